@@ -1,0 +1,1 @@
+namespace Fusebox.Platform; internal static class Placeholder {}

@@ -1,0 +1,1 @@
+namespace Fusebox; internal static class Placeholder {}
