@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Fusebox.Platform;
+
+/// <summary>
+/// Runs scenes without a window on a fixed step, and plays the pointer like a finger: the way tests,
+/// the level bot and replays drive the game.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public Engine engine { get; }
+    public float step { get; set; }
+
+    public HeadlessHost(SceneList scenes, object? services = null, float step = 1f / 60f)
+    {
+        engine = new Engine(scenes) { Services = services };
+        this.step = step;
+    }
+
+    /// <summary>Loads a scene at once (the first scene of a run, or a jump in a test).</summary>
+    public HeadlessHost Load(int sceneIndex)
+    {
+        engine.Start(sceneIndex);
+        return this;
+    }
+
+    public float Time => engine.Time.time;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+            engine.Frame(step);
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void StepSeconds(float seconds)
+    {
+        double until = engine.Time.timeAsDouble + seconds - 1e-9;
+        while (engine.Time.timeAsDouble < until)
+            engine.Frame(step);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails with <paramref name="what"/> after <paramref name="maxFrames"/>.</summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 60 * 60, string what = "the condition")
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return i;
+            engine.Frame(step);
+        }
+        if (condition())
+            return maxFrames;
+        throw new TimeoutException($"{what} did not happen within {maxFrames} frames ({maxFrames * step:0.##} s of game time)");
+    }
+
+    // ---- the finger ----
+
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var cam = engine.MainCamera ?? throw new InvalidOperationException("the scene has no camera");
+        var p = cam.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Puts the finger down at a canvas point; it takes effect on the next frame.</summary>
+    public void PointerDown(Vector2 screen) => engine.Input.SetPointer(screen, true);
+
+    public void PointerMove(Vector2 screen) => engine.Input.MovePointer(screen);
+
+    public void PointerUp() => engine.Input.SetPointer(engine.Input.pointerPosition, false);
+
+    public void PointerUp(Vector2 screen) => engine.Input.SetPointer(screen, false);
+
+    /// <summary>Presses, runs one frame, moves in a straight line over <paramref name="frames"/> frames, releases and runs one frame.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 12)
+    {
+        PointerDown(from);
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            PointerMove(Vector2.Lerp(from, to, i / (float)frames));
+            Step();
+        }
+        PointerUp(to);
+        Step();
+    }
+
+    public void DragWorld(Vector3 from, Vector3 to, int frames = 12) => Drag(WorldToScreen(from), WorldToScreen(to), frames);
+
+    /// <summary>Presses and releases at one point.</summary>
+    public void Tap(Vector2 screen)
+    {
+        PointerDown(screen);
+        Step();
+        PointerUp(screen);
+        Step();
+    }
+
+    public void PressKey(Key key)
+    {
+        engine.Input.PressKey(key);
+        Step();
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Fusebox.Platform;
+
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Backspace, Tab,
+    Left, Right, Up, Down,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>
+/// Pointer callbacks of a collider or an interface element. The object pressed gets the down, then a
+/// drag every frame while the pointer stays down (the press frame included), then the up, wherever the
+/// pointer is by then.
+/// </summary>
+public interface IPointerHandler
+{
+    void OnPointerDown() { }
+    void OnPointerDrag() { }
+    void OnPointerUp() { }
+}
+
+/// <summary>What the player's hand does this frame, as the host reports it.</summary>
+public sealed class InputState
+{
+    private readonly bool[] keysDown = new bool[(int)Key.F12 + 1];
+    private readonly List<Key> pressedThisFrame = new();
+
+    /// <summary>The pointer in canvas pixels, origin bottom left, y up.</summary>
+    public Vector2 pointerPosition { get; private set; }
+    public bool pointerHeld { get; private set; }
+    public bool pointerPressedThisFrame { get; private set; }
+    public bool pointerReleasedThisFrame { get; private set; }
+    public bool multiTouchEnabled { get; set; } = true;
+
+    private Vector2 pendingPosition;
+    private bool pendingHeld;
+
+    public bool GetKeyDown(Key key) => keysDown[(int)key];
+
+    // ---- fed by the host between frames ----
+
+    public void SetPointer(Vector2 canvasPosition, bool held)
+    {
+        pendingPosition = canvasPosition;
+        pendingHeld = held;
+    }
+
+    public void MovePointer(Vector2 canvasPosition) => pendingPosition = canvasPosition;
+
+    public void PressKey(Key key)
+    {
+        if (key != Key.None)
+            pressedThisFrame.Add(key);
+    }
+
+    /// <summary>Turns what the host reported since the last frame into this frame's state.</summary>
+    internal void BeginFrame()
+    {
+        Array.Clear(keysDown);
+        foreach (var k in pressedThisFrame)
+            keysDown[(int)k] = true;
+        pressedThisFrame.Clear();
+        pointerPressedThisFrame = pendingHeld && !pointerHeld;
+        pointerReleasedThisFrame = !pendingHeld && pointerHeld;
+        pointerHeld = pendingHeld;
+        pointerPosition = pendingPosition;
+    }
+
+    internal void Reset()
+    {
+        pendingHeld = false;
+        pointerHeld = false;
+        pointerPressedThisFrame = false;
+        pointerReleasedThisFrame = false;
+        pressedThisFrame.Clear();
+        Array.Clear(keysDown);
+    }
+}

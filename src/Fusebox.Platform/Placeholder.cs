@@ -1,1 +1,0 @@
-namespace Fusebox.Platform; internal static class Placeholder {}

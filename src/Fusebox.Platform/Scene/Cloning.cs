@@ -1,0 +1,121 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Fusebox.Platform;
+
+/// <summary>
+/// Deep copies of templates. A clone's fields that point into its own template (children, sibling
+/// components, button handlers bound to them) are pointed at the clone's counterparts; lists and
+/// arrays are copied, events start empty, references to anything else are kept.
+/// </summary>
+internal static class Cloning
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsByType = new();
+
+    public static GameObject Clone(GameObject template)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component template, Component clone)>();
+        var root = CloneTree(template, map, pairs);
+        foreach (var (src, dst) in pairs)
+            Remap(dst, map);
+        foreach (var (src, dst) in pairs)
+            dst.OnCloned(src);
+        return root;
+    }
+
+    private static GameObject CloneTree(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var dst = new GameObject(src.name) { tag = src.tag, layer = src.layer };
+        dst.SetActive(src.ActiveSelf);
+        dst.LocalPosition = src.LocalPosition;
+        dst.LocalRotation = src.LocalRotation;
+        dst.LocalScale = src.LocalScale;
+        map[src] = dst;
+        foreach (var c in src.components)
+        {
+            var copy = c.CloneShallow();
+            copy.gameObject = dst;
+            copy.awoken = false;
+            copy.started = false;
+            copy.startQueued = false;
+            dst.components.Add(copy);
+            map[c] = copy;
+            pairs.Add((c, copy));
+        }
+        foreach (var child in src.Children)
+            dst.AddChild(CloneTree(child, map, pairs));
+        return dst;
+    }
+
+    private static void Remap(Component c, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(c.GetType()))
+        {
+            object? value = f.GetValue(c);
+            if (value == null)
+                continue;
+            object? replaced = RemapValue(value, f.FieldType, map);
+            if (!ReferenceEquals(replaced, value))
+                f.SetValue(c, replaced);
+        }
+    }
+
+    private static object? RemapValue(object value, Type declared, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case GameObject or Component:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case GameEvent:
+                return new GameEvent();
+            case Delegate d:
+                return RemapDelegate(d, map);
+            case Array array:
+            {
+                var copy = (Array)array.Clone();
+                if (!array.GetType().GetElementType()!.IsValueType)
+                    for (int i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var m))
+                            copy.SetValue(m, i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var e in list)
+                    copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
+                return copy;
+            }
+            default:
+                return value;
+        }
+    }
+
+    private static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        var parts = d.GetInvocationList();
+        bool changed = false;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            if (p.Target != null && map.TryGetValue(p.Target, out var target))
+            {
+                parts[i] = Delegate.CreateDelegate(p.GetType(), target, p.Method);
+                changed = true;
+            }
+        }
+        return changed ? Delegate.Combine(parts)! : d;
+    }
+
+    private static FieldInfo[] FieldsOf(Type type) => fieldsByType.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var cur = t; cur != null && cur != typeof(Component); cur = cur.BaseType)
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
+                    fields.Add(f);
+        return fields.ToArray();
+    });
+}

@@ -1,0 +1,636 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Fusebox.Platform;
+
+/// <summary>
+/// The scene engine: one world of objects, one clock, one loop. Each <see cref="Frame"/> runs, in order:
+/// <list type="number">
+/// <item>the clock moves on by the frame's time;</item>
+/// <item><c>Start</c> of every component that woke since the last frame;</item>
+/// <item>input: keys, then pointer down / drag / up delivered to what was pressed;</item>
+/// <item><c>Update</c> of every active component, in the order they were made;</item>
+/// <item>timed routines whose wait is over (never the frame they yielded in, so a 0 s wait lasts one frame);</item>
+/// <item>tweens and delayed calls;</item>
+/// <item>removal of the objects destroyed this frame, and of those whose removal delay ran out;</item>
+/// <item>a scene load asked for during the frame.</item>
+/// </list>
+/// The host draws after the frame.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<GameObject> roots = new();
+    private readonly List<Component> updatables = new();
+    private List<Component> startQueue = new();
+    private List<Component> startingNow = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<(GameObject obj, double at)> delayedDestroys = new();
+    private readonly Dictionary<Type, IRegistry> registries = new();
+    private readonly List<IRegistry> registryList = new();
+    private static readonly Dictionary<Type, bool> updateOverridden = new();
+    private GameObject? pressedTarget;
+    private readonly List<IPointerHandler> handlerScratch = new();
+    private bool anyDestroyed;
+    private bool building;
+    private readonly List<Component> wakeScratch = new();
+
+    public GameTime Time { get; } = new();
+    public GameRandom Random { get; } = new();
+    public TweenEngine Tweens { get; }
+    public RoutineRunner Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; } = new();
+    public AudioMixer Audio { get; } = new();
+    public Screen Screen { get; } = new();
+    public SceneManager Scenes { get; }
+
+    /// <summary>The platform services (store, analytics, review, bridges) the host gives the game.</summary>
+    public object? Services { get; set; }
+
+    public Engine(SceneList scenes)
+    {
+        Tweens = new TweenEngine(Time);
+        Routines = new RoutineRunner(this);
+        Physics = new PhysicsWorld(this);
+        Scenes = new SceneManager(scenes);
+        Track<BoxCollider>();
+        Track<Camera>();
+        Track<MeshRenderer>();
+        Track<LineRenderer>();
+        Track<ParticleEffect>();
+        Track<UiCanvas>();
+        Track<AudioChannel>();
+    }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>The first live camera tagged "MainCamera", else the first live camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            var cams = Registry<Camera>();
+            Camera? any = null;
+            foreach (var c in cams)
+            {
+                if (!c.IsAlive)
+                    continue;
+                if (c.gameObject.tag == "MainCamera")
+                    return c;
+                any ??= c;
+            }
+            return any;
+        }
+    }
+
+    // ---- registries the host and physics read ----
+
+    private interface IRegistry
+    {
+        void TryAdd(Component c);
+        void Compact();
+        void Clear();
+    }
+
+    private sealed class TypedRegistry<T> : IRegistry where T : Component
+    {
+        public readonly List<T> items = new();
+        public void TryAdd(Component c)
+        {
+            if (c is T t)
+                items.Add(t);
+        }
+        public void Compact() => items.RemoveAll(static c => !c.IsAlive);
+        public void Clear() => items.Clear();
+    }
+
+    private void Track<T>() where T : Component
+    {
+        var r = new TypedRegistry<T>();
+        registries[typeof(T)] = r;
+        registryList.Add(r);
+    }
+
+    /// <summary>Every live component of a tracked kind (colliders, cameras, renderers, effects, canvases, channels), in the order made.</summary>
+    public IReadOnlyList<T> Registry<T>() where T : Component =>
+        registries.TryGetValue(typeof(T), out var r)
+            ? ((TypedRegistry<T>)r).items
+            : throw new ArgumentException($"{typeof(T).Name} is not a kind the engine keeps a list of");
+
+    // ---- the loop ----
+
+    /// <summary>Loads the first scene at once, before any frame.</summary>
+    public void Start(int sceneIndex = 0)
+    {
+        Scenes.LoadScene(sceneIndex);
+        LoadPendingScene();
+    }
+
+    public void Frame(float deltaTime)
+    {
+        Time.Advance(deltaTime);
+        RunStarts();
+        Input.BeginFrame();
+        DispatchPointer();
+        RunUpdates();
+        Routines.Tick();
+        Tweens.Tick();
+        RunDestroys();
+        LoadPendingScene();
+    }
+
+    private void RunStarts()
+    {
+        (startingNow, startQueue) = (startQueue, startingNow);
+        foreach (var c in startingNow)
+        {
+            c.startQueued = false;
+            if (!c.started && c.isActiveAndEnabled)
+            {
+                c.started = true;
+                c.Start();
+            }
+        }
+        startingNow.Clear();
+    }
+
+    private void RunUpdates()
+    {
+        int count = updatables.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = updatables[i];
+            if (c.started && c.isActiveAndEnabled)
+                c.Update();
+        }
+    }
+
+    // ---- pointer ----
+
+    private void DispatchPointer()
+    {
+        if (Input.pointerPressedThisFrame)
+        {
+            pressedTarget = HitTestInterface(Input.pointerPosition) ?? HitTestWorld(Input.pointerPosition);
+            if (pressedTarget != null)
+                Deliver(pressedTarget, PointerPhase.Down);
+        }
+        if (pressedTarget == null)
+            return;
+        if (!pressedTarget.IsAlive || !pressedTarget.ActiveInHierarchy)
+        {
+            pressedTarget = null;
+            return;
+        }
+        if (Input.pointerHeld)
+        {
+            Deliver(pressedTarget, PointerPhase.Drag);
+        }
+        else
+        {
+            var target = pressedTarget;
+            pressedTarget = null;
+            Deliver(target, PointerPhase.Up);
+        }
+    }
+
+    private enum PointerPhase { Down, Drag, Up }
+
+    private void Deliver(GameObject target, PointerPhase phase)
+    {
+        handlerScratch.Clear();
+        foreach (var c in target.components)
+            if (c is IPointerHandler h && c.isActiveAndEnabled)
+                handlerScratch.Add(h);
+        for (int i = 0; i < handlerScratch.Count; i++)
+        {
+            var h = handlerScratch[i];
+            switch (phase)
+            {
+                case PointerPhase.Down: h.OnPointerDown(); break;
+                case PointerPhase.Drag: h.OnPointerDrag(); break;
+                default: h.OnPointerUp(); break;
+            }
+        }
+        handlerScratch.Clear();
+    }
+
+    /// <summary>The object with pointer handlers under a canvas point: the topmost element that takes
+    /// presses, or its nearest ancestor with handlers. An element without any blocks the press.</summary>
+    public GameObject? HitTestInterface(Vector2 point, out bool blocked)
+    {
+        blocked = false;
+        var canvases = Registry<UiCanvas>();
+        UiCanvas? best = null;
+        UiElement? hit = null;
+        // Highest sort order first; among equals the last made draws on top.
+        for (int pass = 0; pass < canvases.Count; pass++)
+        {
+            UiCanvas? next = null;
+            foreach (var c in canvases)
+            {
+                if (!c.isActiveAndEnabled || (best != null && !Below(c, best)))
+                    continue;
+                if (next == null || Below(next, c))
+                    next = c;
+            }
+            if (next == null)
+                break;
+            best = next;
+            hit = TopmostElement(next.gameObject, point);
+            if (hit != null)
+                break;
+        }
+        if (hit == null)
+            return null;
+        blocked = true;
+        for (var o = hit.gameObject; o != null; o = o.Parent)
+            foreach (var comp in o.components)
+                if (comp is IPointerHandler && comp.isActiveAndEnabled)
+                    return o;
+        return null;
+    }
+
+    private GameObject? HitTestInterface(Vector2 point)
+    {
+        var target = HitTestInterface(point, out bool blocked);
+        return target ?? (blocked ? Blocked : null);
+    }
+
+    // A press that lands on a panel without buttons goes nowhere, not through to the board.
+    private static readonly GameObject Blocked = new("(interface)");
+
+    private bool Below(UiCanvas a, UiCanvas b)
+    {
+        if (a.sortOrder != b.sortOrder)
+            return a.sortOrder < b.sortOrder;
+        var list = Registry<UiCanvas>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] == a)
+                return true;
+            if (list[i] == b)
+                return false;
+        }
+        return false;
+    }
+
+    private static UiElement? TopmostElement(GameObject obj, Vector2 point)
+    {
+        if (!obj.ActiveInHierarchy)
+            return null;
+        for (int i = obj.ChildCount - 1; i >= 0; i--)
+        {
+            var found = TopmostElement(obj.GetChild(i), point);
+            if (found != null)
+                return found;
+        }
+        foreach (var c in obj.components)
+            if (c is UiElement e && e.raycastTarget && e.enabled && e.Contains(point))
+                return e;
+        return null;
+    }
+
+    private GameObject? HitTestWorld(Vector2 point)
+    {
+        var cam = MainCamera;
+        if (cam == null)
+            return null;
+        if (!Physics.Raycast(cam.ScreenPointToRay(point), out var hit, float.PositiveInfinity, ~(1 << Layers.IgnoreRaycast)))
+            return null;
+        for (var o = hit.gameObject; o != null; o = o.Parent)
+            foreach (var comp in o.components)
+                if (comp is IPointerHandler && comp.isActiveAndEnabled)
+                    return o;
+        return null;
+    }
+
+    // ---- objects ----
+
+    /// <summary>Clones a template at a world position and rotation, optionally under a parent.</summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, GameObject? parent = null)
+    {
+        var clone = Cloning.Clone(template);
+        if (parent != null)
+            clone.AttachDetached(parent);
+        clone.Position = position;
+        clone.Rotation = rotation;
+        Adopt(clone, parent == null);
+        return clone;
+    }
+
+    /// <summary>Clones a template keeping its local placement, under <paramref name="parent"/> or at the root.</summary>
+    public GameObject Instantiate(GameObject template, GameObject? parent = null)
+    {
+        var clone = Cloning.Clone(template);
+        if (parent != null)
+            clone.AttachDetached(parent);
+        Adopt(clone, parent == null);
+        return clone;
+    }
+
+    /// <summary>Creates an empty object in the running scene.</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var obj = new GameObject(name);
+        if (parent != null)
+            obj.AttachDetached(parent);
+        Adopt(obj, parent == null);
+        return obj;
+    }
+
+    /// <summary>Removes the object and its children at the end of this frame, or after <paramref name="delay"/> seconds.</summary>
+    public void Destroy(GameObject obj, float delay = 0f)
+    {
+        if (obj.IsDestroyed || obj.engine != this)
+            return;
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((obj, Time.timeAsDouble + delay));
+            return;
+        }
+        if (obj.destroyQueued)
+            return;
+        obj.destroyQueued = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Removes the object and its children now.</summary>
+    public void DestroyImmediate(GameObject obj)
+    {
+        if (obj.IsDestroyed || obj.engine != this)
+            return;
+        Remove(obj);
+        obj.Parent?.RemoveChildInternal(obj);
+        roots.Remove(obj);
+        CompactRegistries();
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var r in roots)
+        {
+            if (r.name == name)
+                return r;
+            var found = r.FindChild(name);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var found = r.GetComponentInChildren<T>();
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results) where T : class
+    {
+        foreach (var r in roots)
+            r.GetComponentsInChildren(results);
+    }
+
+    private void RunDestroys()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            double now = Time.timeAsDouble;
+            for (int i = 0; i < delayedDestroys.Count; i++)
+            {
+                var (obj, at) = delayedDestroys[i];
+                if (now + 1e-9 < at)
+                    continue;
+                delayedDestroys.RemoveAt(i--);
+                Destroy(obj);
+            }
+        }
+        if (destroyQueue.Count == 0 && !anyDestroyed)
+            return;
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var obj = destroyQueue[i];
+            if (obj.IsDestroyed)
+                continue;
+            Remove(obj);
+            obj.Parent?.RemoveChildInternal(obj);
+            roots.Remove(obj);
+        }
+        destroyQueue.Clear();
+        CompactRegistries();
+    }
+
+    private void CompactRegistries()
+    {
+        anyDestroyed = false;
+        updatables.RemoveAll(static c => !c.IsAlive);
+        foreach (var r in registryList)
+            r.Compact();
+        delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
+    }
+
+    /// <summary>Runs the removal hooks of a subtree and marks it removed; the caller unlinks it.</summary>
+    private void Remove(GameObject obj)
+    {
+        for (int i = obj.ChildCount - 1; i >= 0; i--)
+            Remove(obj.GetChild(i));
+        if (obj.IsDestroyed)
+            return;
+        foreach (var c in obj.components)
+        {
+            if (c.awoken && c.enabled && obj.ActiveInHierarchy)
+                c.OnDisable();
+            if (c.awoken)
+                c.OnDestroy();
+        }
+        Routines.StopAllOf(obj);
+        obj.IsDestroyed = true;
+        anyDestroyed = true;
+        if (pressedTarget == obj)
+            pressedTarget = null;
+    }
+
+    // ---- scenes ----
+
+    private void LoadPendingScene()
+    {
+        if (Scenes.pendingLoad is not int index)
+            return;
+        Scenes.pendingLoad = null;
+        UnloadEverything();
+        var def = Scenes.List[index];
+        Scenes.activeSceneIndex = index;
+        var builder = new SceneBuilder(this, index, def.name);
+        def.build(builder);
+        Adopt(builder.roots);
+    }
+
+    private void UnloadEverything()
+    {
+        Tweens.CancelAll();
+        Routines.StopEverything();
+        foreach (var r in roots.ToArray())
+            Remove(r);
+        roots.Clear();
+        destroyQueue.Clear();
+        delayedDestroys.Clear();
+        startQueue.Clear();
+        updatables.Clear();
+        foreach (var r in registryList)
+            r.Clear();
+        pressedTarget = null;
+        Input.Reset();
+        anyDestroyed = false;
+    }
+
+    // ---- adoption and life cycle ----
+
+    private void Adopt(GameObject obj, bool asRoot)
+    {
+        if (asRoot)
+            roots.Add(obj);
+        wakeScratch.Clear();
+        Attach(obj, wakeScratch);
+        WakeAll(wakeScratch);
+    }
+
+    private void Adopt(List<GameObject> sceneRoots)
+    {
+        building = true;
+        var all = new List<Component>();
+        foreach (var r in sceneRoots)
+        {
+            roots.Add(r);
+            Attach(r, all);
+        }
+        building = false;
+        WakeAll(all);
+    }
+
+    private void Attach(GameObject obj, List<Component> collected)
+    {
+        obj.engine = this;
+        foreach (var c in obj.components)
+        {
+            Register(c);
+            collected.Add(c);
+        }
+        for (int i = 0; i < obj.ChildCount; i++)
+            Attach(obj.GetChild(i), collected);
+    }
+
+    private void WakeAll(List<Component> list)
+    {
+        // Indexing, not a copy: Awake may add components, which wake on their own.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.awoken && c.gameObject.IsAlive && c.gameObject.ActiveInHierarchy)
+                Wake(c);
+        }
+        list.Clear();
+    }
+
+    private void Register(Component c)
+    {
+        foreach (var r in registryList)
+            r.TryAdd(c);
+        if (OverridesUpdate(c.GetType()))
+            updatables.Add(c);
+    }
+
+    private static bool OverridesUpdate(Type t)
+    {
+        lock (updateOverridden)
+        {
+            if (!updateOverridden.TryGetValue(t, out bool yes))
+            {
+                var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+                yes = m != null && m.DeclaringType != typeof(Component);
+                updateOverridden[t] = yes;
+            }
+            return yes;
+        }
+    }
+
+    private void Wake(Component c)
+    {
+        c.awoken = true;
+        c.Awake();
+        if (c.enabled && c.isActiveAndEnabled)
+        {
+            c.OnEnable();
+            QueueStart(c);
+        }
+    }
+
+    private void QueueStart(Component c)
+    {
+        if (c.started || c.startQueued)
+            return;
+        c.startQueued = true;
+        startQueue.Add(c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (building)
+            return;
+        Register(c);
+        if (c.gameObject.ActiveInHierarchy && !c.gameObject.IsDestroyed)
+            Wake(c);
+    }
+
+    internal void OnBecameActive(GameObject obj)
+    {
+        for (int i = 0; i < obj.components.Count; i++)
+        {
+            var c = obj.components[i];
+            if (!c.awoken)
+                Wake(c);
+            else if (c.enabled)
+                EnableComponent(c);
+        }
+    }
+
+    internal void OnBecameInactive(GameObject obj)
+    {
+        for (int i = 0; i < obj.components.Count; i++)
+        {
+            var c = obj.components[i];
+            if (c.awoken && c.enabled)
+                c.OnDisable();
+        }
+        Routines.StopAllOf(obj);
+    }
+
+    internal void EnableComponent(Component c)
+    {
+        c.OnEnable();
+        QueueStart(c);
+    }
+
+    internal void DisableComponent(Component c)
+    {
+        c.OnDisable();
+        Routines.StopAll(c);
+    }
+
+    internal void OnRootChanged(GameObject obj, bool isRoot)
+    {
+        if (isRoot)
+        {
+            if (!roots.Contains(obj))
+                roots.Add(obj);
+        }
+        else
+        {
+            roots.Remove(obj);
+        }
+    }
+}

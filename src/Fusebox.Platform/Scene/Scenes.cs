@@ -1,0 +1,83 @@
+namespace Fusebox.Platform;
+
+/// <summary>One entry of the build list: a name and the code that assembles the scene.</summary>
+public sealed record SceneDefinition(string name, Action<SceneBuilder> build);
+
+/// <summary>The build list, in build-index order.</summary>
+public sealed class SceneList
+{
+    private readonly List<SceneDefinition> scenes = new();
+
+    public int Count => scenes.Count;
+
+    public SceneDefinition this[int index] => scenes[index];
+
+    public SceneList Add(string name, Action<SceneBuilder> build)
+    {
+        scenes.Add(new SceneDefinition(name, build));
+        return this;
+    }
+
+    public int IndexOf(string name) => scenes.FindIndex(s => s.name == name);
+}
+
+/// <summary>
+/// Collects the root objects of a scene being assembled. Nothing wakes while the scene is built:
+/// once the builder returns, every component of the scene wakes, and every one starts on the first frame.
+/// </summary>
+public sealed class SceneBuilder
+{
+    internal readonly List<GameObject> roots = new();
+
+    internal SceneBuilder(Engine engine, int buildIndex, string name)
+    {
+        this.engine = engine;
+        this.buildIndex = buildIndex;
+        this.name = name;
+    }
+
+    public Engine engine { get; }
+    public int buildIndex { get; }
+    public string name { get; }
+
+    /// <summary>Adds a root object (with its children) to the scene.</summary>
+    public GameObject Add(GameObject root)
+    {
+        if (root.Engine != null || root.Parent != null)
+            throw new InvalidOperationException($"'{root.name}' is already part of a scene or a parent");
+        roots.Add(root);
+        return root;
+    }
+
+    public GameObject Create(string name) => Add(new GameObject(name));
+}
+
+/// <summary>The running scene and scene loading. A load happens at the end of the frame that asked for it.</summary>
+public sealed class SceneManager
+{
+    private readonly SceneList list;
+    internal int? pendingLoad;
+
+    internal SceneManager(SceneList list) => this.list = list;
+
+    public int sceneCount => list.Count;
+    public int activeSceneIndex { get; internal set; } = -1;
+    public string activeSceneName => activeSceneIndex >= 0 ? list[activeSceneIndex].name : "";
+
+    internal SceneList List => list;
+
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= list.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene {buildIndex} in a build of {list.Count}");
+        pendingLoad = buildIndex;
+    }
+
+    public void LoadScene(string name)
+    {
+        int index = list.IndexOf(name);
+        if (index < 0)
+            throw new ArgumentException($"no scene named '{name}' in the build", nameof(name));
+        pendingLoad = index;
+    }
+}
