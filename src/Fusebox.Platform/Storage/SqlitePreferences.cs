@@ -140,8 +140,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         try
         {
             candidate.Open();
-            Configure(candidate);
 
+            // Read before anything is set: a newer version's file must not be changed, not even its journal mode.
             long version = ReadUserVersion(candidate);
             if (version > SchemaVersion)
             {
@@ -150,6 +150,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 return OpenOutcome.Newer;
             }
 
+            Configure(candidate);
             Migrate(candidate, version);
             values = ReadValues(candidate);
             connection = candidate;
