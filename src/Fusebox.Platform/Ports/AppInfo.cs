@@ -21,13 +21,17 @@ public sealed class DesktopAppInfo : IAppInfo
 
     internal DesktopAppInfo(Assembly? assembly)
     {
-        string? informational = assembly?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        // The SDK appends "+<commit>"; the player sees only the version itself.
-        string? version = informational?.Split('+', 2)[0].Trim();
-        Version = string.IsNullOrEmpty(version) ? FallbackVersion : version;
+        Version = FromInformationalVersion(assembly?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
     }
 
     public string Version { get; }
+
+    internal static string FromInformationalVersion(string? informational)
+    {
+        // The SDK appends "+<commit>"; the player sees only the version itself.
+        string? version = informational?.Split('+', 2)[0].Trim();
+        return string.IsNullOrEmpty(version) ? FallbackVersion : version;
+    }
 }
 
 /// <summary>A version text set by the test.</summary>
