@@ -1,0 +1,86 @@
+using Fusebox.Platform.Storage;
+
+namespace Fusebox.Platform.Ports;
+
+/// <summary>
+/// Every platform service the game uses, handed to it in one piece. The host
+/// builds it with <see cref="ForDesktop"/>; tests with <see cref="ForTests"/>,
+/// whose recording doubles can be read back through the typed accessors.
+/// The bundle does not own the preferences store: whoever opened it disposes it.
+/// </summary>
+public sealed class PlatformServices
+{
+    public PlatformServices(IPreferences preferences, IAnalytics analytics, IReviewService review, IAndroidBridge android, IAppInfo appInfo, IBrowser browser, IDebugLog log)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        ArgumentNullException.ThrowIfNull(analytics);
+        ArgumentNullException.ThrowIfNull(review);
+        ArgumentNullException.ThrowIfNull(android);
+        ArgumentNullException.ThrowIfNull(appInfo);
+        ArgumentNullException.ThrowIfNull(browser);
+        ArgumentNullException.ThrowIfNull(log);
+        Preferences = preferences;
+        Analytics = analytics;
+        Review = review;
+        Android = android;
+        AppInfo = appInfo;
+        Browser = browser;
+        Log = log;
+    }
+
+    public IPreferences Preferences { get; }
+
+    public IAnalytics Analytics { get; }
+
+    public IReviewService Review { get; }
+
+    public IAndroidBridge Android { get; }
+
+    public IAppInfo AppInfo { get; }
+
+    public IBrowser Browser { get; }
+
+    public IDebugLog Log { get; }
+
+    /// <summary>Recording doubles throughout, with <paramref name="prefs"/> or a fresh in-memory store.</summary>
+    public static PlatformServices ForTests(IPreferences? prefs = null) => new(
+        prefs ?? new MemoryPreferences(),
+        new RecordingAnalytics(),
+        new RecordingReviewService(),
+        new FakeAndroidBridge(),
+        new FixedAppInfo(),
+        new RecordingBrowser(),
+        new RecordingLog());
+
+    /// <summary>The desktop adapters: analytics.jsonl in <paramref name="dataDir"/>, no store review, no vibrator, xdg-open, stderr.</summary>
+    public static PlatformServices ForDesktop(string dataDir, IPreferences prefs)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
+        var log = new StderrLog();
+        return new PlatformServices(
+            prefs,
+            new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log),
+            new DesktopReviewService(),
+            new DesktopAndroidBridge(),
+            new DesktopAppInfo(),
+            new XdgBrowser(log),
+            log);
+    }
+
+    public MemoryPreferences TestPreferences => Double<MemoryPreferences>(Preferences);
+
+    public RecordingAnalytics RecordedAnalytics => Double<RecordingAnalytics>(Analytics);
+
+    public RecordingReviewService RecordedReview => Double<RecordingReviewService>(Review);
+
+    public FakeAndroidBridge FakeAndroid => Double<FakeAndroidBridge>(Android);
+
+    public FixedAppInfo TestAppInfo => Double<FixedAppInfo>(AppInfo);
+
+    public RecordingBrowser RecordedBrowser => Double<RecordingBrowser>(Browser);
+
+    public RecordingLog RecordedLog => Double<RecordingLog>(Log);
+
+    private static T Double<T>(object port) where T : class =>
+        port as T ?? throw new InvalidOperationException($"This bundle holds a {port.GetType().Name}, not a {typeof(T).Name}; the test doubles exist only in bundles made by ForTests.");
+}
