@@ -11,7 +11,7 @@ public sealed class HeadlessHost
     public Engine engine { get; }
     public float step { get; set; }
 
-    public HeadlessHost(SceneList scenes, object? services = null, float step = 1f / 60f)
+    public HeadlessHost(SceneList scenes, Ports.PlatformServices? services = null, float step = 1f / 60f)
     {
         engine = new Engine(scenes) { Services = services };
         this.step = step;

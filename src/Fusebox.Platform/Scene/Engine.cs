@@ -44,8 +44,8 @@ public sealed class Engine
     public Screen Screen { get; } = new();
     public SceneManager Scenes { get; }
 
-    /// <summary>The platform services (store, analytics, review, bridges) the host gives the game.</summary>
-    public object? Services { get; set; }
+    /// <summary>The platform services (store, analytics, review, bridges) the host gives the game; they outlive scenes.</summary>
+    public Ports.PlatformServices? Services { get; set; }
 
     public Engine(SceneList scenes)
     {
