@@ -1,0 +1,172 @@
+using System.Collections;
+using System.Numerics;
+using Fusebox.Platform;
+
+namespace Fusebox;
+
+/// <summary>
+/// The refill pass: line by line from the bottom tile up, each empty open tile takes the nearest box
+/// above it, and when none is left a new box is created above the line and slides in. One move or
+/// creation per wait, so the board falls and fills in a cascade. Passes may overlap; each keeps its
+/// own working values.
+/// </summary>
+public sealed partial class TileManager
+{
+    /// <summary>Raised at the end of every pass: the bomb supply deals its next round from here.</summary>
+    public GameEvent OnRefillFinished = new();
+
+    private static readonly WaitSeconds waitMove = new(0.01f);
+    private static readonly WaitSeconds waitCreate = new(0.025f);
+    private const float SPAWN_STEP = 2.25f;
+
+    public void RecalculateOrganization(bool checkIfEnd)
+    {
+        if (checkIfEnd)
+            PanelInfo.instance?.CheckBarrelsLeft();
+        havePlacedSpecial = false;
+        StartRoutine(rutineRecalculateOrganization());
+    }
+
+    public void ForceRecalculateOrganizationBombsLeft()
+    {
+        havePlacedSpecial = false;
+        StartRoutine(rutineRecalculateOrganization());
+    }
+
+    public void AddPointsRanking(int points, bool isPossibleCombo)
+    {
+        if (points > 9 || !isPossibleCombo)
+            currentPointsRanking += points;
+    }
+
+    public int GetPointsRanking() => currentPointsRanking;
+
+    private IEnumerator rutineRecalculateOrganization()
+    {
+        var panel = PanelInfo.instance;
+        int comboQuantity = panel?.GetComboQuantity() ?? 0;
+        int kinds = panel?.GetComboAllKindsQuantity() ?? 0;
+        AddPointsRanking(kinds, false);
+        AddPointsRanking(comboQuantity, true);
+
+        // 0.03 s per box broken since the last pass; 0 s still lasts until the next frame, so every
+        // tile has attached its authored box before the walk.
+        yield return Wait.Seconds(2 * GameManager.GAME_DELAY_BOMB_EXPLODE * kinds);
+
+        var random = engine.Random;
+        int free = GetQuantityTilesFree();
+        int indexToPlaceSpecialBarrel = Math.Clamp(random.Range(1, 5), 0, free);
+        int currentIndexNewBarrel = 0;
+        var combo = GameManager.instance?.comboValues;
+        var rigged = level != null && level.IsAlive ? level.barrelsRigged : [];
+
+        for (int i = 0; i < tileLines.Length; i++)
+        {
+            var line = tileLines[i];
+            var tiles = line.listTiles;
+            if (tiles.Count == 0)
+                continue;
+            int currentNewBoxes = 0;
+            int lastIndexBox = random.Range(0, boxesNormal.Length);
+            for (int e = tiles.Count - 1; e >= 0; e--)
+            {
+                var T = tiles[e];
+                if (T.isBlocked || !T.IsFree())
+                    continue;
+                var above = NextBoxAvailable(i, e);
+                if (above != null && above.boxOnTop!.typeBarrel == TypeBarrel.Stone)
+                {
+                    // A stone stays and renews its watch; the tiles below it stay empty.
+                    above.boxOnTop!.SetValues(above);
+                    continue;
+                }
+                if (above != null)
+                {
+                    var moved = above.boxOnTop!;
+                    T.SetBox(moved, true);
+                    above.RemoveBox();
+                    lastIndexBox = (int)moved.typeBarrel;
+                    yield return waitMove;
+                    continue;
+                }
+
+                currentNewBoxes++;
+                Vector3 spawn = tiles[0].Position + new Vector3(0, 0, SPAWN_STEP * currentNewBoxes);
+                Box? template;
+                if (combo is { Length: >= 3 } && comboQuantity >= combo[0] && !havePlacedSpecial && indexToPlaceSpecialBarrel == currentIndexNewBarrel)
+                {
+                    template = GetSpecialBarrel(comboQuantity, combo);
+                    havePlacedSpecial = true;
+                }
+                else
+                {
+                    lastIndexBox = GetIndexBoxProbabilities(lastIndexBox, i, e);
+                    if (lastIndexBox > 4)
+                        lastIndexBox = random.Range(0, boxesNormal.Length);
+                    template = (uint)lastIndexBox < (uint)boxesNormal.Length ? boxesNormal[lastIndexBox] : null;
+                }
+                if (rigged.Length > 0)
+                {
+                    // Scripted levels create exactly their boxes, in order, and nothing after them.
+                    if (currentBarrelsRiggedPlaced >= rigged.Length)
+                        break;
+                    template = rigged[currentBarrelsRiggedPlaced];
+                    currentBarrelsRiggedPlaced++;
+                }
+                if (template != null)
+                {
+                    var clone = engine.Instantiate(template.gameObject, spawn, Quaternion.Identity);
+                    var box = clone.GetComponent<Box>()
+                        ?? throw new InvalidOperationException($"box template '{template.gameObject.name}' carries no box");
+                    T.SetBox(box, true);
+                }
+                currentIndexNewBarrel++;
+                yield return waitCreate;
+            }
+        }
+        OnRefillFinished.Raise();
+    }
+
+    /// <summary>The kind of the next normal box: the goal with the most left, a neighbour, the last kind, or any.</summary>
+    private int GetIndexBoxProbabilities(int lastIndexBox, int indexLine, int indexTile)
+    {
+        var random = engine.Random;
+        var panel = PanelInfo.instance;
+        int p = panel?.GetPercentageBombsUsed() ?? 0;
+        var counters = panel?.GetBarrelsUI();
+        if (counters != null)
+            ListSort.Sort(counters, static (a, b) => b.QuantityRest().CompareTo(a.QuantityRest()));
+
+        int r1 = random.Range(0, 100);
+        int threshold = (int)(p * 30 / 100f) + 15;
+        // A level without goals has no counter to lean towards.
+        if (r1 <= threshold && counters is { Count: > 0 } && counters[0].GetTypeBarrel() != TypeBarrel.all)
+            return (int)counters[0].GetTypeBarrel();
+
+        int r2 = random.Range(0, 100);
+        if (r2 <= 25)
+        {
+            var left = TryGetTile(indexLine - 1, indexTile);
+            if (left != null && !left.IsFree())
+                return (int)left.boxOnTop!.typeBarrel;
+            var right = TryGetTile(indexLine + 1, indexTile);
+            if (right != null && !right.IsFree())
+                return (int)right.boxOnTop!.typeBarrel;
+        }
+
+        int r3 = random.Range(0, 100);
+        if (r3 <= 32)
+            return lastIndexBox;
+        return random.Range(0, boxesNormal.Length);
+    }
+
+    private Box? GetSpecialBarrel(int combo, int[] comboValues)
+    {
+        if (combo >= comboValues[2])
+            return boxSpecialFire;
+        if (combo >= comboValues[1])
+            return boxSpecialDynamite;
+        int k = engine.Random.Range(0, 2);
+        return k < boxesSpecialVertical.Length ? boxesSpecialVertical[k] : null;
+    }
+}

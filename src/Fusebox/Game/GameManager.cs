@@ -1,0 +1,157 @@
+using Fusebox.Platform;
+
+namespace Fusebox;
+
+/// <summary>
+/// The play of a level scene from the start of an attempt to its end: counts attempts, reports them,
+/// ends the attempt exactly once, runs the win sequence and moves the stored level on.
+/// </summary>
+public sealed class GameManager : Component
+{
+    private static GameManager? registered;
+
+    public static GameManager? instance => Controllers.Live(registered);
+
+    /// <summary>Seconds added to every destroy delay by each strike.</summary>
+    public static readonly float GAME_DELAY_BOMB_EXPLODE = 0.015f;
+
+    public string[] spritesBombs = [];
+    /// <summary>The picture of each goal kind, indexed by its <see cref="TypeBarrel"/> value.</summary>
+    public string[] spritesBarrels = [];
+    /// <summary>Combo sizes for a special box, a dynamite box and a fire box.</summary>
+    public int[] comboValues = [];
+    public bool gameActive = true;
+
+    /// <summary>The first scene the game loops back to after the last one is won.</summary>
+    public const int LOOP_SCENE = 10;
+
+    // The panels, the tray and the floor are told through these until they exist as controllers of their own.
+
+    /// <summary>A win: the power-up bar slides away and the tray's bombs hide.</summary>
+    public GameEvent OnWin = new();
+    /// <summary>0.5 s after a loss: the lose panel opens.</summary>
+    public GameEvent OnShowLosePanel = new();
+    /// <summary>After the bomb conversion: confetti.</summary>
+    public GameEvent OnConfetti = new();
+    /// <summary>0.5 s after the confetti start: the win panel (which opens itself 1 s later).</summary>
+    public GameEvent OnShowWinPanel = new();
+
+    protected override void Awake()
+    {
+        if (Controllers.ShouldRegister(registered, this))
+            registered = this;
+    }
+
+    protected override void Start()
+    {
+        var prefs = SavedProgress.Prefs(engine);
+        int n = prefs.GetInt(SavedProgress.PP_LEVEL_FAKE);
+        string key = SavedProgress.TriesKey(n);
+        prefs.SetInt(key, prefs.HasKey(key) ? prefs.GetInt(key) + 1 : 1);
+        SavedProgress.Services(engine).Analytics.LevelStart(n, prefs.GetInt(key), 0, "Level", "Level");
+    }
+
+    /// <summary>Ends the attempt: a win when every goal is met, else a loss. Later calls do nothing.</summary>
+    public void EndGame()
+    {
+        if (!gameActive)
+            return;
+        gameActive = false;
+        var prefs = SavedProgress.Prefs(engine);
+        int n = prefs.GetInt(SavedProgress.PP_LEVEL_FAKE);
+        int tries = prefs.GetInt(SavedProgress.TriesKey(n));
+        var analytics = SavedProgress.Services(engine).Analytics;
+        if (PanelInfo.instance?.AreAllBoxesCollected() ?? true)
+        {
+            OnWin.Raise();
+            engine.Tweens.DelayedCall(1f, ConvertRemainingBombs, gameObject);
+            analytics.LevelComplete(n, tries, 0, "Level", "Level");
+        }
+        else
+        {
+            engine.Tweens.DelayedCall(0.5f, OnShowLosePanel.Raise, gameObject);
+            analytics.LevelFail(n, tries, 0, "Level", "Level");
+        }
+    }
+
+    public void Revive() => gameActive = true;
+
+    public bool GetGameStatus() => gameActive;
+
+    private void ConvertRemainingBombs()
+    {
+        var panel = PanelInfo.instance;
+        if (panel == null || panel.GetBombLeft() < 1)
+            FinishTheGame();
+        else
+            panel.StartBombsLeftRayos();
+    }
+
+    public void EndConvertingBombs() => FinishTheGame();
+
+    private void FinishTheGame()
+    {
+        engine.Tweens.DelayedCall(0.5f, OnShowWinPanel.Raise, gameObject);
+        OnConfetti.Raise();
+    }
+
+    /// <summary>Moves the stored level on after a win; past the last scene it loops back to scene 10.</summary>
+    public void IncreaseLevel()
+    {
+        var prefs = SavedProgress.Prefs(engine);
+        int i = engine.Scenes.activeSceneIndex, c = engine.Scenes.sceneCount;
+        prefs.SetInt(SavedProgress.PP_LEVEL, i + 1 < c ? prefs.GetInt(SavedProgress.PP_LEVEL) + 1 : LOOP_SCENE);
+        prefs.SetInt(SavedProgress.PP_LEVEL_FAKE, prefs.GetInt(SavedProgress.PP_LEVEL_FAKE) + 1);
+    }
+
+    /// <summary>Cancels every tween and loads the stored level scene.</summary>
+    public void LoadScene()
+    {
+        engine.Tweens.CancelAll();
+        engine.Scenes.LoadScene(StoredLevelScene(engine));
+    }
+
+    /// <summary>
+    /// The stored level scene index, kept inside the build: a store from a build with more levels, or
+    /// one edited by hand, must not stop the game from loading.
+    /// </summary>
+    public static int StoredLevelScene(Engine engine)
+    {
+        int stored = SavedProgress.Prefs(engine).GetInt(SavedProgress.PP_LEVEL);
+        int count = engine.Scenes.sceneCount;
+        if (count <= 1)
+            return 0;
+        if (stored < 1)
+            return 1;
+        if (stored < count)
+            return stored;
+        return Math.Min(LOOP_SCENE, count - 1);
+    }
+
+    public void TestLevelNext()
+    {
+        IncreaseLevel();
+        LoadScene();
+    }
+
+    public void TestLevelBefore()
+    {
+        var prefs = SavedProgress.Prefs(engine);
+        int i = engine.Scenes.activeSceneIndex;
+        prefs.SetInt(SavedProgress.PP_LEVEL, i - 1 > 0 ? prefs.GetInt(SavedProgress.PP_LEVEL) - 1 : 1);
+        prefs.SetInt(SavedProgress.PP_LEVEL_FAKE, prefs.GetInt(SavedProgress.PP_LEVEL_FAKE) - 1);
+        LoadScene();
+    }
+
+    /// <summary>The game's one in-place shuffle: Fisher–Yates from the top index down, one draw per step.</summary>
+    public static void Shuffle<T>(List<T> list, GameRandom random)
+    {
+        int n = list.Count;
+        while (n > 1)
+        {
+            int k = random.Range(0, n);
+            (list[k], list[n - 1]) = (list[n - 1], list[k]);
+            n--;
+        }
+    }
+}

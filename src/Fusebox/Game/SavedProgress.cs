@@ -1,0 +1,98 @@
+using Fusebox.Platform;
+using Fusebox.Platform.Storage;
+
+namespace Fusebox;
+
+/// <summary>
+/// Every key the game keeps in the preferences store, the keys composed from them, the first-run
+/// defaults and the coin balance. The screen controller and the start panel expose these under their
+/// own names; the texts here are what is stored on the player's device, so they never change.
+/// </summary>
+public static class SavedProgress
+{
+    public static readonly string PP_LEVEL = "level";
+    public static readonly string PP_LEVEL_FAKE = "levelFake";
+    public static readonly string PP_LEVEL_TRYES = "levelTryes";
+    public static readonly string PP_REVIEW = "review";
+    public static readonly string PP_COINS = "coins";
+    public static readonly string PP_OPTION_SOUND = "optionSound";
+    public static readonly string PP_OPTION_VIBRATION = "optionVibration";
+    public static readonly string PP_POWERUP_ONE = "powerUpOne";
+    public static readonly string PP_POWERUP_TWO = "powerUpTwo";
+    public static readonly string PP_POWERUP_THREE = "powerUpThree";
+    public static readonly string PP_POWERUP_ONE_UNLOCKED = "powerUpOneUnlocked";
+    public static readonly string PP_POWERUP_TWO_UNLOCKED = "powerUpTwoUnlocked";
+    public static readonly string PP_POWERUP_THREE_UNLOCKED = "powerUpThreeUnlocked";
+    // Stored as "poweUp" on devices since the first release; keep the text.
+    public static readonly string PP_POWERUP_HAND_CLICK = "poweUpHandClick";
+    public static readonly string PP_LIST_TEXT_COOL_INDEX = "textCoolIndex";
+
+    /// <summary>Raised after every change of the coin balance, for the coin labels.</summary>
+    public static event Action? CoinsChanged;
+
+    // ---- composed keys: plain decimal pieces, no separator ----
+
+    public static string TriesKey(int displayedLevel) => PP_LEVEL_TRYES + displayedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string UnlockedTileKey(int displayedLevel, int lineIndex, int tileIndex) =>
+        string.Concat(
+            displayedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-unlocked:",
+            lineIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            tileIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public static string HandHintKey(int levelShowHand) => PP_POWERUP_HAND_CLICK + levelShowHand.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // ---- first run ----
+
+    /// <summary>The boot scene's half: the level and the displayed level start at 1.</summary>
+    public static void ApplyLevelDefaults(IPreferences prefs)
+    {
+        if (prefs.HasKey(PP_LEVEL))
+            return;
+        prefs.SetInt(PP_LEVEL, 1);
+        prefs.SetInt(PP_LEVEL_FAKE, 1);
+    }
+
+    /// <summary>
+    /// Everything a fresh install needs, safe to run on every launch. The presence of "optionSound"
+    /// marks the second half as done, so a first run cut short after "level" is completed next time.
+    /// Hosts that open a level scene directly call this before starting it.
+    /// </summary>
+    public static void ApplyFirstRunDefaults(IPreferences prefs)
+    {
+        ApplyLevelDefaults(prefs);
+        if (prefs.HasKey(PP_OPTION_SOUND))
+            return;
+        prefs.SetInt(PP_COINS, 0);
+        prefs.SetInt(PP_OPTION_SOUND, 1);
+        prefs.SetInt(PP_OPTION_VIBRATION, 1);
+        prefs.SetInt(PP_POWERUP_ONE, 3);
+        prefs.SetInt(PP_POWERUP_TWO, 3);
+        prefs.SetInt(PP_POWERUP_THREE, 3);
+        prefs.SetInt(PP_LIST_TEXT_COOL_INDEX, 1);
+    }
+
+    // ---- coins: each step reads the store afresh, so two updates in a row both count ----
+
+    public static int GetCurrentCoins(IPreferences prefs) => prefs.GetInt(PP_COINS);
+
+    public static void AddCoins(IPreferences prefs, int value)
+    {
+        prefs.SetInt(PP_COINS, prefs.GetInt(PP_COINS) + value);
+        CoinsChanged?.Invoke();
+    }
+
+    /// <summary>Does not look at the balance: callers check that it covers the amount first.</summary>
+    public static void SubstractCoins(IPreferences prefs, int value)
+    {
+        prefs.SetInt(PP_COINS, prefs.GetInt(PP_COINS) - value);
+        CoinsChanged?.Invoke();
+    }
+
+    /// <summary>The store of the running game. A world without services (a bare benchmark) gets an in-memory one.</summary>
+    public static IPreferences Prefs(Engine engine) => Services(engine).Preferences;
+
+    public static Platform.Ports.PlatformServices Services(Engine engine) =>
+        engine.Services ??= Platform.Ports.PlatformServices.ForTests();
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Fusebox.Platform;
+
+namespace Fusebox;
+
+/// <summary>
+/// One goal counter. The counted amount grows at once and decides the goal; the shown amount grows as
+/// the coins land and drives the number on screen.
+/// </summary>
+public sealed class BarrelUI : Component
+{
+    public UiText? quantityText;
+    public GameObject? parentRayos;
+    public UiImage? imageBarrel;
+    public GameObject? parentQuantity;
+    public GameObject? parentCompleted;
+    public int index;
+    public TypeBarrel typeBarrel;
+    public int quantityTotal;
+    public int currentBroke;
+    public int currentBrokeFake;
+    public float startPosXRayos;
+
+    protected override void Start()
+    {
+        if (parentRayos != null)
+            startPosXRayos = parentRayos.LocalPosition.X;
+        parentQuantity?.SetActive(currentBrokeFake < quantityTotal);
+        parentCompleted?.SetActive(currentBrokeFake >= quantityTotal);
+    }
+
+    public void Set(TypeBarrel type, int quantity, int _index)
+    {
+        SetValues(type, quantity, _index, GameManager.instance);
+        // Entrance: each counter pops in 0.1 s after the one before.
+        gameObject.LocalScale = Vector3.Zero;
+        var obj = gameObject;
+        engine.Tweens.DelayedCall(0.25f + 0.1f * index, () => engine.Tweens.Scale(obj, Vector3.One, 0.25f).SetEase(Ease.OutQuad), obj);
+        UpdateText();
+    }
+
+    public void SetForce(TypeBarrel type, int quantity, int _index)
+    {
+        SetValues(type, quantity, _index, engine.FindObjectOfType<GameManager>());
+        UpdateText();
+        parentCompleted?.SetActive(false);
+    }
+
+    private void SetValues(TypeBarrel type, int quantity, int _index, GameManager? manager)
+    {
+        typeBarrel = type;
+        quantityTotal = quantity;
+        index = _index;
+        if (imageBarrel == null)
+            return;
+        if (manager != null && (uint)type < (uint)manager.spritesBarrels.Length)
+            imageBarrel.sprite = manager.spritesBarrels[(int)type];
+        imageBarrel.color = Palette.Of(type);
+    }
+
+    /// <summary>Whether a broken box of this kind counts here now: not once the counter shows the goal complete.</summary>
+    public bool CheckIfBoxExplotedIsThis(TypeBarrel type)
+    {
+        if (currentBrokeFake >= quantityTotal)
+            return false;
+        return IsThisBox(type);
+    }
+
+    private bool IsThisBox(TypeBarrel type)
+    {
+        if (typeBarrel == TypeBarrel.all && type < TypeBarrel.rainbow)
+            return true;
+        return type == typeBarrel;
+    }
+
+    public void AddBox() => currentBroke++;
+
+    /// <summary>A coin landed: the shown number goes down by one.</summary>
+    public void FakeNumberRest()
+    {
+        currentBrokeFake++;
+        if (currentBrokeFake >= quantityTotal)
+        {
+            parentQuantity?.SetActive(false);
+            parentCompleted?.SetActive(true);
+        }
+        engine.Tweens.Cancel(gameObject);
+        gameObject.LocalScale = Vector3.One;
+        engine.Tweens.Scale(gameObject, new Vector3(0.9f), 0.05f).SetEase(Ease.OutQuad).SetPingPong(1);
+        UpdateText();
+    }
+
+    public int QuantityRest() => quantityTotal - currentBroke;
+
+    public int QuantityRestFake() => quantityTotal - currentBrokeFake;
+
+    public TypeBarrel GetTypeBarrel() => typeBarrel;
+
+    private void UpdateText()
+    {
+        if (quantityText != null)
+            quantityText.text = QuantityRestFake().ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public override string ToString() => QuantityRest().ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,250 @@
+using System.Collections;
+using System.Numerics;
+using Fusebox.Platform;
+
+namespace Fusebox;
+
+/// <summary>
+/// The goal panel: one counter per goal, and the one place that keeps score of a level. It counts
+/// broken boxes towards the goals, combos of quick breaks, all breaks for the refill, and bombs used
+/// and left; it ends the level when every goal is met.
+/// </summary>
+public sealed class PanelInfo : Component
+{
+    private static PanelInfo? registered;
+
+    public static PanelInfo? instance => Controllers.Live(registered);
+
+    public UiText? levelText;
+    public GameObject? parentBoxes;
+    public GameObject? prefabBarrelUI;
+    public UiText? bombsLeftText;
+    public GameObject? parentBombs;
+    public GameObject? panelStartPointMiddle;
+    public UiHorizontalLayout? horizontalLayoutGroup;
+    public GameObject? prefabBarrelCoinUI;
+    public UiImage? backgroundBlack;
+    public GameObject? positionBombRayos;
+    public GameObject? prefabThunderbolt;
+    public GameObject? parentHardLevel;
+
+    public List<BarrelUI> barrelsUI = new();
+    public Level? level;
+    public int currentBombsUsed;
+    public int currentComboQuantity;
+    public int currentComboAllKindsQuantity;
+    public RoutineHandle coroutineCombo;
+
+    /// <summary>A combo of 10 or more breaks ended; the praise text shows it.</summary>
+    public event Action<int>? LongCombo;
+
+    /// <summary>A won level with bombs left: the conversion starts here and calls <see cref="GameManager.EndConvertingBombs"/> when done.</summary>
+    public GameEvent OnStartBombsLeftRayos = new();
+
+    /// <summary>Seconds from a box's report to its coin landing, when no coin is drawn flying.</summary>
+    public const float COIN_FLIGHT = 0.5f / 6f + 0.5f;
+
+    private static readonly WaitSeconds comboWindow = new(0.5f);
+
+    protected override void Awake()
+    {
+        if (Controllers.ShouldRegister(registered, this))
+            registered = this;
+    }
+
+    protected override void Start()
+    {
+        backgroundBlack?.gameObject.SetActive(true);
+        if (levelText != null)
+            levelText.text = SavedProgress.Prefs(engine).GetInt(SavedProgress.PP_LEVEL_FAKE).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (parentBoxes != null)
+            for (int i = parentBoxes.ChildCount - 1; i >= 0; i--)
+                engine.DestroyImmediate(parentBoxes.GetChild(i));
+        Load();
+
+        Vector3 bombsScale = parentBombs?.LocalScale ?? Vector3.One;
+        if (parentBombs != null)
+            parentBombs.LocalScale = Vector3.Zero;
+        Vector3 restPosition = gameObject.LocalPosition, restScale = gameObject.LocalScale;
+        if (panelStartPointMiddle != null)
+            gameObject.Position = panelStartPointMiddle.Position;
+        engine.Tweens.Scale(gameObject, restScale * 1.1f, 2f).SetEase(Ease.OutQuad).OnComplete(() =>
+        {
+            engine.Tweens.MoveLocal(gameObject, restPosition, 0.5f).SetEase(Ease.OutQuad);
+            engine.Tweens.Scale(gameObject, restScale, 0.5f).SetEase(Ease.OutQuad);
+            if (backgroundBlack != null)
+            {
+                var image = backgroundBlack;
+                engine.Tweens.Value(image.gameObject, image.color.a, 0f, 0.5f, a => image.color = image.color.WithAlpha(a));
+            }
+        });
+        if (parentBombs != null)
+        {
+            var badge = parentBombs;
+            engine.Tweens.DelayedCall(1f, () => engine.Tweens.Scale(badge, bombsScale, 0.5f).SetEase(Ease.OutBack), gameObject);
+        }
+        SetHardLevel(level?.hardLevel ?? false);
+    }
+
+    /// <summary>Builds one counter per goal of the level, in order.</summary>
+    private void Load()
+    {
+        level = Level.instance;
+        if (level != null && prefabBarrelUI != null && parentBoxes != null)
+        {
+            for (int i = 0; i < level.barrelsToCheck.Length; i++)
+            {
+                var goal = level.barrelsToCheck[i];
+                var clone = engine.Instantiate(prefabBarrelUI, Vector3.Zero, Quaternion.Identity, parentBoxes);
+                var counter = clone.GetComponent<BarrelUI>()
+                    ?? throw new InvalidOperationException($"goal counter template '{prefabBarrelUI.name}' carries no BarrelUI");
+                counter.Set(goal.typeBarrel, goal.quantity, i);
+                barrelsUI.Add(counter);
+            }
+        }
+        if (horizontalLayoutGroup != null)
+            horizontalLayoutGroup.spacing = barrelsUI.Count == 2 ? -75 : 0;
+        UpdateBombsLeftText();
+    }
+
+    private void SetHardLevel(bool value)
+    {
+        if (parentHardLevel == null)
+            return;
+        parentHardLevel.SetActive(false);
+        if (!value)
+            return;
+        var banner = parentHardLevel;
+        banner.SetActive(true);
+        banner.LocalScale = Vector3.Zero;
+        engine.Tweens.Scale(banner, Vector3.One, 0.5f).SetEase(Ease.OutQuad);
+        engine.Tweens.DelayedCall(2f, () => engine.Tweens.Scale(banner, Vector3.Zero, 0.25f).SetEase(Ease.OutQuad), gameObject);
+    }
+
+    // ---- counting ----
+
+    /// <summary>Counts one broken box towards every goal it matches, the combo and the all-breaks count.</summary>
+    public void DestroyedBoxOfType(TypeBarrel kind)
+    {
+        for (int i = 0; i < barrelsUI.Count; i++)
+            if (barrelsUI[i].CheckIfBoxExplotedIsThis(kind))
+                barrelsUI[i].AddBox();
+        AddBarrelToCombo();
+        currentComboAllKindsQuantity++;
+        CheckBarrelsLeft();
+    }
+
+    private void AddBarrelToCombo()
+    {
+        currentComboQuantity++;
+        coroutineCombo.Stop();
+        coroutineCombo = StartRoutine(rutineCombo());
+    }
+
+    private IEnumerator rutineCombo()
+    {
+        yield return comboWindow;
+        if (currentComboQuantity > 9)
+            LongCombo?.Invoke(currentComboQuantity);
+        currentComboQuantity = 0;
+    }
+
+    public void CheckBarrelsLeft()
+    {
+        if (AreAllBoxesCollected())
+            GameManager.instance?.EndGame();
+    }
+
+    public bool AreAllBoxesCollected()
+    {
+        foreach (var counter in barrelsUI)
+            if (counter.QuantityRest() > 0)
+                return false;
+        return true;
+    }
+
+    /// <summary>Rigged levels with one or two bombs have exactly those; others three per round.</summary>
+    private int BombBudget()
+    {
+        var lv = level ?? Level.instance;
+        if (lv == null)
+            return 0;
+        int rigged = lv.bombsRigged.Length;
+        return rigged is 1 or 2 ? rigged : lv.rounds * 3;
+    }
+
+    public int GetBombLeft() => BombBudget() - currentBombsUsed;
+
+    public void UpdateBombsLeftText()
+    {
+        if (bombsLeftText != null)
+            bombsLeftText.text = GetBombLeft().ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void BombUsed()
+    {
+        currentBombsUsed++;
+        if (parentBombs != null)
+        {
+            engine.Tweens.Cancel(parentBombs);
+            parentBombs.LocalScale = Vector3.One;
+            engine.Tweens.Scale(parentBombs, new Vector3(0.75f), 0.1f).SetEase(Ease.OutQuad).SetPingPong(1);
+        }
+        UpdateBombsLeftText();
+    }
+
+    /// <summary>Bombs used as a whole percentage of rounds × 3, also on levels with rigged bombs.</summary>
+    public int GetPercentageBombsUsed()
+    {
+        var lv = level ?? Level.instance;
+        int total = (lv?.rounds ?? 0) * 3;
+        return total <= 0 ? 0 : currentBombsUsed * 100 / total;
+    }
+
+    public int GetComboQuantity() => currentComboQuantity;
+
+    /// <summary>The breaks since the last call; the count starts again from 0.</summary>
+    public int GetComboAllKindsQuantity()
+    {
+        int n = currentComboAllKindsQuantity;
+        currentComboAllKindsQuantity = 0;
+        return n;
+    }
+
+    /// <summary>The panel's own list; callers sort it in place.</summary>
+    public List<BarrelUI> GetBarrelsUI() => barrelsUI;
+
+    public void StartBombsLeftRayos()
+    {
+        if (OnStartBombsLeftRayos.Count == 0)
+        {
+            // No conversion in this scene: the bombs left are kept and the win goes on.
+            GameManager.instance?.EndConvertingBombs();
+            return;
+        }
+        OnStartBombsLeftRayos.Raise();
+    }
+
+    // ---- coins ----
+
+    /// <summary>
+    /// Sends a coin from a broken box to the first counter of its kind. The coin lands after a random
+    /// 0–0.25 s and its flight, and only then does the counter's shown number go down.
+    /// </summary>
+    public void CreateBarrelCoinUI(Vector3 worldPosition, TypeBarrel kind)
+    {
+        BarrelUI? target = null;
+        foreach (var counter in barrelsUI)
+        {
+            if (counter.typeBarrel == kind || (counter.typeBarrel == TypeBarrel.all && kind < TypeBarrel.rainbow))
+            {
+                target = counter;
+                break;
+            }
+        }
+        if (target == null || target.QuantityRestFake() <= 0)
+            return;
+        float appear = engine.Random.Range(0f, 0.25f);
+        engine.Tweens.DelayedCall(appear + COIN_FLIGHT, target.FakeNumberRest, target.gameObject);
+    }
+}
