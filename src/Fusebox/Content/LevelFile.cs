@@ -1,0 +1,306 @@
+using System.Globalization;
+
+namespace Fusebox.Content;
+
+/// <summary>
+/// Reads a level file: "field: value" lines, then "board:" and the board drawn as rows of cells, one
+/// row per tile (tile 0 on top), one cell per line (line 0 on the left). '#' starts a comment.
+/// A bad file gets one message naming the file, the line and what was expected.
+/// </summary>
+public static class LevelFile
+{
+    public const string Extension = ".level";
+
+    public static readonly string[] Tutorials = ["hand", "touch", "goal", "aim"];
+
+    private static readonly string[] Fields = ["goals", "rounds", "seed", "hard", "rigged boxes", "rigged bombs", "tutorials", "prices", "board"];
+
+    public const string CellHelp = "'.' (open tile), '$' (blocked tile), '-' (no tile), or a box: r b g y p (red blue green yellow purple), H V (lines boxes), D (dynamite), F (fire)";
+
+    /// <summary>Reads and checks one file; a bad file throws <see cref="InvalidDataException"/> with the whole message.</summary>
+    public static LevelData Read(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{path}: cannot be read: {e.Message}", e);
+        }
+        return Parse(text, Path.GetFileName(path));
+    }
+
+    public static LevelData Parse(string text, string fileName)
+    {
+        var reader = new Reader(fileName);
+        return reader.Parse(text);
+    }
+
+    private sealed class Reader(string fileName)
+    {
+        private readonly Dictionary<string, (int line, string value)> fields = new();
+        private readonly List<(int line, string[] cells)> rows = new();
+
+        private InvalidDataException Error(int line, string message) =>
+            new(line > 0 ? $"{fileName}, line {line}: {message}" : $"{fileName}: {message}");
+
+        public LevelData Parse(string text)
+        {
+            string[] lines = text.Replace("\r\n", "\n").Split('\n');
+            bool inBoard = false;
+            for (int n = 1; n <= lines.Length; n++)
+            {
+                string raw = lines[n - 1];
+                int hash = raw.IndexOf('#');
+                string content = (hash >= 0 ? raw[..hash] : raw).Trim();
+                if (content.Length == 0)
+                    continue;
+                if (inBoard)
+                {
+                    if (content.Contains(':'))
+                        throw Error(n, $"'{content}' after the board; the board must be the last thing in the file");
+                    rows.Add((n, content.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries)));
+                    continue;
+                }
+                int colon = content.IndexOf(':');
+                if (colon < 0)
+                    throw Error(n, $"'{content}' is not a field; expected 'name: value' with a name among {string.Join(", ", Fields)}");
+                string name = content[..colon].Trim().ToLowerInvariant();
+                string value = content[(colon + 1)..].Trim();
+                if (Array.IndexOf(Fields, name) < 0)
+                    throw Error(n, $"unknown field '{name}'; expected one of {string.Join(", ", Fields)}");
+                if (fields.TryGetValue(name, out var earlier))
+                    throw Error(n, $"field '{name}' given twice (first on line {earlier.line})");
+                fields[name] = (n, value);
+                if (name == "board")
+                {
+                    if (value.Length > 0)
+                        throw Error(n, "the board's rows start on the line after 'board:'");
+                    inBoard = true;
+                }
+            }
+
+            var cells = ReadBoard();
+            ApplyPrices(cells);
+            return new LevelData
+            {
+                fileName = fileName,
+                goals = ReadGoals(),
+                rounds = ReadRounds(),
+                seed = ReadInt("seed", 0, min: 0),
+                hard = ReadBool("hard"),
+                riggedBoxes = ReadRiggedBoxes(),
+                riggedBombs = ReadRiggedBombs(),
+                tutorials = ReadTutorials(),
+                cells = cells,
+            };
+        }
+
+        private (int line, string value) Require(string name, string expected)
+        {
+            if (!fields.TryGetValue(name, out var f))
+                throw Error(0, $"missing field '{name}'; expected a line '{name}: {expected}'");
+            return f;
+        }
+
+        private IReadOnlyList<BarrelCheck> ReadGoals()
+        {
+            var (line, value) = Require("goals", "red 20, blue 15' or 'goals: generated");
+            if (value.Equals("generated", StringComparison.OrdinalIgnoreCase))
+                return [];
+            var goals = new List<BarrelCheck>();
+            foreach (string part in value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                string[] words = part.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (words.Length != 2)
+                    throw Error(line, $"goal '{part}' should be a kind and a quantity, such as 'red 20'");
+                if (!TryGoalKind(words[0], out var kind))
+                    throw Error(line, $"unknown goal kind '{words[0]}'; expected one of {string.Join(", ", Enum.GetNames<TypeBarrel>())}");
+                if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int quantity) || quantity < 1)
+                    throw Error(line, $"goal quantity '{words[1]}' should be a whole number of at least 1");
+                goals.Add(new BarrelCheck(kind, quantity));
+            }
+            if (goals.Count == 0)
+                throw Error(line, "no goals given; list them ('red 20, blue 15') or write 'generated'");
+            return goals;
+        }
+
+        private static bool TryGoalKind(string word, out TypeBarrel kind)
+        {
+            foreach (var k in Enum.GetValues<TypeBarrel>())
+            {
+                if (string.Equals(k.ToString(), word, StringComparison.OrdinalIgnoreCase))
+                {
+                    kind = k;
+                    return true;
+                }
+            }
+            kind = default;
+            return false;
+        }
+
+        private int ReadRounds()
+        {
+            var (line, value) = Require("rounds", "N' or 'rounds: auto");
+            if (value.Equals("auto", StringComparison.OrdinalIgnoreCase))
+                return 0;
+            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int rounds) || rounds < 1)
+                throw Error(line, $"rounds '{value}' should be a whole number of at least 1, or 'auto' (a tenth of the goals)");
+            return rounds;
+        }
+
+        private int ReadInt(string name, int fallback, int min)
+        {
+            if (!fields.TryGetValue(name, out var f))
+                return fallback;
+            if (!int.TryParse(f.value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < min)
+                throw Error(f.line, $"{name} '{f.value}' should be a whole number of at least {min}");
+            return v;
+        }
+
+        private bool ReadBool(string name)
+        {
+            if (!fields.TryGetValue(name, out var f))
+                return false;
+            return f.value.ToLowerInvariant() switch
+            {
+                "yes" or "true" => true,
+                "no" or "false" => false,
+                _ => throw Error(f.line, $"{name} '{f.value}' should be 'yes' or 'no'"),
+            };
+        }
+
+        private IReadOnlyList<BoxKind> ReadRiggedBoxes()
+        {
+            if (!fields.TryGetValue("rigged boxes", out var f))
+                return [];
+            var list = new List<BoxKind>();
+            foreach (string word in f.value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (word.Length != 1 || BoxLetter(word[0]) is not BoxKind kind)
+                    throw Error(f.line, $"unknown box letter '{word}' among the rigged boxes; expected r b g y p H V D F, separated by spaces");
+                list.Add(kind);
+            }
+            return list;
+        }
+
+        private static readonly (string word, TypeColor color)[] BombWords =
+        [
+            ("red", TypeColor.red), ("blue", TypeColor.blue), ("green", TypeColor.green), ("yellow", TypeColor.yellow),
+            ("purple", TypeColor.purple), ("rainbow", TypeColor.rainbow), ("lineBoth", TypeColor.bombLineBoth),
+            ("lineVert", TypeColor.bombLineVert), ("lineHoriz", TypeColor.bombLineHoriz), ("nuke", TypeColor.bombNuke),
+        ];
+
+        private IReadOnlyList<TypeColor> ReadRiggedBombs()
+        {
+            if (!fields.TryGetValue("rigged bombs", out var f))
+                return [];
+            var list = new List<TypeColor>();
+            foreach (string word in f.value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                int i = Array.FindIndex(BombWords, b => string.Equals(b.word, word, StringComparison.OrdinalIgnoreCase));
+                if (i < 0)
+                    throw Error(f.line, $"unknown bomb '{word}' among the rigged bombs; expected {string.Join(" ", BombWords.Select(b => b.word))}");
+                list.Add(BombWords[i].color);
+            }
+            return list;
+        }
+
+        private IReadOnlyList<string> ReadTutorials()
+        {
+            if (!fields.TryGetValue("tutorials", out var f))
+                return [];
+            var list = new List<string>();
+            foreach (string word in f.value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                string w = word.ToLowerInvariant();
+                if (Array.IndexOf(Tutorials, w) < 0)
+                    throw Error(f.line, $"unknown tutorial '{word}'; expected any of {string.Join(" ", Tutorials)}");
+                if (!list.Contains(w))
+                    list.Add(w);
+            }
+            return list;
+        }
+
+        private static BoxKind? BoxLetter(char c) => c switch
+        {
+            'r' => BoxKind.Red,
+            'b' => BoxKind.Blue,
+            'g' => BoxKind.Green,
+            'y' => BoxKind.Yellow,
+            'p' => BoxKind.Purple,
+            'H' => BoxKind.LinesHoriz,
+            'V' => BoxKind.LinesVert,
+            'D' => BoxKind.Dynamite,
+            'F' => BoxKind.Fire,
+            _ => null,
+        };
+
+        private Cell[,] ReadBoard()
+        {
+            var (boardLine, _) = Require("board", "' followed by the rows of the board, one per tile");
+            if (rows.Count == 0)
+                throw Error(boardLine, "the board has no rows; draw one row per tile under 'board:'");
+            if (rows.Count > TileManager.MAX_TILES)
+                throw Error(rows[TileManager.MAX_TILES].line, $"row {rows.Count - 1} is one too many: a line has at most {TileManager.MAX_TILES} tiles (rows 0 to {TileManager.MAX_TILES - 1})");
+            int width = rows[0].cells.Length;
+            foreach (var (line, cellsOfRow) in rows)
+            {
+                if (cellsOfRow.Length > TileManager.MAX_LINES)
+                    throw Error(line, $"{cellsOfRow.Length} cells in a row: the board has at most {TileManager.MAX_LINES} lines");
+                if (cellsOfRow.Length != width)
+                    throw Error(line, $"{cellsOfRow.Length} cells where the first row has {width}; every row needs one cell per line (use '-' for no tile)");
+            }
+
+            var cells = new Cell[width, rows.Count];
+            for (int t = 0; t < rows.Count; t++)
+            {
+                var (line, row) = rows[t];
+                for (int l = 0; l < width; l++)
+                {
+                    string token = row[l];
+                    Cell cell = token switch
+                    {
+                        "." => new Cell(CellKind.Open, null, 0),
+                        "$" => new Cell(CellKind.Blocked, null, 150),
+                        "-" => new Cell(CellKind.None, null, 0),
+                        _ when token.Length == 1 && BoxLetter(token[0]) is BoxKind kind => new Cell(CellKind.Open, kind, 0),
+                        _ => throw Error(line, $"unknown box letter '{token}' at line {l}, tile {t}; expected {CellHelp}"),
+                    };
+                    if (cell.kind != CellKind.None && t > 0 && cells[l, t - 1].kind == CellKind.None)
+                        throw Error(line, $"line {l} has a tile at tile {t} below a place with no tile; a line may end early but has no gaps");
+                    cells[l, t] = cell;
+                }
+            }
+            bool any = false;
+            foreach (var c in cells)
+                any |= c.kind != CellKind.None;
+            if (!any)
+                throw Error(boardLine, "the board has no tiles");
+            return cells;
+        }
+
+        private void ApplyPrices(Cell[,] cells)
+        {
+            if (!fields.TryGetValue("prices", out var f))
+                return;
+            foreach (string entry in f.value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                // line,tile=price
+                int eq = entry.IndexOf('='), comma = entry.IndexOf(',');
+                if (eq < 0 || comma < 0 || comma > eq
+                    || !int.TryParse(entry.AsSpan(0, comma), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int l)
+                    || !int.TryParse(entry.AsSpan(comma + 1, eq - comma - 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int t)
+                    || !int.TryParse(entry.AsSpan(eq + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int price))
+                    throw Error(f.line, $"price '{entry}' should read line,tile=coins, such as 2,3=300");
+                if (l < 0 || l >= TileManager.MAX_LINES || t < 0 || t >= TileManager.MAX_TILES)
+                    throw Error(f.line, $"price '{entry}': line {l}, tile {t} is out of range; lines are 0 to {TileManager.MAX_LINES - 1} and tiles 0 to {TileManager.MAX_TILES - 1}");
+                if (l >= cells.GetLength(0) || t >= cells.GetLength(1) || cells[l, t].kind != CellKind.Blocked)
+                    throw Error(f.line, $"price '{entry}': line {l}, tile {t} is not a blocked tile ('$') on this board");
+                cells[l, t] = cells[l, t] with { price = price };
+            }
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using System.Collections;
+using Fusebox.Platform;
+
+namespace Fusebox;
+
+/// <summary>The boot scene: makes sure a stored level exists, applies the sound option, and after the intro loads the level reached.</summary>
+public sealed class LoadNextScene : Component
+{
+    public UiText? log;
+    public UiText? version;
+    public bool animationFinished;
+    public string environment = "production";
+
+    protected override void Awake()
+    {
+        var prefs = SavedProgress.Prefs(engine);
+        SavedProgress.ApplyLevelDefaults(prefs);
+        if (prefs.HasKey(SavedProgress.PP_OPTION_SOUND) && prefs.GetInt(SavedProgress.PP_OPTION_SOUND) == 0)
+            engine.Audio.globalVolume = 0;
+    }
+
+    protected override void Start()
+    {
+        if (version != null)
+            version.text = SavedProgress.Services(engine).AppInfo.Version;
+        StartRoutine(rutineLoadNextScene());
+    }
+
+    /// <summary>The intro calls this when it ends.</summary>
+    public void NextScene() => animationFinished = true;
+
+    private IEnumerator rutineLoadNextScene()
+    {
+        yield return Wait.Seconds(2f);
+        yield return Wait.Until(() => animationFinished);
+        engine.Scenes.LoadScene(GameManager.StoredLevelScene(engine));
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Fusebox.Content;
+using Fusebox.Platform;
+using Fusebox.Platform.Ports;
+using Fusebox.Platform.Storage;
+
+namespace Fusebox.Tests.Board;
+
+/// <summary>
+/// A level scene from a level file's text, run headless with recording services. Disposing loads an
+/// empty scene, so this world's controllers are gone before the next test registers its own.
+/// </summary>
+public sealed class BoardFixture : IDisposable
+{
+    public HeadlessHost host { get; }
+    public PlatformServices services { get; }
+    public MemoryPreferences prefs => services.TestPreferences;
+    public Engine engine => host.engine;
+
+    public const string Open3x3 = """
+        goals: red 5
+        rounds: 3
+        board:
+          . . .
+          . . .
+          . . .
+        """;
+
+    public BoardFixture(string levelText, IReadOnlyDictionary<string, int>? stored = null, int extraScenes = 0, IRandomSource? random = null, Action<Engine>? beforeLoad = null)
+    {
+        services = PlatformServices.ForTests(stored != null ? new MemoryPreferences(stored) : null);
+        var data = LevelFile.Parse(levelText, "test.level");
+        var scenes = new SceneList().Add("Boot", _ => { });
+        for (int i = 0; i <= extraScenes; i++)
+            scenes.Add($"Level {i + 1}", s => LevelScene.Build(s, data));
+        scenes.Add("Empty", _ => { });
+        host = new HeadlessHost(scenes, services);
+        if (random != null)
+            engine.Random.UseSource(random);
+        beforeLoad?.Invoke(engine);
+        host.Load(1);
+    }
+
+    public TileManager grid => TileManager.instance ?? throw new InvalidOperationException("no grid");
+    public PanelInfo panel => PanelInfo.instance ?? throw new InvalidOperationException("no goal panel");
+    public GameManager manager => GameManager.instance ?? throw new InvalidOperationException("no game manager");
+    public Level level => Level.instance ?? throw new InvalidOperationException("no level");
+
+    public Tile Tile(int line, int tile) => grid.TryGetTile(line, tile) ?? throw new InvalidOperationException($"no tile {line},{tile}");
+
+    public Box? BoxAt(int line, int tile) => Tile(line, tile).IsFree() ? null : Tile(line, tile).boxOnTop;
+
+    /// <summary>Steps until no refill pass nor slide is running.</summary>
+    public void Settle(float seconds = 3f) => host.StepSeconds(seconds);
+
+    /// <summary>The board as text, one row per tile: a colour letter, '.' for empty, '$' for an empty blocked tile.</summary>
+    public string Picture()
+    {
+        var rows = new List<string>();
+        int lines = grid.tileLines.Length;
+        for (int t = 0; t < TileManager.MAX_TILES; t++)
+        {
+            var cells = new List<string>();
+            bool any = false;
+            for (int l = 0; l < lines; l++)
+            {
+                var tile = grid.TryGetTile(l, t);
+                if (tile == null) { cells.Add("-"); continue; }
+                any = true;
+                cells.Add(tile.IsFree() ? (tile.isBlocked ? "$" : ".") : Letter(tile.boxOnTop!));
+            }
+            if (any)
+                rows.Add(string.Join(" ", cells));
+        }
+        return string.Join("\n", rows);
+    }
+
+    public static string Letter(Box box) => box.typeBarrel switch
+    {
+        TypeBarrel.red => "r",
+        TypeBarrel.blue => "b",
+        TypeBarrel.green => "g",
+        TypeBarrel.yellow => "y",
+        TypeBarrel.purple => "p",
+        TypeBarrel.lineHoriz => "H",
+        TypeBarrel.lineVert => "V",
+        TypeBarrel.Dynamite => "D",
+        TypeBarrel.Fire => "F",
+        _ => "?",
+    };
+
+    public void Dispose()
+    {
+        engine.Scenes.LoadScene(engine.Scenes.sceneCount - 1);
+        host.Step();
+    }
+}
