@@ -245,6 +245,7 @@ public sealed class PanelInfo : Component
         if (target == null || target.QuantityRestFake() <= 0)
             return;
         float appear = engine.Random.Range(0f, 0.25f);
-        engine.Tweens.DelayedCall(appear + COIN_FLIGHT, target.FakeNumberRest, target.gameObject);
+        // Owned by the panel: a counter cancels its own tweens at every landing, which must not drop the coins still flying to it.
+        engine.Tweens.DelayedCall(appear + COIN_FLIGHT, target.FakeNumberRest, gameObject);
     }
 }
