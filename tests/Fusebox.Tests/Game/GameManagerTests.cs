@@ -1,0 +1,118 @@
+using Fusebox.Platform.Ports;
+using Fusebox.Tests.Board;
+
+namespace Fusebox.Tests.Game;
+
+public class GameManagerTests
+{
+    private const string Small = "goals: red 2\nrounds: 3\nboard:\n  . .";
+
+    private static Dictionary<string, int> Stored(int level, int fake) => new() { ["level"] = level, ["levelFake"] = fake, ["optionSound"] = 1 };
+
+    [Fact]
+    public void Each_start_counts_an_attempt_and_the_end_reports_it()
+    {
+        using var f = new BoardFixture(Small, Stored(1, 7), extraScenes: 1);
+        f.host.Step();
+        Assert.Equal(1, f.prefs.GetInt("levelTryes7"));
+        Assert.Equal(new LevelEvent(LevelEventKind.Start, 7, 1, 0, "Level", "Level"), f.services.RecordedAnalytics.Events[0]);
+
+        // A retry reloads the scene: attempt 2.
+        f.engine.Scenes.LoadScene(1);
+        f.host.Step(2);
+        Assert.Equal(2, f.prefs.GetInt("levelTryes7"));
+        Assert.Equal(new LevelEvent(LevelEventKind.Start, 7, 2, 0, "Level", "Level"), f.services.RecordedAnalytics.Events[1]);
+
+        f.panel.DestroyedBoxOfType(TypeBarrel.red);
+        f.panel.DestroyedBoxOfType(TypeBarrel.red);
+        Assert.Equal(new LevelEvent(LevelEventKind.Complete, 7, 2, 0, "Level", "Level"), f.services.RecordedAnalytics.Events[2]);
+    }
+
+    [Fact]
+    public void Two_end_reports_in_one_frame_give_one_outcome()
+    {
+        using var f = new BoardFixture(Small, Stored(1, 3));
+        f.host.Step();
+        int lost = 0;
+        f.manager.OnShowLosePanel += () => lost++;
+        f.manager.EndGame();
+        f.manager.EndGame();
+        f.panel.CheckBarrelsLeft();
+        f.host.StepSeconds(1f);
+        Assert.Equal(1, lost);
+        var ends = f.services.RecordedAnalytics.Events.Where(e => e.Kind != LevelEventKind.Start).ToList();
+        Assert.Equal(new LevelEvent(LevelEventKind.Fail, 3, 1, 0, "Level", "Level"), Assert.Single(ends));
+    }
+
+    [Fact]
+    public void A_revive_then_meeting_the_goals_ends_as_a_win_with_the_win_sequence_timed()
+    {
+        using var f = new BoardFixture(Small, Stored(1, 3));
+        f.host.Step();
+        f.manager.EndGame();
+        f.manager.Revive();
+        var log = new List<(string what, float at)>();
+        f.manager.OnWin += () => log.Add(("win", f.host.Time));
+        f.manager.OnConfetti += () => log.Add(("confetti", f.host.Time));
+        f.manager.OnShowWinPanel += () => log.Add(("panel", f.host.Time));
+        float start = f.host.Time;
+        f.panel.DestroyedBoxOfType(TypeBarrel.red);
+        f.panel.DestroyedBoxOfType(TypeBarrel.red);
+        f.host.StepSeconds(2f);
+        Assert.Equal(new[] { "win", "confetti", "panel" }, log.Select(l => l.what));
+        // Bombs are left but nothing converts them yet: the win goes on after 1 s, the panel 0.5 s later.
+        Assert.InRange(log[1].at - start, 1f, 1f + 1f / 60 + 1e-4f);
+        Assert.InRange(log[2].at - start, 1.5f, 1.5f + 1f / 60 + 1e-4f);
+        Assert.Equal(LevelEventKind.Complete, f.services.RecordedAnalytics.Events[^1].Kind);
+    }
+
+    [Theory]
+    // Scene 1 of 3 (boot, two levels, the empty test scene): the next index.
+    [InlineData(1, 1, 2)]
+    // The last scene of the build: back to scene 10.
+    [InlineData(3, 3, 10)]
+    public void IncreaseLevel_moves_on_or_loops_back_to_ten(int active, int stored, int expected)
+    {
+        using var f = new BoardFixture(Small, Stored(stored, 20), extraScenes: 1);
+        if (active != 1)
+        {
+            f.engine.Scenes.LoadScene(active);
+            f.host.Step();
+        }
+        var manager = f.engine.FindObjectOfType<GameManager>();
+        if (manager == null)
+        {
+            // The last scene of the fixture is empty: give it a manager of its own.
+            manager = f.engine.CreateObject("Game Manager").AddComponent<GameManager>();
+        }
+        manager.IncreaseLevel();
+        Assert.Equal(expected, f.prefs.GetInt("level"));
+        Assert.Equal(21, f.prefs.GetInt("levelFake"));
+    }
+
+    [Fact]
+    public void TestLevelBefore_in_scene_one_keeps_index_one_and_still_lowers_the_number()
+    {
+        using var f = new BoardFixture(Small, Stored(1, 1));
+        f.host.Step();
+        f.manager.TestLevelBefore();
+        Assert.Equal(1, f.prefs.GetInt("level"));
+        Assert.Equal(0, f.prefs.GetInt("levelFake"));
+    }
+
+    [Theory]
+    [InlineData(2, 2)]
+    // A stored index the build does not have still loads a level.
+    [InlineData(0, 1)]
+    // Past the end: the loop scene if the build has one, else the last (here the fixture's empty scene 4).
+    [InlineData(99, 4)]
+    public void LoadScene_loads_the_stored_index_kept_inside_the_build(int stored, int loaded)
+    {
+        using var f = new BoardFixture(Small, Stored(1, 1), extraScenes: 2);
+        f.host.Step();
+        f.prefs.SetInt("level", stored);
+        f.manager.LoadScene();
+        f.host.Step();
+        Assert.Equal(loaded, f.engine.Scenes.activeSceneIndex);
+    }
+}
