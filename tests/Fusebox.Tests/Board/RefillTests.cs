@@ -1,0 +1,193 @@
+namespace Fusebox.Tests.Board;
+
+public class RefillTests
+{
+    [Fact]
+    public void Scene_start_fills_every_open_tile_from_the_next_frame_with_no_special_box()
+    {
+        using var f = new BoardFixture("""
+            goals: red 30
+            rounds: 3
+            board:
+              . . . . . .
+              . . . . . .
+              . . . . . .
+              . . . . $ .
+              . . . . . .
+              . . . . . .
+              - . . . . -
+            """);
+        Assert.Equal(40, f.grid.GetQuantityTilesFree());
+        f.host.Step();
+        // Frame 1 attaches nothing (no authored boxes) and the walk has not begun.
+        Assert.Equal(40, f.grid.GetQuantityTilesFree());
+        int finished = 0;
+        f.grid.OnRefillFinished += () => finished++;
+        f.host.RunUntil(() => finished == 1, 600, "the first refill pass to end");
+        // At least one frame per box created.
+        Assert.True(f.engine.Time.frameCount >= 39);
+        Assert.Equal(1, f.grid.GetQuantityTilesFree());
+        Assert.True(f.Tile(4, 3).IsFree());
+        Assert.DoesNotContain(f.grid.GetAllTilesWithBox(), t => t.boxOnTop!.typeBarrel > TypeBarrel.purple);
+        Assert.Equal(0, f.grid.GetPointsRanking());
+    }
+
+    [Fact]
+    public void A_box_above_a_blocked_tile_falls_past_it()
+    {
+        using var f = new BoardFixture("""
+            goals: red 30
+            rounds: 3
+            board:
+              g b
+              $ b
+              . b
+            """);
+        f.host.Step();
+        var green = f.BoxAt(0, 0)!;
+        f.Settle();
+        Assert.Same(green, f.BoxAt(0, 2));
+        Assert.True(f.Tile(0, 1).IsFree());
+        Assert.NotNull(f.BoxAt(0, 0));
+        Assert.NotSame(green, f.BoxAt(0, 0));
+    }
+
+    [Fact]
+    public void Tiles_below_a_stone_stay_empty_while_it_stands()
+    {
+        using var f = new BoardFixture("""
+            goals: red 30
+            rounds: 3
+            board:
+              b g
+              y g
+              r g
+              r g
+              r g
+            """);
+        f.Settle();
+        var stone = f.BoxAt(0, 1)!;
+        stone.typeBarrel = TypeBarrel.Stone;
+        f.BoxAt(0, 2)!.DestroyBox(TypeColor.red, 0, true);
+        f.grid.RecalculateOrganization(true);
+        f.Settle();
+        Assert.Same(stone, f.BoxAt(0, 1));
+        Assert.All(new[] { 2, 3, 4 }, t => Assert.True(f.Tile(0, t).IsFree()));
+        Assert.NotNull(f.BoxAt(0, 0));
+        Assert.Same(stone.tile, f.Tile(0, 1));
+    }
+
+    private const string Stripes = """
+        goals: red 30
+        rounds: 3
+        board:
+          r b g
+          r b g
+          r b g
+        """;
+
+    [Theory]
+    // s, the new box (numbered from 0 over the pass) that becomes special; line 0 is filled bottom up.
+    [InlineData(1, 1)]
+    [InlineData(2, 0)]
+    // s = 3 names a fourth new box, which this pass never creates: no special box.
+    [InlineData(3, -1)]
+    public void A_combo_places_exactly_one_special_box_at_its_number(int s, int specialTile)
+    {
+        var random = new ScriptedRandom((min, max) => (min, max) == (1, 5) ? s : min);
+        using var f = new BoardFixture(Stripes, random: random);
+        f.Settle();
+        f.BoxAt(0, 0)!.DestroyBox(TypeColor.red, 0, true);
+        f.panel.currentComboQuantity = 7;
+        f.grid.RecalculateOrganization(false);
+        f.Settle();
+
+        var specials = f.grid.GetAllTilesWithBox().Where(t => t.boxOnTop!.typeBarrel > TypeBarrel.purple).ToList();
+        if (specialTile < 0)
+        {
+            Assert.Empty(specials);
+            return;
+        }
+        var tile = Assert.Single(specials);
+        Assert.Equal((0, specialTile), (tile.tileLine!.index, tile.index));
+        Assert.Equal(TypeBarrel.lineHoriz, tile.boxOnTop!.typeBarrel);
+        Assert.True(f.grid.havePlacedSpecial);
+    }
+
+    [Theory]
+    [InlineData(6, TypeBarrel.lineHoriz)]
+    [InlineData(9, TypeBarrel.lineHoriz)]
+    [InlineData(10, TypeBarrel.Dynamite)]
+    [InlineData(13, TypeBarrel.Dynamite)]
+    [InlineData(14, TypeBarrel.Fire)]
+    [InlineData(40, TypeBarrel.Fire)]
+    public void The_combo_size_picks_the_special_box(int combo, TypeBarrel kind)
+    {
+        var random = new ScriptedRandom((min, max) => (min, max) == (1, 5) ? 1 : min);
+        using var f = new BoardFixture(Stripes, random: random);
+        f.Settle();
+        f.BoxAt(0, 0)!.DestroyBox(TypeColor.red, 0, true);
+        f.panel.currentComboQuantity = combo;
+        f.grid.RecalculateOrganization(false);
+        f.Settle();
+        Assert.Equal(kind, f.BoxAt(0, 1)!.typeBarrel);
+    }
+
+    [Fact]
+    public void A_combo_below_the_threshold_places_none()
+    {
+        using var f = new BoardFixture(Stripes);
+        f.Settle();
+        f.BoxAt(0, 0)!.DestroyBox(TypeColor.red, 0, true);
+        f.panel.currentComboQuantity = 5;
+        f.grid.RecalculateOrganization(false);
+        f.Settle();
+        Assert.DoesNotContain(f.grid.GetAllTilesWithBox(), t => t.boxOnTop!.typeBarrel > TypeBarrel.purple);
+    }
+
+    [Fact]
+    public void Rigged_boxes_come_in_order_and_none_after_them()
+    {
+        using var f = new BoardFixture(Stripes.Replace("board:", "rigged boxes: g y p\nboard:"));
+        f.Settle();
+        f.BoxAt(0, 0)!.DestroyBox(TypeColor.red, 0, true);
+        f.grid.RecalculateOrganization(true);
+        f.Settle();
+        // Line 0 fills bottom up with the scripted boxes.
+        Assert.Equal(new[] { "p", "y", "g" }, new[] { 0, 1, 2 }.Select(t => BoardFixture.Letter(f.BoxAt(0, t)!)));
+        Assert.Equal(3, f.grid.currentBarrelsRiggedPlaced);
+
+        f.BoxAt(1, 0)!.DestroyBox(TypeColor.blue, 0, true);
+        f.grid.RecalculateOrganization(true);
+        f.Settle();
+        Assert.All(new[] { 0, 1, 2 }, t => Assert.True(f.Tile(1, t).IsFree()));
+        Assert.Equal(3, f.grid.currentBarrelsRiggedPlaced);
+    }
+
+    [Fact]
+    public void A_pass_scores_the_breaks_and_a_combo_of_ten_or_more()
+    {
+        using var f = new BoardFixture(Stripes);
+        f.Settle();
+        f.BoxAt(0, 0)!.DestroyBox(TypeColor.red, 0, true);
+        f.panel.currentComboQuantity = 12;
+        f.grid.RecalculateOrganization(false);
+        Assert.Equal(3 + 12, f.grid.GetPointsRanking());
+        f.grid.AddPointsRanking(9, true);
+        f.grid.AddPointsRanking(9, false);
+        Assert.Equal(24, f.grid.GetPointsRanking());
+    }
+
+    [Fact]
+    public void The_walk_waits_three_hundredths_per_box_broken_before_it_starts()
+    {
+        using var f = new BoardFixture(Stripes);
+        f.Settle();
+        f.BoxAt(0, 0)!.DestroyBox(TypeColor.red, 0, true);
+        float start = f.host.Time;
+        f.grid.RecalculateOrganization(false);
+        f.host.RunUntil(() => !f.Tile(0, 2).IsFree(), 120, "the first new box");
+        // 3 breaks: 0.09 s, then the first creation.
+        Assert.InRange(f.host.Time - start, 0.09f - 1e-4f, 0.09f + 2f / 60);
+    }
+}
