@@ -148,7 +148,7 @@ public sealed class Engine
             if (!c.started && c.isActiveAndEnabled)
             {
                 c.started = true;
-                c.Start();
+                c.RunStart();
             }
         }
         startingNow.Clear();
@@ -161,7 +161,7 @@ public sealed class Engine
         {
             var c = updatables[i];
             if (c.started && c.isActiveAndEnabled)
-                c.Update();
+                c.RunUpdate();
         }
     }
 
@@ -444,9 +444,9 @@ public sealed class Engine
         foreach (var c in obj.components)
         {
             if (c.awoken && c.enabled && obj.ActiveInHierarchy)
-                c.OnDisable();
+                c.RunOnDisable();
             if (c.awoken)
-                c.OnDestroy();
+                c.RunOnDestroy();
         }
         Routines.StopAllOf(obj);
         obj.IsDestroyed = true;
@@ -561,10 +561,10 @@ public sealed class Engine
     private void Wake(Component c)
     {
         c.awoken = true;
-        c.Awake();
+        c.RunAwake();
         if (c.enabled && c.isActiveAndEnabled)
         {
-            c.OnEnable();
+            c.RunOnEnable();
             QueueStart(c);
         }
     }
@@ -604,20 +604,20 @@ public sealed class Engine
         {
             var c = obj.components[i];
             if (c.awoken && c.enabled)
-                c.OnDisable();
+                c.RunOnDisable();
         }
         Routines.StopAllOf(obj);
     }
 
     internal void EnableComponent(Component c)
     {
-        c.OnEnable();
+        c.RunOnEnable();
         QueueStart(c);
     }
 
     internal void DisableComponent(Component c)
     {
-        c.OnDisable();
+        c.RunOnDisable();
         Routines.StopAll(c);
     }
 
