@@ -363,7 +363,9 @@ public sealed class Engine
         Remove(obj);
         obj.Parent?.RemoveChildInternal(obj);
         roots.Remove(obj);
-        CompactRegistries();
+        // The update list is left to the end of the frame: this may run from inside an Update, and
+        // shrinking the list under the loop would skip or overrun the components after it.
+        CompactRegistries(updatesToo: false);
     }
 
     public GameObject? Find(string name)
@@ -425,10 +427,13 @@ public sealed class Engine
         CompactRegistries();
     }
 
-    private void CompactRegistries()
+    private void CompactRegistries(bool updatesToo = true)
     {
-        anyDestroyed = false;
-        updatables.RemoveAll(static c => !c.IsAlive);
+        if (updatesToo)
+        {
+            anyDestroyed = false;
+            updatables.RemoveAll(static c => !c.IsAlive);
+        }
         foreach (var r in registryList)
             r.Compact();
         delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);

@@ -40,8 +40,10 @@ internal static class TestScene
     /// <summary>The angle between two rotations in degrees (0 when they turn alike).</summary>
     public static float AngleBetween(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b)));
-        return 2f * MathF.Acos(Math.Clamp(dot, 0f, 1f)) * 180f / MathF.PI;
+        // atan2 of the turn's axis part stays accurate near 0, where an acos of the dot would not.
+        var d = Quaternion.Concatenate(Quaternion.Normalize(b), Quaternion.Inverse(Quaternion.Normalize(a)));
+        double axis = Math.Sqrt((double)d.X * d.X + (double)d.Y * d.Y + (double)d.Z * d.Z);
+        return (float)(2 * Math.Atan2(axis, Math.Abs((double)d.W)) * 180 / Math.PI);
     }
 
     public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
