@@ -47,8 +47,24 @@ public sealed class Engine
     /// <summary>The platform services (store, analytics, review, bridges) the host gives the game.</summary>
     public object? Services { get; set; }
 
+    // The game keeps one world per process, and its controllers' static `instance` fields rely on it:
+    // a controller counts as present while it is alive. So making a new engine retires the previous
+    // one, and every object of the old world stops counting as alive (a test's new host does not find
+    // the last test's controllers still registered).
+    private static readonly object currentGate = new();
+    private static Engine? current;
+
+    /// <summary>True once a newer engine was made: this one's objects no longer count as alive and it runs no more frames.</summary>
+    public bool IsRetired { get; private set; }
+
     public Engine(SceneList scenes)
     {
+        lock (currentGate)
+        {
+            if (current != null)
+                current.IsRetired = true;
+            current = this;
+        }
         Tweens = new TweenEngine(Time);
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
@@ -128,6 +144,8 @@ public sealed class Engine
 
     public void Frame(float deltaTime)
     {
+        if (IsRetired)
+            throw new InvalidOperationException("this engine was replaced by a newer one; its world no longer runs");
         Time.Advance(deltaTime);
         RunStarts();
         Input.BeginFrame();
@@ -477,11 +495,17 @@ public sealed class Engine
 
     private void UnloadEverything()
     {
+        // Removal hooks run first and may still ask for tweens, delayed calls, routines or clones;
+        // everything is stopped after them, so nothing of the old scene lives on into the new one.
+        while (roots.Count > 0)
+        {
+            var old = roots.ToArray();
+            roots.Clear();
+            foreach (var r in old)
+                Remove(r);
+        }
         Tweens.CancelAll();
         Routines.StopEverything();
-        foreach (var r in roots.ToArray())
-            Remove(r);
-        roots.Clear();
         destroyQueue.Clear();
         delayedDestroys.Clear();
         startQueue.Clear();
