@@ -85,10 +85,12 @@ public sealed class Engine
     {
         get
         {
+            // Indexed loops over the registries: a foreach through IReadOnlyList boxes its enumerator.
             var cams = Registry<Camera>();
             Camera? any = null;
-            foreach (var c in cams)
+            for (int i = 0; i < cams.Count; i++)
             {
+                var c = cams[i];
                 if (!c.IsAlive)
                     continue;
                 if (c.gameObject.tag == "MainCamera")
@@ -245,8 +247,9 @@ public sealed class Engine
         for (int pass = 0; pass < canvases.Count; pass++)
         {
             UiCanvas? next = null;
-            foreach (var c in canvases)
+            for (int i = 0; i < canvases.Count; i++)
             {
+                var c = canvases[i];
                 if (!c.isActiveAndEnabled || (best != null && !Below(c, best)))
                     continue;
                 if (next == null || Below(next, c))
