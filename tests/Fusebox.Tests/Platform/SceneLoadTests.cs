@@ -1,3 +1,4 @@
+using Fusebox.Platform.Ports;
 using System.Collections;
 using Fusebox.Platform;
 
@@ -61,8 +62,8 @@ internal sealed class StoreUser : Component
 {
     protected override void Awake()
     {
-        var store = (Dictionary<string, int>)engine.Services!;
-        store["starts"] = store.GetValueOrDefault("starts") + 1;
+        var store = engine.Services!.Preferences;
+        store.SetInt("starts", store.GetInt("starts") + 1);
     }
 }
 
@@ -83,10 +84,10 @@ internal sealed class Loader : Component
 
 public class SceneLoadTests
 {
-    private static (HeadlessHost host, LogBook book, Dictionary<string, int> store) Game()
+    private static (HeadlessHost host, LogBook book, PlatformServices services) Game()
     {
         var book = new LogBook();
-        var store = new Dictionary<string, int>();
+        var services = PlatformServices.ForTests();
         var scenes = new SceneList()
             .Add("level", b =>
             {
@@ -101,8 +102,8 @@ public class SceneLoadTests
                 b.Create("store").AddComponent<StoreUser>();
                 b.Create("quiet");
             });
-        var host = new HeadlessHost(scenes, store).Load(0);
-        return (host, book, store);
+        var host = new HeadlessHost(scenes, services).Load(0);
+        return (host, book, services);
     }
 
     [Fact]
@@ -115,7 +116,7 @@ public class SceneLoadTests
             old.Add(root);
         var oldController = Controller.instance;
         Assert.NotNull(oldController);
-        Assert.Equal(1, store["starts"]);
+        Assert.Equal(1, store.Preferences.GetInt("starts"));
 
         host.engine.Scenes.LoadScene(1);
         Assert.True(oldController!.IsAlive);   // the load waits for the end of the frame
@@ -136,7 +137,7 @@ public class SceneLoadTests
         Assert.Equal(0, host.engine.Routines.ActiveCount);
 
         Assert.Same(store, host.engine.Services);
-        Assert.Equal(2, store["starts"]);
+        Assert.Equal(2, store.Preferences.GetInt("starts"));
     }
 
     [Fact]
@@ -150,7 +151,7 @@ public class SceneLoadTests
         Assert.NotNull(Controller.instance);
         Assert.NotSame(first, Controller.instance);
         Assert.True(Controller.instance!.IsAlive);
-        Assert.Equal(2, store["starts"]);
+        Assert.Equal(2, store.Preferences.GetInt("starts"));
     }
 
     [Fact]

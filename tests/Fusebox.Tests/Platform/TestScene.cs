@@ -8,7 +8,7 @@ internal static class TestScene
 {
     public const float Step = 1f / 60f;
 
-    public static HeadlessHost Host(Action<SceneBuilder> build, object? services = null, float step = Step) =>
+    public static HeadlessHost Host(Action<SceneBuilder> build, Fusebox.Platform.Ports.PlatformServices? services = null, float step = Step) =>
         new HeadlessHost(new SceneList().Add("test", build), services, step).Load(0);
 
     /// <summary>A scene with one empty object carrying <typeparamref name="T"/>, returned for the test to drive.</summary>
