@@ -23,8 +23,9 @@ public static class LevelScene
         var templates = new Templates();
         int boxMask = Layers.Mask(Templates.BoxLayer);
 
-        // First, so the defaults are stored before the level reads the stored index.
-        scene.Create("First Run").AddComponent<FirstRunDefaults>();
+        // Screen panels (PanelTemplates), first: the screen controller stores the first-run defaults
+        // before the level reads the stored index. Linked to the goal panel below.
+        var screen = PanelTemplates.BuildScreen(scene);
 
         var cameraObj = scene.Create("Main Camera");
         cameraObj.tag = "MainCamera";
@@ -87,7 +88,7 @@ public static class LevelScene
 
         scene.Create("Pack Tiles").AddComponent<PackTiles>();
 
-        BuildGoalPanel(ui, templates);
+        PanelTemplates.Connect(screen, BuildGoalPanel(ui, templates));
 
         scene.Create("Development Breaker").AddComponent<DevBoxBreaker>().layerBoxes = boxMask;
     }
@@ -153,7 +154,7 @@ public static class LevelScene
         return tile;
     }
 
-    private static void BuildGoalPanel(GameObject ui, Templates templates)
+    private static PanelInfo BuildGoalPanel(GameObject ui, Templates templates)
     {
         var background = ui.AddChild(new GameObject("Backdrop"));
         background.LocalPosition = new Vector3(Screen.CanvasWidth / 2, Screen.CanvasHeight / 2, 0);
@@ -216,5 +217,6 @@ public static class LevelScene
         panel.backgroundBlack = black;
         panel.positionBombRayos = rays;
         panel.parentHardLevel = hard;
+        return panel;
     }
 }

@@ -25,16 +25,12 @@ public sealed class GameManager : Component
     /// <summary>The first scene the game loops back to after the last one is won.</summary>
     public const int LOOP_SCENE = 10;
 
-    // The panels, the tray and the floor are told through these until they exist as controllers of their own.
+    // The tray and the floor are told through these until they exist as controllers of their own.
 
-    /// <summary>A win: the power-up bar slides away and the tray's bombs hide.</summary>
+    /// <summary>A win: the tray's bombs hide.</summary>
     public GameEvent OnWin = new();
-    /// <summary>0.5 s after a loss: the lose panel opens.</summary>
-    public GameEvent OnShowLosePanel = new();
     /// <summary>After the bomb conversion: confetti.</summary>
     public GameEvent OnConfetti = new();
-    /// <summary>0.5 s after the confetti start: the win panel (which opens itself 1 s later).</summary>
-    public GameEvent OnShowWinPanel = new();
 
     protected override void Awake()
     {
@@ -63,16 +59,19 @@ public sealed class GameManager : Component
         var analytics = SavedProgress.Services(engine).Analytics;
         if (PanelInfo.instance?.AreAllBoxesCollected() ?? true)
         {
+            PanelStart.instance?.HideSuperPowers();
             OnWin.Raise();
             engine.Tweens.DelayedCall(1f, ConvertRemainingBombs, gameObject);
             analytics.LevelComplete(n, tries, 0, "Level", "Level");
         }
         else
         {
-            engine.Tweens.DelayedCall(0.5f, OnShowLosePanel.Raise, gameObject);
+            engine.Tweens.DelayedCall(0.5f, ShowLosePanel, gameObject);
             analytics.LevelFail(n, tries, 0, "Level", "Level");
         }
     }
+
+    private static void ShowLosePanel() => CanvasController.instance?.panelLose?.Activate();
 
     public void Revive() => gameActive = true;
 
@@ -91,9 +90,11 @@ public sealed class GameManager : Component
 
     private void FinishTheGame()
     {
-        engine.Tweens.DelayedCall(0.5f, OnShowWinPanel.Raise, gameObject);
+        engine.Tweens.DelayedCall(0.5f, ShowPanelWin, gameObject);
         OnConfetti.Raise();
     }
+
+    private static void ShowPanelWin() => CanvasController.instance?.ShowPanelWin();
 
     /// <summary>Moves the stored level on after a win; past the last scene it loops back to scene 10.</summary>
     public void IncreaseLevel()

@@ -9,7 +9,7 @@ namespace Fusebox;
 /// broken boxes towards the goals, combos of quick breaks, all breaks for the refill, and bombs used
 /// and left; it ends the level when every goal is met.
 /// </summary>
-public sealed class PanelInfo : Component
+public sealed partial class PanelInfo : Component
 {
     private static PanelInfo? registered;
 
@@ -34,12 +34,6 @@ public sealed class PanelInfo : Component
     public int currentComboQuantity;
     public int currentComboAllKindsQuantity;
     public RoutineHandle coroutineCombo;
-
-    /// <summary>A combo of 10 or more breaks ended; the praise text shows it.</summary>
-    public event Action<int>? LongCombo;
-
-    /// <summary>A won level with bombs left: the conversion starts here and calls <see cref="GameManager.EndConvertingBombs"/> when done.</summary>
-    public GameEvent OnStartBombsLeftRayos = new();
 
     /// <summary>Seconds from a box's report to its coin landing, when no coin is drawn flying.</summary>
     public const float COIN_FLIGHT = 0.5f / 6f + 0.5f;
@@ -145,7 +139,7 @@ public sealed class PanelInfo : Component
     {
         yield return comboWindow;
         if (currentComboQuantity > 9)
-            LongCombo?.Invoke(currentComboQuantity);
+            PanelStart.instance?.ActivateTextCool(currentComboQuantity);
         currentComboQuantity = 0;
     }
 
@@ -213,17 +207,6 @@ public sealed class PanelInfo : Component
 
     /// <summary>The panel's own list; callers sort it in place.</summary>
     public List<BarrelUI> GetBarrelsUI() => barrelsUI;
-
-    public void StartBombsLeftRayos()
-    {
-        if (OnStartBombsLeftRayos.Count == 0)
-        {
-            // No conversion in this scene: the bombs left are kept and the win goes on.
-            GameManager.instance?.EndConvertingBombs();
-            return;
-        }
-        OnStartBombsLeftRayos.Raise();
-    }
 
     // ---- coins ----
 

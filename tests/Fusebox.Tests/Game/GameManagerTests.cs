@@ -33,13 +33,13 @@ public class GameManagerTests
     {
         using var f = new BoardFixture(Small, Stored(1, 3));
         f.host.Step();
-        int lost = 0;
-        f.manager.OnShowLosePanel += () => lost++;
         f.manager.EndGame();
         f.manager.EndGame();
         f.panel.CheckBarrelsLeft();
         f.host.StepSeconds(1f);
-        Assert.Equal(1, lost);
+        var screen = CanvasController.instance!;
+        Assert.True(screen.panelLose!.gameObject.ActiveSelf);
+        Assert.False(screen.panelWin!.gameObject.ActiveSelf);
         var ends = f.services.RecordedAnalytics.Events.Where(e => e.Kind != LevelEventKind.Start).ToList();
         Assert.Equal(new LevelEvent(LevelEventKind.Fail, 3, 1, 0, "Level", "Level"), Assert.Single(ends));
     }
@@ -54,15 +54,19 @@ public class GameManagerTests
         var log = new List<(string what, float at)>();
         f.manager.OnWin += () => log.Add(("win", f.host.Time));
         f.manager.OnConfetti += () => log.Add(("confetti", f.host.Time));
-        f.manager.OnShowWinPanel += () => log.Add(("panel", f.host.Time));
+        var winPanel = CanvasController.instance!.panelWin!.gameObject;
         float start = f.host.Time;
         f.panel.DestroyedBoxOfType(TypeBarrel.red);
         f.panel.DestroyedBoxOfType(TypeBarrel.red);
-        f.host.StepSeconds(2f);
+        f.host.RunUntil(() => winPanel.ActiveSelf, 60 * 5, "the win panel");
+        log.Add(("panel", f.host.Time));
         Assert.Equal(new[] { "win", "confetti", "panel" }, log.Select(l => l.what));
-        // Bombs are left but nothing converts them yet: the win goes on after 1 s, the panel 0.5 s later.
-        Assert.InRange(log[1].at - start, 1f, 1f + 1f / 60 + 1e-4f);
-        Assert.InRange(log[2].at - start, 1.5f, 1.5f + 1f / 60 + 1e-4f);
+        // 1 s to the conversion of the 9 bombs left: badge 0.5 s, 0.1 s, the pauses after 8 strikes,
+        // 0.25 s and 0.25 s; then the confetti, and the panel 0.5 s + 1 s later.
+        float converted = 1f + 0.5f + 0.1f + Enumerable.Range(0, 8).Sum(PanelInfo.PauseAfterStrike) + 0.5f;
+        const float frame = 1f / 60 + 1e-4f;
+        Assert.InRange(log[1].at - start, converted, converted + 4 * frame);
+        Assert.InRange(log[2].at - start, converted + 1.5f, converted + 1.5f + 6 * frame);
         Assert.Equal(LevelEventKind.Complete, f.services.RecordedAnalytics.Events[^1].Kind);
     }
 

@@ -92,8 +92,7 @@ public class GoalTrackingTests
     {
         using var f = Goals("red 100");
         f.Settle();
-        int praised = -1;
-        f.panel.LongCombo += n => praised = n;
+        var praise = PanelStart.instance!.textCool!;
         for (int i = 0; i < 12; i++)
         {
             f.panel.DestroyedBoxOfType(TypeBarrel.red);
@@ -103,7 +102,7 @@ public class GoalTrackingTests
         Assert.Equal(combo, f.panel.GetComboQuantity());
         f.host.StepSeconds(0.52f);
         Assert.Equal(0, f.panel.GetComboQuantity());
-        Assert.Equal(combo > 9 ? combo : -1, praised);
+        Assert.Equal(combo > 9, praise.active);
     }
 
     [Fact]
@@ -111,12 +110,12 @@ public class GoalTrackingTests
     {
         using var f = Goals("red 100");
         f.Settle();
-        int praised = 0;
-        f.panel.LongCombo += _ => praised++;
+        int position = f.prefs.GetInt("textCoolIndex");
         for (int i = 0; i < 9; i++)
             f.panel.DestroyedBoxOfType(TypeBarrel.red);
         f.host.StepSeconds(0.6f);
-        Assert.Equal(0, praised);
+        Assert.False(PanelStart.instance!.textCool!.active);
+        Assert.Equal(position, f.prefs.GetInt("textCoolIndex"));
     }
 
     [Theory]

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Fusebox.Platform;
+
+namespace Fusebox.Content;
+
+/// <summary>
+/// The screen of a level scene, laid out on the portrait canvas: the start panel (coin label, praise
+/// word, power-up bar), the win and lose panels as cards on a dimmed backdrop, the level label and
+/// the tray's marker. It sits on its own canvas above the goal panel's.
+/// </summary>
+public static class PanelTemplates
+{
+    public const int ScreenSortOrder = 1;
+    public static readonly Vector2 RailMarker = new(540, 430);
+
+    /// <summary>The praise words, shown in this order with "!" appended.</summary>
+    public static readonly string[] praiseWords = ["Great", "Awesome", "Superb", "Amazing", "Explosive", "Unstoppable"];
+
+    private static readonly Color CardColor = Color.FromHex("#1E2136").WithAlpha(0.97f);
+    private static readonly Color Backdrop = Color.Black.WithAlpha(0.75f);
+
+    /// <summary>
+    /// Builds the screen as a root of <paramref name="scene"/>. Call it before the level is created:
+    /// the screen controller stores the first-run defaults when it wakes.
+    /// </summary>
+    public static CanvasController BuildScreen(SceneBuilder scene)
+    {
+        var root = scene.Create("Screen");
+        root.AddComponent<UiCanvas>().sortOrder = ScreenSortOrder;
+        var canvas = root.AddComponent<CanvasController>();
+
+        var rail = root.AddChild(new GameObject("Rail Marker"));
+        rail.LocalPosition = new Vector3(RailMarker, 0);
+        canvas.posRail = rail;
+
+        var level = Text(root, "Level Label", new Vector2(150, 1860), new Vector2(260, 64), 38, TextAlign.Left);
+        level.color = Color.White.WithAlpha(0.8f);
+        canvas.textLevel = level;
+
+        canvas.panelStart = StartPanel(root);
+        canvas.panelWin = WinPanel(root);
+        canvas.panelLose = LosePanel(root);
+        return canvas;
+    }
+
+    /// <summary>Links the screen to the goal panel, once the assembly has built it.</summary>
+    public static void Connect(CanvasController screen, PanelInfo goalPanel)
+    {
+        if (screen.panelStart != null)
+            screen.panelStart.panelInfo = goalPanel.gameObject;
+    }
+
+    private static PanelStart StartPanel(GameObject root)
+    {
+        var obj = root.AddChild(new GameObject("Start Panel"));
+        var panel = obj.AddComponent<PanelStart>();
+
+        var coinsObj = obj.AddChild(new GameObject("Coins"));
+        coinsObj.LocalPosition = new Vector3(905, 1860, 0);
+        var back = coinsObj.AddComponent<UiImage>();
+        back.size = new Vector2(260, 84);
+        back.shape = ImageShape.RoundedRect;
+        back.cornerRadius = 42;
+        back.color = CardColor.WithAlpha(0.8f);
+        Coin(coinsObj, new Vector2(-88, 0), 60);
+        panel.coins = Text(coinsObj, "count", new Vector2(28, 0), new Vector2(170, 70), 44, TextAlign.Center);
+
+        var anchor = obj.AddChild(new GameObject("Praise Anchor"));
+        anchor.LocalPosition = new Vector3(540, 1150, 0);
+        var praiseObj = anchor.AddChild(new GameObject("Praise"));
+        praiseObj.LocalPosition = new Vector3(0, -50, 0);
+        var praise = praiseObj.AddComponent<TextCool>();
+        var word = Text(praiseObj, "word", Vector2.Zero, new Vector2(1000, 170), 120, TextAlign.Center);
+        word.color = Palette.Gold;
+        praise.text = word;
+        praise.listNames = (string[])praiseWords.Clone();
+        panel.textCool = praise;
+
+        // The power-up buttons take their places on this bar.
+        var bar = obj.AddChild(new GameObject("Power-Ups"));
+        bar.LocalPosition = new Vector3(540, 130, 0);
+        var barBack = bar.AddComponent<UiImage>();
+        barBack.size = new Vector2(1000, 210);
+        barBack.shape = ImageShape.RoundedRect;
+        barBack.cornerRadius = 60;
+        barBack.color = CardColor.WithAlpha(0.6f);
+        panel.parentPowerUps = bar;
+        return panel;
+    }
+
+    private static PanelWin WinPanel(GameObject root)
+    {
+        var obj = root.AddChild(new GameObject("Win Panel"));
+        var panel = obj.AddComponent<PanelWin>();
+        panel.background = BackdropOf(obj);
+        panel.colorBackground = Backdrop;
+        var card = Card(obj, new Vector2(860, 980));
+
+        var title = Text(card, "Title", new Vector2(0, 370), new Vector2(800, 110), 76, TextAlign.Center);
+        title.text = "LEVEL COMPLETE!";
+        title.color = Palette.Gold;
+
+        var reward = card.AddChild(new GameObject("Reward"));
+        reward.LocalPosition = new Vector3(0, 170, 0);
+        Coin(reward, new Vector2(-100, 0), 110);
+        panel.coins = Text(reward, "coins", new Vector2(70, 0), new Vector2(240, 110), 84, TextAlign.Left);
+
+        var points = card.AddChild(new GameObject("Points"));
+        points.LocalPosition = new Vector3(0, -40, 0);
+        Text(points, "caption", new Vector2(0, 45), new Vector2(500, 60), 40, TextAlign.Center).text = "POINTS";
+        panel.pointsText = Text(points, "value", new Vector2(0, -30), new Vector2(500, 90), 72, TextAlign.Center);
+        panel.parentPoints = points;
+
+        var next = Button(card, "Next", new Vector2(0, -320), Palette.Green, "NEXT");
+        next.GetComponent<UiButton>()!.onClick = panel.Next;
+        panel.buttonNext = next;
+        return panel;
+    }
+
+    private static PanelLost LosePanel(GameObject root)
+    {
+        var obj = root.AddChild(new GameObject("Lose Panel"));
+        var panel = obj.AddComponent<PanelLost>();
+        panel.background = BackdropOf(obj);
+        var card = Card(obj, new Vector2(860, 1040));
+
+        var title = Text(card, "Title", new Vector2(0, 400), new Vector2(800, 110), 76, TextAlign.Center);
+        title.text = "OUT OF BOMBS";
+        title.color = Palette.Red;
+
+        var offer = card.AddChild(new GameObject("Revive Offer"));
+        offer.LocalPosition = new Vector3(0, 110, 0);
+        Text(offer, "caption", new Vector2(0, 140), new Vector2(760, 70), 46, TextAlign.Center).text = "KEEP PLAYING: +6 BOMBS";
+        var revive = Button(offer, "Revive", Vector2.Zero, Palette.Gold, "REVIVE");
+        revive.FindChild("label")!.LocalPosition = new Vector3(-70, 0, 0);
+        Coin(revive, new Vector2(110, 0), 64);
+        var price = Text(revive, "price", new Vector2(200, 0), new Vector2(130, 70), 50, TextAlign.Center);
+        price.text = PanelLost.REVIVE_PRICE.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        revive.GetComponent<UiButton>()!.onClick = panel.ButtonRevive;
+        panel.buttonRevive = revive;
+        panel.parentPanelRevive = offer;
+
+        var retry = Button(card, "Retry", new Vector2(0, -300), Palette.Blue, "RETRY");
+        retry.GetComponent<UiButton>()!.onClick = panel.ButtonRetry;
+        panel.buttonRetry = retry;
+        return panel;
+    }
+
+    // ---- pieces ----
+
+    /// <summary>The dimmed backdrop over the whole canvas; it takes the presses, so the board cannot be played under a panel.</summary>
+    private static UiImage BackdropOf(GameObject panel)
+    {
+        var obj = panel.AddChild(new GameObject("Backdrop"));
+        obj.LocalPosition = new Vector3(Screen.CanvasWidth / 2, Screen.CanvasHeight / 2, 0);
+        var image = obj.AddComponent<UiImage>();
+        image.size = new Vector2(Screen.CanvasWidth, Screen.CanvasHeight);
+        image.color = Backdrop;
+        image.raycastTarget = true;
+        return image;
+    }
+
+    private static GameObject Card(GameObject panel, Vector2 size)
+    {
+        var card = panel.AddChild(new GameObject("Card"));
+        card.LocalPosition = new Vector3(540, 1000, 0);
+        var image = card.AddComponent<UiImage>();
+        image.size = size;
+        image.shape = ImageShape.RoundedRect;
+        image.cornerRadius = 48;
+        image.color = CardColor;
+        image.raycastTarget = true;
+        return card;
+    }
+
+    /// <summary>A thumb-sized button: 560 × 180, rounded, with a white outlined label.</summary>
+    private static GameObject Button(GameObject parent, string name, Vector2 at, Color color, string label)
+    {
+        var obj = parent.AddChild(new GameObject(name));
+        obj.LocalPosition = new Vector3(at, 0);
+        var button = obj.AddComponent<UiButton>();
+        button.size = new Vector2(560, 180);
+        var image = obj.AddComponent<UiImage>();
+        image.size = button.size;
+        image.shape = ImageShape.RoundedRect;
+        image.cornerRadius = 60;
+        image.color = color;
+        Text(obj, "label", Vector2.Zero, new Vector2(520, 120), 72, TextAlign.Center).text = label;
+        return obj;
+    }
+
+    private static void Coin(GameObject parent, Vector2 at, float size)
+    {
+        var coin = parent.AddChild(new GameObject("coin"));
+        coin.LocalPosition = new Vector3(at, 0);
+        var image = coin.AddComponent<UiImage>();
+        image.size = new Vector2(size, size);
+        image.sprite = "coin";
+        image.shape = ImageShape.Circle;
+        image.color = Palette.Gold;
+    }
+
+    private static UiText Text(GameObject parent, string name, Vector2 at, Vector2 size, float fontSize, TextAlign align)
+    {
+        var obj = parent.AddChild(new GameObject(name));
+        obj.LocalPosition = new Vector3(at, 0);
+        var text = obj.AddComponent<UiText>();
+        text.size = size;
+        text.fontSize = fontSize;
+        text.align = align;
+        text.outline = true;
+        return text;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Collections;
+using Fusebox.Platform;
+
+namespace Fusebox;
+
+/// <summary>
+/// The panel of a lost level: retry plays the level again; once per attempt a revive buys two more
+/// rounds in the same game.
+/// </summary>
+public sealed class PanelLost : Component
+{
+    public UiImage? background;
+    /// <summary>The background's alpha, read each time the panel opens; what it fades in to.</summary>
+    public float valueBackground;
+    public GameObject? buttonRetry;
+    public GameObject? buttonRevive;
+    public GameObject? parentPanelRevive;
+    public bool haveRevived;
+
+    public const int REVIVE_PRICE = 500;
+    public const int REVIVE_ROUNDS = 2;
+
+    public void Activate()
+    {
+        if (background != null)
+        {
+            valueBackground = background.color.a;
+            background.color = background.color.WithAlpha(0);
+        }
+        gameObject.SetActive(true);
+        parentPanelRevive?.SetActive(!haveRevived);
+        StartRoutine(rutineAnimation());
+    }
+
+    private IEnumerator rutineAnimation()
+    {
+        yield return Wait.Seconds(0.1f);
+        if (background == null)
+            yield break;
+        var image = background;
+        engine.Tweens.Value(gameObject, 0f, valueBackground, 0.25f, a => image.color = image.color.WithAlpha(a));
+    }
+
+    public void ButtonRetry() => PressBounce.Run(engine, buttonRetry, Retry);
+
+    private void Retry() => CanvasController.instance?.Reset();
+
+    /// <summary>
+    /// Buys the revive when the balance covers it. The panel stays up for the button's 0.1 s bounce;
+    /// a press in that time finds <see cref="haveRevived"/> set and buys nothing.
+    /// </summary>
+    public void ButtonRevive()
+    {
+        if (haveRevived)
+            return;
+        var start = PanelStart.instance;
+        if (start == null || start.GetCurrentCoins() < REVIVE_PRICE)
+            return;
+        start.SubstractCoins(REVIVE_PRICE);
+        haveRevived = true;
+        GameManager.instance?.Revive();
+        if (Level.instance is Level level)
+            level.rounds += REVIVE_ROUNDS;
+        // TODO-BOMBS: BombCreator.instance?.CreateRound();
+        PanelInfo.instance?.UpdateBombsLeftText();
+        if (buttonRevive == null)
+        {
+            Hide();
+            return;
+        }
+        engine.Tweens.Scale(buttonRevive, buttonRevive.LocalScale * PressBounce.SQUEEZE, PressBounce.HALF).SetPingPong(1).OnComplete(Hide);
+    }
+
+    private void Hide() => gameObject.SetActive(false);
+}

@@ -1,0 +1,53 @@
+using Fusebox.Platform;
+
+namespace Fusebox;
+
+/// <summary>
+/// The panel of a won level. Opening it books the win at once (the stored level moves on and the
+/// reward is paid), so leaving the game on this panel keeps both; its button loads the next level.
+/// </summary>
+public sealed class PanelWin : Component
+{
+    public UiImage? background;
+    /// <summary>Only its alpha is used: how dark the background fades in to.</summary>
+    public Color colorBackground = Color.Black.WithAlpha(0.75f);
+    public GameObject? buttonNext;
+    public UiText? coins;
+    public GameObject? parentPoints;
+    public UiText? pointsText;
+
+    /// <summary>The reward is drawn from this range, upper bound excluded.</summary>
+    public const int REWARD_MIN = 15, REWARD_MAX = 25;
+
+    public void Activate()
+    {
+        buttonNext?.SetActive(false);
+        if (background != null)
+        {
+            var image = background;
+            image.color = image.color.WithAlpha(0);
+            gameObject.SetActive(true);
+            engine.Tweens.Value(gameObject, 0f, colorBackground.a, 0.25f, a => image.color = image.color.WithAlpha(a));
+        }
+        else
+        {
+            gameObject.SetActive(true);
+        }
+        engine.Tweens.DelayedCall(0.5f, ShowButtonNext, gameObject);
+        GameManager.instance?.IncreaseLevel();
+
+        int reward = engine.Random.Range(REWARD_MIN, REWARD_MAX);
+        if (coins != null)
+            coins.text = "+" + reward.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        PanelStart.instance?.AddCoins(reward);
+        if (pointsText != null)
+            pointsText.text = (TileManager.instance?.GetPointsRanking() ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void ShowButtonNext() => buttonNext?.SetActive(true);
+
+    /// <summary>The next button: loads the stored level, already moved on when the panel opened.</summary>
+    public void Next() => PressBounce.Run(engine, buttonNext, LoadNextLevel);
+
+    private void LoadNextLevel() => GameManager.instance?.LoadScene();
+}

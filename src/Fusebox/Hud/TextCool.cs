@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Numerics;
+using Fusebox.Platform;
+
+namespace Fusebox;
+
+/// <summary>
+/// The praise word after a long combo. The words come in a fixed rotation whose position is kept in
+/// the preferences store, so it goes on across levels and launches.
+/// </summary>
+public sealed class TextCool : Component
+{
+    public string[] listNames = [];
+    public UiText? text;
+    /// <summary>From the start of a showing until its rise completes.</summary>
+    public bool active;
+
+    private const float FADE_DURATION = 0.125f;
+
+    protected override void Start() => gameObject.LocalScale = Vector3.Zero;
+
+    /// <summary>Shows the next word. The combo size is not used.</summary>
+    public void Activate(int combo)
+    {
+        SetAlpha(1f);
+        gameObject.SetActive(true);
+        if (gameObject.ChildCount > 0)
+            gameObject.GetChild(0).SetActive(true);
+        // A showing already running keeps its word and timing; only its opacity comes back.
+        if (active)
+            return;
+        active = true;
+
+        var tweens = engine.Tweens;
+        tweens.Cancel(gameObject);
+        gameObject.LocalScale = Vector3.Zero;
+        gameObject.LocalPosition = new Vector3(0, -50, 0);
+        tweens.Scale(gameObject, Vector3.One, 0.25f).SetEase(Ease.OutQuad);
+        tweens.DelayedCall(0.875f, StartFadeOut, gameObject);
+        tweens.MoveLocalY(gameObject, -gameObject.LocalPosition.Y, 1f).SetEase(Ease.InQuad).OnComplete(EndShowing);
+
+        ShowNextWord();
+    }
+
+    private void ShowNextWord()
+    {
+        int count = listNames.Length;
+        if (count == 0)
+            return;
+        var prefs = SavedProgress.Prefs(engine);
+        // A position stored by a scene with a longer list wraps into this one.
+        int i = prefs.GetInt(SavedProgress.PP_LIST_TEXT_COOL_INDEX) % count;
+        if (i < 0)
+            i += count;
+        if (text != null)
+            text.text = listNames[i] + "!";
+        prefs.SetInt(SavedProgress.PP_LIST_TEXT_COOL_INDEX, i + 1 == count ? 0 : i + 1);
+    }
+
+    private void EndShowing() => active = false;
+
+    private void StartFadeOut() => StartRoutine(FadeOut());
+
+    private IEnumerator FadeOut()
+    {
+        float elapsed = 0;
+        do
+        {
+            elapsed += engine.Time.deltaTime;
+            SetAlpha(1f - Math.Clamp(elapsed / FADE_DURATION, 0f, 1f));
+            yield return null;
+        }
+        while (elapsed < FADE_DURATION);
+        SetAlpha(0f);
+    }
+
+    private void SetAlpha(float alpha)
+    {
+        if (text != null)
+            text.color = text.color.WithAlpha(alpha);
+    }
+}
