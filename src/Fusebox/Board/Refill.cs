@@ -12,9 +12,6 @@ namespace Fusebox;
 /// </summary>
 public sealed partial class TileManager
 {
-    /// <summary>Raised at the end of every pass: the bomb supply deals its next round from here.</summary>
-    public GameEvent OnRefillFinished = new();
-
     private static readonly WaitSeconds waitMove = new(0.01f);
     private static readonly WaitSeconds waitCreate = new(0.025f);
     private const float SPAWN_STEP = 2.25f;
@@ -124,7 +121,7 @@ public sealed partial class TileManager
                 yield return waitCreate;
             }
         }
-        OnRefillFinished.Raise();
+        BombCreator.instance?.TryCreateNewRound();
     }
 
     /// <summary>The kind of the next normal box: the goal with the most left, a neighbour, the last kind, or any.</summary>

@@ -46,7 +46,6 @@ public static class LevelScene
         level.hardLevel = data.hard;
         level.barrelsToCheck = data.goals.ToArray();
         level.barrelsRigged = data.riggedBoxes.Select(templates.TemplateOf).ToArray();
-        level.bombsRigged = data.riggedBombs.Select(Templates.Bomb).ToArray();
 
         var floor = scene.Create("Floor");
         floor.Position = new Vector3(0, -0.35f, -2);
@@ -90,7 +89,8 @@ public static class LevelScene
 
         PanelTemplates.Connect(screen, BuildGoalPanel(ui, templates));
 
-        scene.Create("Development Breaker").AddComponent<DevBoxBreaker>().layerBoxes = boxMask;
+        // The bombs: the tray, the supply, the rigged bombs and the line effects.
+        BombTemplates.AddTo(scene, data, level, ui, boxMask);
     }
 
     private static Tile MakeTile(GameObject lineObj, int l, int t, int lineCount, Cell cell, int boxMask, Camera camera, GameObject labels)

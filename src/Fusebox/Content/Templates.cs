@@ -4,7 +4,7 @@ using Fusebox.Platform;
 namespace Fusebox.Content;
 
 /// <summary>
-/// What a box, a goal counter and a rigged bomb are made of, and the shared authored values of the
+/// What a box and a goal counter are made of, and the shared authored values of the
 /// level scenes: every template the assembly hands to the controllers comes from here.
 /// </summary>
 public sealed class Templates
@@ -108,18 +108,6 @@ public sealed class Templates
     // Plain boxes until their own kinds land; rainbow, so only a rainbow strike breaks them.
     private static Box SpecialBox(TypeBarrel kind, string name, Color body, string? texture) =>
         MakeBox<BoxNormal>(name, kind, TypeColor.rainbow, body, Symbol.None, texture);
-
-    /// <summary>A plain bomb shape for a rigged bomb, until bombs are their own kind.</summary>
-    public static GameObject Bomb(TypeColor color)
-    {
-        var root = new GameObject("bomb-" + color) { tag = "bomb" };
-        var r = root.AddComponent<MeshRenderer>();
-        r.mesh = MeshKind.Sphere;
-        r.materials.Add(new Material("bomb", (int)color <= 4 ? Palette.Of(color) : Color.FromHex("#2B2B33")));
-        r.symbol = (int)color <= 4 ? Palette.SymbolOf((TypeBarrel)(int)color) : Symbol.None;
-        root.LocalScale = new Vector3(1.6f);
-        return root;
-    }
 
     /// <summary>One goal counter: the kind's picture over its number, the tick when done, the light strip.</summary>
     private static GameObject BarrelCounter()

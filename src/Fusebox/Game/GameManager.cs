@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fusebox.Platform;
 
 namespace Fusebox;
@@ -25,10 +26,8 @@ public sealed class GameManager : Component
     /// <summary>The first scene the game loops back to after the last one is won.</summary>
     public const int LOOP_SCENE = 10;
 
-    // The tray and the floor are told through these until they exist as controllers of their own.
+    // The floor is told through this until it exists as a controller of its own.
 
-    /// <summary>A win: the tray's bombs hide.</summary>
-    public GameEvent OnWin = new();
     /// <summary>After the bomb conversion: confetti.</summary>
     public GameEvent OnConfetti = new();
 
@@ -60,7 +59,7 @@ public sealed class GameManager : Component
         if (PanelInfo.instance?.AreAllBoxesCollected() ?? true)
         {
             PanelStart.instance?.HideSuperPowers();
-            OnWin.Raise();
+            BombCreator.instance?.HideBombs();
             engine.Tweens.DelayedCall(1f, ConvertRemainingBombs, gameObject);
             analytics.LevelComplete(n, tries, 0, "Level", "Level");
         }
@@ -142,6 +141,33 @@ public sealed class GameManager : Component
         prefs.SetInt(SavedProgress.PP_LEVEL, i - 1 > 0 ? prefs.GetInt(SavedProgress.PP_LEVEL) - 1 : 1);
         prefs.SetInt(SavedProgress.PP_LEVEL_FAKE, prefs.GetInt(SavedProgress.PP_LEVEL_FAKE) - 1);
         LoadScene();
+    }
+
+    /// <summary>
+    /// The point under a screen position on the horizontal plane at height <paramref name="y"/>, or
+    /// zero when the camera's ray runs parallel to the plane or meets it behind the camera.
+    /// </summary>
+    public static Vector3 GetWorldPositionOnPlane(Engine engine, Vector3 screenPosition, float y)
+    {
+        var cam = engine.MainCamera;
+        if (cam == null)
+            return Vector3.Zero;
+        var ray = cam.ScreenPointToRay(new Vector2(screenPosition.X, screenPosition.Y));
+        return IntersectHorizontalPlane(ray, y, out var point) ? point : Vector3.Zero;
+    }
+
+    /// <summary>Where a ray meets the horizontal plane at height <paramref name="y"/>; false when parallel or behind.</summary>
+    public static bool IntersectHorizontalPlane(Ray ray, float y, out Vector3 point)
+    {
+        point = Vector3.Zero;
+        float denom = ray.direction.Y;
+        if (MathF.Abs(denom) < 1e-6f)
+            return false;
+        float distance = (y - ray.origin.Y) / denom;
+        if (distance <= 0f)
+            return false;
+        point = ray.GetPoint(distance);
+        return true;
     }
 
     /// <summary>The game's one in-place shuffle: Fisher–Yates from the top index down, one draw per step.</summary>

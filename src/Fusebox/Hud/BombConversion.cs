@@ -33,7 +33,6 @@ public sealed partial class PanelInfo
     private IEnumerator rutineBombRayos()
     {
         yield return Wait.Seconds(0.1f);
-        var plane = new Plane(Vector3.UnitY, -RAYOS_HEIGHT);
         int bombsAtStart = GetBombLeft();
         for (int i = 0; i < bombsAtStart; i++)
         {
@@ -43,7 +42,7 @@ public sealed partial class PanelInfo
             if (grid == null || tiles == null || tiles.Count == 0)
                 break;
             var tile = tiles[0];
-            DrawThunderbolt(plane, tile);
+            DrawThunderbolt(tile);
             grid.TryDestroyTile(tile.tileLine?.index ?? 0, tile.index, TypeColor.rainbow, 0f, false);
             grid.AddPointsRanking(1, false);
             currentBombsUsed++;
@@ -61,23 +60,17 @@ public sealed partial class PanelInfo
     }
 
     /// <summary>A bolt from the badge's place on screen, lifted to the launch height, down to the struck box.</summary>
-    private void DrawThunderbolt(Plane plane, Tile tile)
+    private void DrawThunderbolt(Tile tile)
     {
         var cam = engine.MainCamera;
         var box = tile.boxOnTop;
         if (prefabThunderbolt == null || cam == null || parentBombs == null || box?.pointBomb == null)
             return;
         var badge = parentBombs.Position;
-        var ray = cam.ScreenPointToRay(new Vector2(badge.X, badge.Y));
-        float facing = Vector3.Dot(plane.Normal, ray.direction);
-        if (MathF.Abs(facing) < 1e-6f)
+        // A ray that misses the plane: the strike goes on without a bolt.
+        if (!GameManager.IntersectHorizontalPlane(cam.ScreenPointToRay(new Vector2(badge.X, badge.Y)), RAYOS_HEIGHT, out var start))
             return;
-        float distance = -(Vector3.Dot(plane.Normal, ray.origin) + plane.D) / facing;
-        if (distance <= 0)
-            return;
-        var start = ray.GetPoint(distance);
         var bolt = engine.Instantiate(prefabThunderbolt, start, Quaternion.Identity);
-        // TODO-BOMBS: bolt.GetComponent<Thunderbolt>()?.SetThunderboltPoints(start, box.pointBomb.Position);
-        _ = bolt;
+        bolt.GetComponent<Thunderbolt>()?.SetThunderboltPoints(start, box.pointBomb.Position);
     }
 }

@@ -61,7 +61,7 @@ public sealed class PanelLost : Component
         GameManager.instance?.Revive();
         if (Level.instance is Level level)
             level.rounds += REVIVE_ROUNDS;
-        // TODO-BOMBS: BombCreator.instance?.CreateRound();
+        BombCreator.instance?.CreateRound();
         PanelInfo.instance?.UpdateBombsLeftText();
         if (buttonRevive == null)
         {

@@ -21,9 +21,7 @@ public class RefillTests
         f.host.Step();
         // Frame 1 attaches nothing (no authored boxes) and the walk has not begun.
         Assert.Equal(40, f.grid.GetQuantityTilesFree());
-        int finished = 0;
-        f.grid.OnRefillFinished += () => finished++;
-        f.host.RunUntil(() => finished == 1, 600, "the first refill pass to end");
+        f.host.RunUntil(() => f.grid.GetQuantityTilesFree() == 1, 600, "the first refill pass to fill the board");
         // At least one frame per box created.
         Assert.True(f.engine.Time.frameCount >= 39);
         Assert.Equal(1, f.grid.GetQuantityTilesFree());

@@ -67,28 +67,4 @@ public class ShippedLevelsTests
         host.engine.Scenes.LoadScene(0);
         host.Step();
     }
-
-    [Fact]
-    public void The_development_breaker_breaks_the_box_under_a_click_with_its_chain()
-    {
-        var services = PlatformServices.ForTests();
-        var host = new HeadlessHost(GameScenes.Build(ContentDir), services);
-        host.Load(1);
-        try
-        {
-            host.StepSeconds(4f);
-            var grid = TileManager.instance!;
-            var tile = grid.TryGetTile(2, 3)!;
-            var box = tile.boxOnTop!;
-            host.Tap(host.WorldToScreen(box.Position + new System.Numerics.Vector3(0, Content.Templates.BoxSize, 0)));
-            Assert.False(box.alive);
-            host.StepSeconds(3f);
-            Assert.Equal(0, grid.GetQuantityTilesFree());
-        }
-        finally
-        {
-            host.engine.Scenes.LoadScene(0);
-            host.Step();
-        }
-    }
 }

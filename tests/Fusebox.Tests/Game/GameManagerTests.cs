@@ -52,21 +52,23 @@ public class GameManagerTests
         f.manager.EndGame();
         f.manager.Revive();
         var log = new List<(string what, float at)>();
-        f.manager.OnWin += () => log.Add(("win", f.host.Time));
         f.manager.OnConfetti += () => log.Add(("confetti", f.host.Time));
         var winPanel = CanvasController.instance!.panelWin!.gameObject;
         float start = f.host.Time;
         f.panel.DestroyedBoxOfType(TypeBarrel.red);
         f.panel.DestroyedBoxOfType(TypeBarrel.red);
+        // At once: the tray hides and the power-up bar starts down.
+        Assert.False(BombCreator.instance!.bombsParent!.ActiveSelf);
+        Assert.True(f.engine.Tweens.IsTweening(PanelStart.instance!.parentPowerUps!));
         f.host.RunUntil(() => winPanel.ActiveSelf, 60 * 5, "the win panel");
         log.Add(("panel", f.host.Time));
-        Assert.Equal(new[] { "win", "confetti", "panel" }, log.Select(l => l.what));
+        Assert.Equal(new[] { "confetti", "panel" }, log.Select(l => l.what));
         // 1 s to the conversion of the 9 bombs left: badge 0.5 s, 0.1 s, the pauses after 8 strikes,
         // 0.25 s and 0.25 s; then the confetti, and the panel 0.5 s + 1 s later.
         float converted = 1f + 0.5f + 0.1f + Enumerable.Range(0, 8).Sum(PanelInfo.PauseAfterStrike) + 0.5f;
         const float frame = 1f / 60 + 1e-4f;
-        Assert.InRange(log[1].at - start, converted, converted + 4 * frame);
-        Assert.InRange(log[2].at - start, converted + 1.5f, converted + 1.5f + 6 * frame);
+        Assert.InRange(log[0].at - start, converted, converted + 4 * frame);
+        Assert.InRange(log[1].at - start, converted + 1.5f, converted + 1.5f + 6 * frame);
         Assert.Equal(LevelEventKind.Complete, f.services.RecordedAnalytics.Events[^1].Kind);
     }
 

@@ -80,6 +80,12 @@ public class BombConversionTests
         Assert.Equal(2 * bombs, f.grid.GetPointsRanking() - run.pointsBefore);
         // Every colour counts on an all goal: one box broken per strike.
         Assert.Equal(bombs, f.panel.barrelsUI[0].currentBroke);
+        // Each strike drew a bolt from the launch height down to its box.
+        var bolts = new List<Thunderbolt>();
+        foreach (var root in f.engine.Roots)
+            root.GetComponentsInChildren(bolts);
+        Assert.Equal(bombs, bolts.Count);
+        Assert.All(bolts, b => Assert.Equal(PanelInfo.RAYOS_HEIGHT, b.gameObject.Position.Y, 3));
     }
 
     [Fact]

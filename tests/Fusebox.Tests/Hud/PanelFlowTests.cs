@@ -159,12 +159,20 @@ public class PanelFlowTests
     public void A_revive_gives_six_more_bombs_and_a_second_press_during_its_bounce_buys_nothing()
     {
         using var f = new BoardFixture(Small, Stored(coins: 1200));
-        f.host.Step();
+        f.host.StepSeconds(2.5f);
+        // The three rounds are dealt and their nine bombs used.
+        var creator = BombCreator.instance!;
+        var tray = creator.bombsParent!;
+        creator.currentRoundsCreated = 3;
         f.panel.currentBombsUsed = 9;
         f.panel.UpdateBombsLeftText();
         LoseNow(f);
+        int onTray = tray.ChildCount;
         var revive = Lose.buttonRevive!;
         f.host.Tap(CentreOf(revive));
+        // A round is dealt at once.
+        Assert.Equal(4, creator.currentRoundsCreated);
+        Assert.Equal(onTray + 3, tray.ChildCount);
         // 2 frames later the 0.1 s bounce still runs and the panel is up: press again.
         Assert.True(Lose.gameObject.ActiveSelf);
         f.host.Tap(CentreOf(revive));
@@ -172,6 +180,7 @@ public class PanelFlowTests
         f.host.StepSeconds(0.2f);
         Assert.Equal(700, f.prefs.GetInt("coins"));
         Assert.Equal(5, f.level.rounds);
+        Assert.Equal(4, creator.currentRoundsCreated);
         Assert.Equal("6", f.panel.bombsLeftText!.text);
         Assert.False(Lose.gameObject.ActiveSelf);
         Assert.True(f.manager.GetGameStatus());

@@ -1,0 +1,197 @@
+using System.Collections;
+using System.Numerics;
+using Fusebox.Platform;
+
+namespace Fusebox;
+
+/// <summary>
+/// A bomb the player places. A tray bomb is pressed, dragged over the board (a short downward probe
+/// lights the box under it) and let go: over a box without a bomb it seats itself, burns its fuse,
+/// swells and explodes with its kind's pattern; anywhere else it jumps back to its slot. Power-up
+/// bombs reuse the probe and the attach, driven by their button; the bomb's own pointer handling
+/// ignores them.
+/// </summary>
+public abstract class Bomb : Component, IPointerHandler
+{
+    public int layerTile;
+    /// <summary>The layers the downward probe tests: the boxes'.</summary>
+    public int layerBoxes;
+    public ParticleEffect? ps_Sparks;
+    public ParticleEffect? ps_Fire;
+    /// <summary>The blast; detached before the bomb is removed so it plays out.</summary>
+    public ParticleEffect? ps_Explosion;
+    /// <summary>The fuse rope; it sinks while the fuse burns.</summary>
+    public GameObject? rope;
+    /// <summary>The colour the blast hands to the boxes.</summary>
+    public TypeColor typeColor;
+    /// <summary>Seconds of fuse.</summary>
+    public float timeMecha = 1f;
+
+    public Vector3 startPos;
+    public Box? currentBox;
+    public bool placed;
+    /// <summary>Only its height is used: the height of the drag plane.</summary>
+    public Vector3 offset;
+    public bool isFromCreator;
+    public int indexTile;
+    public int indexLine;
+
+    public const float PROBE_LENGTH = 7f;
+    public const float ROPE_SINK = 0.85f;
+    public const float SWELL_TIME = 0.1f;
+    public const float ROCK_DEGREES = 4f;
+    /// <summary>The height a tray bomb's pointer-down plane lies below the bomb.</summary>
+    private const float PRESS_PLANE_DEPTH = 2.5f;
+    private static readonly Vector3 HoverOffset = new(0, 1, 0.5f);
+    private const float SLIDE_TIME = 0.35f;
+
+    private Vector3 slotPosition;
+    private TweenHandle slideDelay;
+    private TweenHandle slide;
+    private Action? explode;
+
+    protected override void Start() => startPos = LocalPosition;
+
+    /// <summary>Marks a tray bomb: only these react to the pointer and count towards the round.</summary>
+    public void BombFromCreator() => isFromCreator = true;
+
+    /// <summary>
+    /// The tray's entry: after <paramref name="delay"/> the bomb slides to its slot's x. The slot is kept
+    /// so a press during the slide takes the bomb from its slot, not from wherever the slide had got to.
+    /// </summary>
+    internal void SlideIntoSlot(Vector3 slot, float delay)
+    {
+        slotPosition = slot;
+        slideDelay = engine.Tweens.DelayedCall(delay, StartSlide, gameObject);
+    }
+
+    private void StartSlide() =>
+        slide = engine.Tweens.MoveLocalX(gameObject, slotPosition.X, SLIDE_TIME).SetEase(Ease.OutQuad);
+
+    // ---- the finger ----
+
+    public void OnPointerDown()
+    {
+        if (placed || !isFromCreator)
+            return;
+        if (slideDelay.IsRunning || slide.IsRunning)
+        {
+            // Otherwise the slide would keep pulling the bomb sideways under the finger, and a failed
+            // drop would leave it halfway along the tray.
+            slideDelay.Cancel();
+            slide.Cancel();
+            LocalPosition = slotPosition;
+        }
+        startPos = LocalPosition;
+        offset = Position - GameManager.GetWorldPositionOnPlane(engine, PointerScreen(), -PRESS_PLANE_DEPTH);
+    }
+
+    public void OnPointerDrag()
+    {
+        if (placed || !isFromCreator)
+            return;
+        Vector3 p = GameManager.GetWorldPositionOnPlane(engine, PointerScreen(), offset.Y);
+        Position = p + HoverOffset;
+        SendRaycast();
+    }
+
+    public void OnPointerUp()
+    {
+        if (placed || !isFromCreator)
+            return;
+        if (CanBeAttached())
+            AttachToBox();
+        else
+            LocalPosition = startPos;
+    }
+
+    private Vector3 PointerScreen()
+    {
+        var p = engine.Input.pointerPosition;
+        return new Vector3(p.X, p.Y, 0);
+    }
+
+    /// <summary>The downward probe: finds, lights and records the box under the bomb.</summary>
+    public void SendRaycast()
+    {
+        Vector3 down = -gameObject.Up;
+        if (engine.Physics.Raycast(Position, down, out var hit, PROBE_LENGTH, layerBoxes) && hit.gameObject.tag == "box")
+        {
+            var b = hit.gameObject.GetComponentInParent<Box>();
+            if (b != null)
+            {
+                if (currentBox != null && currentBox != b)
+                    currentBox.Deselect();
+                currentBox = b;
+                // A box that already holds a bomb is recorded but not lit.
+                if (!b.hasBomb)
+                    b.Select();
+                return;
+            }
+        }
+        currentBox?.Deselect();
+        currentBox = null;
+    }
+
+    /// <summary>
+    /// True over a box without a bomb. A box already broken by another blast (still on show for its
+    /// burst) does not count: a bomb seated on it would vanish with it unexploded.
+    /// </summary>
+    public bool CanBeAttached() => currentBox is { IsAlive: true, alive: true, hasBomb: false };
+
+    /// <summary>Seats the bomb on <see cref="currentBox"/> and lights the fuse.</summary>
+    public void AttachToBox()
+    {
+        if (currentBox == null)
+            return;
+        placed = true;
+        currentBox.AttachBomb(gameObject);
+        StartRoutine(rutineExplode());
+        BombCreator.instance?.UsedBomb(isFromCreator);
+    }
+
+    /// <summary>The fuse: burn and rock for <see cref="timeMecha"/>, then swell, then explode.</summary>
+    private IEnumerator rutineExplode()
+    {
+        ps_Fire?.Play();
+        ps_Sparks?.Play();
+        if (rope != null)
+            engine.Tweens.MoveLocalY(rope, rope.LocalPosition.Y - ROPE_SINK, timeMecha);
+        gameObject.LocalEulerAngles = new Vector3(0, 0, -ROCK_DEGREES);
+        engine.Tweens.RotateAround(gameObject, Vector3.UnitZ, 2 * ROCK_DEGREES, timeMecha * 0.25f).SetPingPong(2);
+        yield return Wait.Seconds(timeMecha);
+        var body = gameObject.GetChild(0);
+        explode ??= Explode;
+        engine.Tweens.Scale(body, body.LocalScale * 2f, SWELL_TIME).OnComplete(explode);
+    }
+
+    private void Explode()
+    {
+        gameObject.GetChild(0).SetActive(false);
+        ps_Fire?.Stop();
+        ps_Sparks?.Stop();
+        if (ps_Explosion != null)
+        {
+            ps_Explosion.Play();
+            ps_Explosion.Detach();
+        }
+        DetectBoxes();
+        TileManager.instance?.RecalculateOrganization(true);
+        PanelInfo.instance?.CheckBarrelsLeft();
+        engine.Destroy(gameObject);
+    }
+
+    /// <summary>The kind's blast pattern; the plain bomb breaks nothing.</summary>
+    protected virtual void DetectBoxes() { }
+
+    /// <summary>Records the grid place of the box the bomb sits on, where it stands now.</summary>
+    protected bool CentreOnBox(out Box box)
+    {
+        box = currentBox!;
+        if (currentBox?.tile is not Tile tile)
+            return false;
+        indexLine = tile.tileLine?.index ?? 0;
+        indexTile = tile.index;
+        return true;
+    }
+}

@@ -1,0 +1,308 @@
+using System.Numerics;
+using Fusebox.Platform;
+
+namespace Fusebox.Content;
+
+/// <summary>
+/// What the bombs, their line effects, the tray and the aim marker are made of, and how a level
+/// scene gets its supply. A bomb's body is its first child (it swells and is switched off at the
+/// blast); the rope carries the fuse's sparks and flame and sinks as it burns.
+/// </summary>
+public sealed class BombTemplates
+{
+    public const float BombSize = 1.6f;
+    /// <summary>Seconds of fuse of every bomb the levels deal.</summary>
+    public const float TimeMecha = 1.2f;
+    /// <summary>World z of the tray, below the board and near the player.</summary>
+    public const float TrayZ = -11f;
+
+    private static readonly Color Dark = Color.FromHex("#2B2B33");
+    private static readonly Color BlastColor = Color.FromHex("#FFE2A8");
+    private static readonly Color BlastEnd = Color.FromHex("#FF7A1A").WithAlpha(0);
+
+    /// <summary>The colour bombs, red to purple, in <see cref="TypeColor"/> order.</summary>
+    public readonly GameObject[] colourBombs;
+    public readonly GameObject rainbowBomb;
+    public readonly GameObject lineVertical;
+    public readonly GameObject lineHorizontal;
+    public readonly GameObject lineBoth;
+    public readonly GameObject nuke;
+    public readonly GameObject lineRange;
+    public readonly GameObject thunderbolt;
+
+    public BombTemplates(int boxMask)
+    {
+        lineRange = LineRangeTemplate();
+        thunderbolt = ThunderboltTemplate();
+        colourBombs = new GameObject[5];
+        for (int k = 0; k < 5; k++)
+            colourBombs[k] = ColourBomb((TypeColor)k, boxMask);
+        rainbowBomb = ColourBomb(TypeColor.rainbow, boxMask);
+        lineVertical = LineBomb(TypeBombLine.Vertical, boxMask);
+        lineHorizontal = LineBomb(TypeBombLine.Horizontal, boxMask);
+        lineBoth = LineBomb(TypeBombLine.Both, boxMask);
+        nuke = NukeBomb(boxMask);
+    }
+
+    /// <summary>
+    /// The supply's bombs by <see cref="TypeBarrel"/> value: the colours, then a bomb for every goal
+    /// kind the goal guarantee can deal (rainbow, the two lines boxes, dynamite, fire). "all" is
+    /// never dealt; its place holds the rainbow bomb so the array has no holes.
+    /// </summary>
+    public GameObject[] SupplyBombs() =>
+    [
+        .. colourBombs,
+        rainbowBomb,      // rainbow
+        rainbowBomb,      // all
+        lineHorizontal,   // lineHoriz
+        lineVertical,     // lineVert
+        nuke,             // Dynamite
+        lineBoth,         // Fire
+    ];
+
+    /// <summary>The bomb a level file's rigged bomb names.</summary>
+    public GameObject Rigged(TypeColor kind) => kind switch
+    {
+        <= TypeColor.purple => colourBombs[(int)kind],
+        TypeColor.rainbow => rainbowBomb,
+        TypeColor.bombLineBoth => lineBoth,
+        TypeColor.bombLineVert => lineVertical,
+        TypeColor.bombLineHoriz => lineHorizontal,
+        _ => nuke,
+    };
+
+    /// <summary>
+    /// Adds the tray and the supply to a level scene, the rigged bombs to its level, the bolt to its
+    /// goal panel, and the aim marker when the level asks for it.
+    /// </summary>
+    public static void AddTo(SceneBuilder scene, LevelData data, Level level, GameObject ui, int boxMask)
+    {
+        var templates = new BombTemplates(boxMask);
+        level.bombsRigged = data.riggedBombs.Select(templates.Rigged).ToArray();
+
+        var rail = scene.Create("Tray");
+        rail.Position = new Vector3(0, 0, TrayZ);
+        var slab = rail.AddChild(new GameObject("rail"));
+        slab.LocalPosition = new Vector3(0, -0.2f, 0);
+        slab.LocalScale = new Vector3(8.4f, 0.3f, 2.5f);
+        var slabMesh = slab.AddComponent<MeshRenderer>();
+        slabMesh.mesh = MeshKind.RoundedBox;
+        slabMesh.materials.Add(new Material("rail edge", Palette.Lighter(Palette.Lock, 0.25f)));
+        slabMesh.materials.Add(new Material("rail", Palette.Lock));
+        // The view mirrors x (world +x is on the screen's left), so the holder is turned half round:
+        // slot 0 at local -x then shows on the left, and bombs enter from the right.
+        var holder = rail.AddChild(new GameObject("Bombs"));
+        holder.LocalRotation = Euler.FromDegrees(0, 180, 0);
+
+        var creatorObj = scene.Create("Bomb Creator");
+        creatorObj.Position = rail.Position;
+        var creator = creatorObj.AddComponent<BombCreator>();
+        creator.bombs = templates.SupplyBombs();
+        creator.bombsParent = holder;
+        creator.parentRail = rail;
+
+        if (ui.GetComponentInChildren<PanelInfo>() is PanelInfo panel)
+            panel.prefabThunderbolt = templates.thunderbolt;
+
+        if (data.tutorials.Contains("aim"))
+        {
+            int line = data.lineCount / 2, tile = Math.Min(3, data.TilesInLine(line) - 1);
+            var marker = AimMarker();
+            marker.Position = LevelScene.TilePosition(line, Math.Max(0, tile), data.lineCount) + new Vector3(0, Templates.BoxSize + 0.3f, 0);
+            scene.Add(marker);
+        }
+    }
+
+    // ---- bombs ----
+
+    /// <summary>The parts every bomb has: collider, body first, rope with sparks and flame, blast.</summary>
+    private static T MakeBomb<T>(string name, TypeColor color, Color body, Symbol symbol, string? texture, float size, int boxMask) where T : Bomb, new()
+    {
+        var root = new GameObject(name) { tag = "bomb" };
+        var collider = root.AddComponent<BoxCollider>();
+        collider.center = new Vector3(0, size / 2, 0);
+        collider.size = new Vector3(size);
+
+        var bodyObj = root.AddChild(new GameObject("body"));
+        bodyObj.LocalPosition = new Vector3(0, size / 2, 0);
+        bodyObj.LocalScale = new Vector3(size);
+        var renderer = bodyObj.AddComponent<MeshRenderer>();
+        renderer.mesh = MeshKind.Sphere;
+        renderer.materials.Add(new Material("bomb", body) { texture = texture });
+        renderer.symbol = symbol;
+        renderer.blobShadow = true;
+
+        var cap = bodyObj.AddChild(new GameObject("cap"));
+        cap.LocalPosition = new Vector3(0, 0.5f, 0);
+        cap.LocalScale = new Vector3(0.3f, 0.12f, 0.3f);
+        var capMesh = cap.AddComponent<MeshRenderer>();
+        capMesh.mesh = MeshKind.Cylinder;
+        capMesh.materials.Add(new Material("cap", Color.FromHex("#9AA0B4")));
+
+        // The rope's holder is unscaled, so the sparks and flame ride its tip down as it sinks.
+        var rope = root.AddChild(new GameObject("rope"));
+        rope.LocalPosition = new Vector3(0, size + 0.05f, 0);
+        var cord = rope.AddChild(new GameObject("cord"));
+        cord.LocalPosition = new Vector3(0, 0.45f, 0);
+        cord.LocalScale = new Vector3(0.12f, 0.9f, 0.12f);
+        var cordMesh = cord.AddComponent<MeshRenderer>();
+        cordMesh.mesh = MeshKind.Cylinder;
+        cordMesh.materials.Add(new Material("rope", Color.FromHex("#C8A26B")));
+
+        var sparks = rope.AddChild(new GameObject("sparks")).AddComponent<ParticleEffect>();
+        sparks.gameObject.LocalPosition = new Vector3(0, 0.95f, 0);
+        sparks.burst = 0;
+        sparks.rate = 40;
+        sparks.lifetime = 0.3f;
+        sparks.speed = 2.5f;
+        sparks.spread = 1f;
+        sparks.gravity = new Vector3(0, -6f, 0);
+        sparks.size = 0.12f;
+        sparks.endSize = 0.02f;
+        sparks.color = Color.FromHex("#FFE066");
+        sparks.endColor = Color.FromHex("#FF9F1C").WithAlpha(0);
+        sparks.shape = ParticleShape.Spark;
+        sparks.additive = true;
+
+        var flame = rope.AddChild(new GameObject("flame")).AddComponent<ParticleEffect>();
+        flame.gameObject.LocalPosition = new Vector3(0, 0.95f, 0);
+        flame.burst = 0;
+        flame.rate = 18;
+        flame.lifetime = 0.35f;
+        flame.speed = 1.2f;
+        flame.spread = 0.2f;
+        flame.gravity = new Vector3(0, 2f, 0);
+        flame.size = 0.35f;
+        flame.endSize = 0.05f;
+        flame.color = Color.FromHex("#FFB347");
+        flame.endColor = Color.FromHex("#E84545").WithAlpha(0);
+        flame.shape = ParticleShape.Billboard;
+        flame.additive = true;
+
+        var blast = root.AddChild(new GameObject("blast")).AddComponent<ParticleEffect>();
+        blast.gameObject.LocalPosition = new Vector3(0, size / 2, 0);
+        blast.burst = 40;
+        blast.lifetime = 0.7f;
+        blast.speed = 11f;
+        blast.spread = 1f;
+        blast.gravity = new Vector3(0, -4f, 0);
+        blast.size = 0.9f;
+        blast.endSize = 0.2f;
+        blast.color = BlastColor;
+        blast.endColor = BlastEnd;
+        blast.shape = ParticleShape.Billboard;
+        blast.additive = true;
+        blast.seed = (int)color + 31;
+
+        var bomb = root.AddComponent<T>();
+        bomb.layerBoxes = boxMask;
+        bomb.layerTile = 0;
+        bomb.typeColor = color;
+        bomb.timeMecha = TimeMecha;
+        bomb.rope = rope;
+        bomb.ps_Sparks = sparks;
+        bomb.ps_Fire = flame;
+        bomb.ps_Explosion = blast;
+        return bomb;
+    }
+
+    private static GameObject ColourBomb(TypeColor color, int boxMask)
+    {
+        bool rainbow = color == TypeColor.rainbow;
+        var bomb = MakeBomb<BombColor>("bomb-" + color, color, rainbow ? Color.White : Palette.Of(color),
+            rainbow ? Symbol.None : Palette.SymbolOf((TypeBarrel)(int)color), rainbow ? "rainbow" : null, BombSize, boxMask);
+        return bomb.gameObject;
+    }
+
+    private GameObject LineBomb(TypeBombLine sweep, int boxMask)
+    {
+        var bomb = MakeBomb<BombLine>("bomb-line-" + sweep, TypeColor.rainbow, Dark, Symbol.None, null, BombSize, boxMask);
+        bomb.typeBombLine = sweep;
+        bomb.lineRangePrefab = lineRange;
+        // White bands across the body show the way it sweeps: along the line (z), across it (x), or both.
+        var body = bomb.gameObject.GetChild(0);
+        if (sweep is TypeBombLine.Vertical or TypeBombLine.Both)
+            Band(body, new Vector3(0.22f, 0.22f, 1.08f));
+        if (sweep is TypeBombLine.Horizontal or TypeBombLine.Both)
+            Band(body, new Vector3(1.08f, 0.22f, 0.22f));
+        return bomb.gameObject;
+    }
+
+    private static void Band(GameObject body, Vector3 scale)
+    {
+        var band = body.AddChild(new GameObject("band"));
+        band.LocalScale = scale;
+        var mesh = band.AddComponent<MeshRenderer>();
+        mesh.mesh = MeshKind.RoundedBox;
+        mesh.materials.Add(new Material("band", Color.White));
+    }
+
+    private static GameObject NukeBomb(int boxMask)
+    {
+        var bomb = MakeBomb<BombNuke>("bomb-nuke", TypeColor.rainbow, Color.FromHex("#3D3D45"), Symbol.None, "stripes", BombSize * 1.15f, boxMask);
+        bomb.ps_Explosion!.burst = 70;
+        bomb.ps_Explosion.speed = 16f;
+        bomb.ps_Explosion.size = 1.3f;
+        return bomb.gameObject;
+    }
+
+    // ---- line effects and the marker ----
+
+    private static GameObject LineRangeTemplate()
+    {
+        var root = new GameObject("line-range");
+        var line = root.AddComponent<LineRenderer>();
+        line.startWidth = 1.1f;
+        line.endWidth = 1.1f;
+        line.color = Color.FromHex("#FFF3C4");
+        line.additive = true;
+        var effect = root.AddComponent<LineRange>();
+        effect.lineRenderer = line;
+        effect.duration = 0.8f;
+        return root;
+    }
+
+    private static GameObject ThunderboltTemplate()
+    {
+        var root = new GameObject("thunderbolt");
+        var line = root.AddComponent<LineRenderer>();
+        line.startWidth = 0.45f;
+        line.endWidth = 0.45f;
+        line.color = Color.FromHex("#CFE8FF");
+        line.additive = true;
+        var bolt = root.AddComponent<Thunderbolt>();
+        bolt.lineRenderer = line;
+        bolt.segments = 10;
+        bolt.randomness = 0.35f;
+        bolt.yOffset = 0.5f;
+        bolt.duration = 1f;
+        return root;
+    }
+
+    /// <summary>A square frame lying flat over the board; it spins in the board's plane and pulses.</summary>
+    private static GameObject AimMarker()
+    {
+        var root = new GameObject("Aim");
+        // Turned so its forward points down: the spin about forward turns it in the board's plane.
+        root.LocalRotation = Euler.FromDegrees(90, 0, 0);
+        const float side = 1.9f, bar = 0.18f;
+        (Vector3 pos, Vector3 scale)[] bars =
+        [
+            (new Vector3(0, side / 2, 0), new Vector3(side, bar, bar)),
+            (new Vector3(0, -side / 2, 0), new Vector3(side, bar, bar)),
+            (new Vector3(side / 2, 0, 0), new Vector3(bar, side, bar)),
+            (new Vector3(-side / 2, 0, 0), new Vector3(bar, side, bar)),
+        ];
+        foreach (var (pos, scale) in bars)
+        {
+            var b = root.AddChild(new GameObject("bar"));
+            b.LocalPosition = pos;
+            b.LocalScale = scale;
+            var mesh = b.AddComponent<MeshRenderer>();
+            mesh.mesh = MeshKind.Cube;
+            mesh.materials.Add(new Material("aim", Color.White) { unlit = true });
+        }
+        root.AddComponent<Aim>();
+        return root;
+    }
+}
