@@ -1,1 +1,20 @@
+using Fusebox.Bench;
+
+// Each benchmark is a named subcommand; add new ones to this table.
+var benchmarks = new Dictionary<string, (string about, Action run)>(StringComparer.OrdinalIgnoreCase)
+{
+    ["engine"] = ("whole engine frames of a busy scene against baselines measured in the same run", EngineBench.Run),
+};
+
+if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))
+{
+    if (args.Length > 0)
+        Console.Error.WriteLine($"no benchmark named '{args[0]}'");
+    Console.Error.WriteLine("usage: Fusebox.Bench <name>");
+    foreach (var (name, (about, _)) in benchmarks)
+        Console.Error.WriteLine($"  {name,-10} {about}");
+    return args.Length == 0 ? 0 : 2;
+}
+
+chosen.run();
 return 0;

@@ -18,37 +18,62 @@ public sealed class GameEvent
         {
             if (subscribers[i].Equals(callback))
             {
-                subscribers.RemoveAt(i);
+                RemoveAt(i);
                 return true;
             }
         }
         return false;
     }
 
-    public void Clear() => subscribers.Clear();
+    public void Clear()
+    {
+        subscribers.Clear();
+        for (int d = 0; d < depth; d++)
+            raises[d] = default;
+    }
 
-    /// <summary>Calls the subscribers present when raising starts; one that leaves meanwhile is skipped.</summary>
+    // One cursor per raise in progress (raises may nest): the next index to call and the end of the
+    // entries that were there when that raise began. Removals shift both, so nobody is called twice
+    // or skipped by mistake, and one that left is not called.
+    private struct Cursor
+    {
+        public int next, end;
+    }
+
+    private Cursor[] raises = new Cursor[2];
+    private int depth;
+
+    private void RemoveAt(int index)
+    {
+        subscribers.RemoveAt(index);
+        for (int d = 0; d < depth; d++)
+        {
+            ref var c = ref raises[d];
+            if (index < c.end)
+                c.end--;
+            if (index < c.next)
+                c.next--;
+        }
+    }
+
+    /// <summary>Calls the subscribers present when raising starts; one that leaves meanwhile is skipped,
+    /// one that joins meanwhile waits for the next raise.</summary>
     public void Raise()
     {
-        int count = subscribers.Count;
-        if (count == 0)
+        if (subscribers.Count == 0)
             return;
-        if (count == 1)
-        {
-            subscribers[0]();
-            return;
-        }
-        var snapshot = System.Buffers.ArrayPool<Action>.Shared.Rent(count);
-        subscribers.CopyTo(snapshot);
+        if (depth == raises.Length)
+            Array.Resize(ref raises, depth * 2);
+        int level = depth++;
+        raises[level] = new Cursor { next = 0, end = subscribers.Count };
         try
         {
-            for (int i = 0; i < count; i++)
-                snapshot[i]();
+            while (raises[level].next < raises[level].end)
+                subscribers[raises[level].next++]();
         }
         finally
         {
-            Array.Clear(snapshot, 0, count);
-            System.Buffers.ArrayPool<Action>.Shared.Return(snapshot);
+            depth--;
         }
     }
 

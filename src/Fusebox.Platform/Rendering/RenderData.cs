@@ -62,7 +62,7 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    protected internal override void OnCloned(Component template)
+    protected override void OnCloned(Component template)
     {
         // Every clone owns its materials, so lighting one box leaves its neighbours alone.
         for (int i = 0; i < materials.Count; i++)
@@ -134,7 +134,7 @@ public sealed class ParticleEffect : Component
     public Vector3 emitOrigin { get; private set; }
     public int playCount { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (playOnAwake && !isPlaying)
             Play();

@@ -21,7 +21,7 @@ internal static class Cloning
         foreach (var (src, dst) in pairs)
             Remap(dst, map);
         foreach (var (src, dst) in pairs)
-            dst.OnCloned(src);
+            dst.RunOnCloned(src);
         return root;
     }
 

@@ -56,15 +56,25 @@ public abstract class Component
 
     // ---- life cycle hooks ----
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    // Plain protected, so an override reads `protected override` in every assembly, friends of this one
+    // included; the engine calls them through the internal Run… methods below.
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>Called on the clone after its fields were copied from the template, before it wakes.</summary>
-    protected internal virtual void OnCloned(Component template) { }
+    protected virtual void OnCloned(Component template) { }
+
+    internal void RunAwake() => Awake();
+    internal void RunOnEnable() => OnEnable();
+    internal void RunStart() => Start();
+    internal void RunUpdate() => Update();
+    internal void RunOnDisable() => OnDisable();
+    internal void RunOnDestroy() => OnDestroy();
+    internal void RunOnCloned(Component template) => OnCloned(template);
 
     // ---- routines ----
 

@@ -47,8 +47,24 @@ public sealed class Engine
     /// <summary>The platform services (store, analytics, review, bridges) the host gives the game; they outlive scenes.</summary>
     public Ports.PlatformServices? Services { get; set; }
 
+    // The game keeps one world per process, and its controllers' static `instance` fields rely on it:
+    // a controller counts as present while it is alive. So making a new engine retires the previous
+    // one, and every object of the old world stops counting as alive (a test's new host does not find
+    // the last test's controllers still registered).
+    private static readonly object currentGate = new();
+    private static Engine? current;
+
+    /// <summary>True once a newer engine was made: this one's objects no longer count as alive and it runs no more frames.</summary>
+    public bool IsRetired { get; private set; }
+
     public Engine(SceneList scenes)
     {
+        lock (currentGate)
+        {
+            if (current != null)
+                current.IsRetired = true;
+            current = this;
+        }
         Tweens = new TweenEngine(Time);
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
@@ -69,10 +85,12 @@ public sealed class Engine
     {
         get
         {
+            // Indexed loops over the registries: a foreach through IReadOnlyList boxes its enumerator.
             var cams = Registry<Camera>();
             Camera? any = null;
-            foreach (var c in cams)
+            for (int i = 0; i < cams.Count; i++)
             {
+                var c = cams[i];
                 if (!c.IsAlive)
                     continue;
                 if (c.gameObject.tag == "MainCamera")
@@ -128,6 +146,8 @@ public sealed class Engine
 
     public void Frame(float deltaTime)
     {
+        if (IsRetired)
+            throw new InvalidOperationException("this engine was replaced by a newer one; its world no longer runs");
         Time.Advance(deltaTime);
         RunStarts();
         Input.BeginFrame();
@@ -148,7 +168,7 @@ public sealed class Engine
             if (!c.started && c.isActiveAndEnabled)
             {
                 c.started = true;
-                c.Start();
+                c.RunStart();
             }
         }
         startingNow.Clear();
@@ -161,7 +181,7 @@ public sealed class Engine
         {
             var c = updatables[i];
             if (c.started && c.isActiveAndEnabled)
-                c.Update();
+                c.RunUpdate();
         }
     }
 
@@ -227,8 +247,9 @@ public sealed class Engine
         for (int pass = 0; pass < canvases.Count; pass++)
         {
             UiCanvas? next = null;
-            foreach (var c in canvases)
+            for (int i = 0; i < canvases.Count; i++)
             {
+                var c = canvases[i];
                 if (!c.isActiveAndEnabled || (best != null && !Below(c, best)))
                     continue;
                 if (next == null || Below(next, c))
@@ -363,7 +384,9 @@ public sealed class Engine
         Remove(obj);
         obj.Parent?.RemoveChildInternal(obj);
         roots.Remove(obj);
-        CompactRegistries();
+        // The update list is left to the end of the frame: this may run from inside an Update, and
+        // shrinking the list under the loop would skip or overrun the components after it.
+        CompactRegistries(updatesToo: false);
     }
 
     public GameObject? Find(string name)
@@ -425,10 +448,13 @@ public sealed class Engine
         CompactRegistries();
     }
 
-    private void CompactRegistries()
+    private void CompactRegistries(bool updatesToo = true)
     {
-        anyDestroyed = false;
-        updatables.RemoveAll(static c => !c.IsAlive);
+        if (updatesToo)
+        {
+            anyDestroyed = false;
+            updatables.RemoveAll(static c => !c.IsAlive);
+        }
         foreach (var r in registryList)
             r.Compact();
         delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
@@ -444,9 +470,9 @@ public sealed class Engine
         foreach (var c in obj.components)
         {
             if (c.awoken && c.enabled && obj.ActiveInHierarchy)
-                c.OnDisable();
+                c.RunOnDisable();
             if (c.awoken)
-                c.OnDestroy();
+                c.RunOnDestroy();
         }
         Routines.StopAllOf(obj);
         obj.IsDestroyed = true;
@@ -472,11 +498,17 @@ public sealed class Engine
 
     private void UnloadEverything()
     {
+        // Removal hooks run first and may still ask for tweens, delayed calls, routines or clones;
+        // everything is stopped after them, so nothing of the old scene lives on into the new one.
+        while (roots.Count > 0)
+        {
+            var old = roots.ToArray();
+            roots.Clear();
+            foreach (var r in old)
+                Remove(r);
+        }
         Tweens.CancelAll();
         Routines.StopEverything();
-        foreach (var r in roots.ToArray())
-            Remove(r);
-        roots.Clear();
         destroyQueue.Clear();
         delayedDestroys.Clear();
         startQueue.Clear();
@@ -561,10 +593,10 @@ public sealed class Engine
     private void Wake(Component c)
     {
         c.awoken = true;
-        c.Awake();
+        c.RunAwake();
         if (c.enabled && c.isActiveAndEnabled)
         {
-            c.OnEnable();
+            c.RunOnEnable();
             QueueStart(c);
         }
     }
@@ -604,20 +636,20 @@ public sealed class Engine
         {
             var c = obj.components[i];
             if (c.awoken && c.enabled)
-                c.OnDisable();
+                c.RunOnDisable();
         }
         Routines.StopAllOf(obj);
     }
 
     internal void EnableComponent(Component c)
     {
-        c.OnEnable();
+        c.RunOnEnable();
         QueueStart(c);
     }
 
     internal void DisableComponent(Component c)
     {
-        c.OnDisable();
+        c.RunOnDisable();
         Routines.StopAll(c);
     }
 

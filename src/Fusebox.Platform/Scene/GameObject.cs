@@ -33,8 +33,8 @@ public sealed class GameObject
 
     public Engine? Engine => engine;
 
-    /// <summary>Live in an engine and not yet removed.</summary>
-    public bool IsAlive => engine != null && !IsDestroyed;
+    /// <summary>Live in an engine and not yet removed; nothing of an engine that a newer one replaced is alive.</summary>
+    public bool IsAlive => engine != null && !IsDestroyed && !engine.IsRetired;
 
     public GameObject? Parent => parent;
 

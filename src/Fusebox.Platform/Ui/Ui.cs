@@ -117,7 +117,7 @@ public sealed class UiHorizontalLayout : Component
 {
     public float spacing = 20;
 
-    protected internal override void Update() => Arrange();
+    protected override void Update() => Arrange();
 
     public void Arrange()
     {

@@ -43,6 +43,9 @@ public abstract class Box : Component
 
     protected override void Awake()
     {
+        // Made once per box, so landings allocate nothing.
+        landed = Land;
+        landedUpright = LandedUpright;
         // Hidden from the moment it exists, so a box created out of sight never shows for a frame.
         if (!visible)
             parentBox?.SetActive(false);
@@ -176,8 +179,7 @@ public abstract class Box : Component
             gameObject.LocalRotation = rest;
             tipRest = null;
         }
-        landed ??= Land;
-        slide = engine.Tweens.MoveLocal(gameObject, Vector3.Zero, SLIDE_TIME).SetEase(Ease.InQuad).OnComplete(landed);
+        slide = engine.Tweens.MoveLocal(gameObject, Vector3.Zero, SLIDE_TIME).SetEase(Ease.InQuad).OnComplete(landed!);
     }
 
     private void Land()
@@ -185,8 +187,7 @@ public abstract class Box : Component
         Quaternion upright = gameObject.LocalRotation;
         gameObject.LocalEulerAngles = gameObject.LocalEulerAngles + new Vector3(TIP_DEGREES, 0, 0);
         tipRest = upright;
-        landedUpright ??= LandedUpright;
-        tip = engine.Tweens.RotateLocal(gameObject, upright, TIP_TIME).SetEase(Ease.OutBounce).OnComplete(landedUpright);
+        tip = engine.Tweens.RotateLocal(gameObject, upright, TIP_TIME).SetEase(Ease.OutBounce).OnComplete(landedUpright!);
     }
 
     private void LandedUpright() => tipRest = null;

@@ -1,0 +1,101 @@
+using Fusebox.Content;
+
+namespace Fusebox.Tests.Board;
+
+public class LevelFileTests
+{
+    private const string Good = """
+        # a comment
+        goals: red 20, all 10   # trailing comment
+        rounds: 4
+        seed: 9
+        hard: yes
+        rigged boxes: r H D
+        rigged bombs: blue nuke
+        tutorials: hand goal
+        prices: 1,0=300
+        board:
+          r $ .
+          . . b
+          V - .
+        """;
+
+    [Fact]
+    public void A_good_file_says_everything_a_level_scene_varies()
+    {
+        var data = LevelFile.Parse(Good, "07.level");
+        Assert.Equal([new BarrelCheck(TypeBarrel.red, 20), new BarrelCheck(TypeBarrel.all, 10)], data.goals);
+        Assert.Equal((4, 9, true), (data.rounds, data.seed, data.hard));
+        Assert.Equal([BoxKind.Red, BoxKind.LinesHoriz, BoxKind.Dynamite], data.riggedBoxes);
+        Assert.Equal([TypeColor.blue, TypeColor.bombNuke], data.riggedBombs);
+        Assert.Equal(["hand", "goal"], data.tutorials);
+        Assert.Equal((3, 3), (data.lineCount, data.rowCount));
+        Assert.Equal(new Cell(CellKind.Blocked, null, 300), data.cells[1, 0]);
+        Assert.Equal(new Cell(CellKind.Open, BoxKind.Red, 0), data.cells[0, 0]);
+        Assert.Equal(new Cell(CellKind.Open, BoxKind.LinesVert, 0), data.cells[0, 2]);
+        Assert.Equal(2, data.TilesInLine(1));
+        Assert.Equal("07", data.sceneName);
+    }
+
+    [Fact]
+    public void Optional_fields_default_and_generated_goals_and_auto_rounds_read_as_empty_and_zero()
+    {
+        var data = LevelFile.Parse("goals: generated\nrounds: auto\nboard:\n  . $", "x.level");
+        Assert.Empty(data.goals);
+        Assert.Equal((0, 0, false), (data.rounds, data.seed, data.hard));
+        Assert.Empty(data.riggedBoxes);
+        Assert.Equal(150, data.cells[1, 0].price);
+    }
+
+    [Theory]
+    [InlineData("rounds: 3\nboard:\n  .", "bad.level: missing field 'goals'")]
+    [InlineData("goals: red 3\nboard:\n  .", "bad.level: missing field 'rounds'")]
+    [InlineData("goals: red 3\nrounds: 3", "bad.level: missing field 'board'")]
+    [InlineData("goals: red 3\nrounds: 3\nboard:\n  . q .", "bad.level, line 4: unknown box letter 'q' at line 1, tile 0")]
+    [InlineData("goals: red 3\nrounds: 3\nboard:\n  .\n  .\n  .\n  .\n  .\n  .\n  .\n  .", "bad.level, line 11: row 7 is one too many: a line has at most 7 tiles")]
+    [InlineData("goals: red 3\nrounds: 3\nboard:\n  . . . . . . .", "bad.level, line 4: 7 cells in a row: the board has at most 6 lines")]
+    [InlineData("goals: red 3\nrounds: 3\nprices: 6,0=100\nboard:\n  $", "bad.level, line 3: price '6,0=100': line 6, tile 0 is out of range")]
+    [InlineData("goals: red 3\nrounds: 3\nprices: 0,7=100\nboard:\n  $", "bad.level, line 3: price '0,7=100': line 0, tile 7 is out of range")]
+    [InlineData("goals: red 3\nrounds: 3\nprices: 0,1=100\nboard:\n  $\n  .", "bad.level, line 3: price '0,1=100': line 0, tile 1 is not a blocked tile")]
+    [InlineData("goals: red 3\nrounds: 3\nboard:\n  . .\n  - .\n  . .", "bad.level, line 6: line 0 has a tile at tile 2 below a place with no tile")]
+    [InlineData("goals: red 3\nrounds: 3\nboard:\n  . .\n  .", "bad.level, line 5: 1 cells where the first row has 2")]
+    [InlineData("goals: red three\nrounds: 3\nboard:\n  .", "bad.level, line 1: goal quantity 'three'")]
+    [InlineData("goals: pink 3\nrounds: 3\nboard:\n  .", "bad.level, line 1: unknown goal kind 'pink'")]
+    [InlineData("goals: red 3\nrounds: 0\nboard:\n  .", "bad.level, line 2: rounds '0' should be a whole number of at least 1, or 'auto'")]
+    [InlineData("goals: red 3\nrounds: 3\ncolour: red\nboard:\n  .", "bad.level, line 3: unknown field 'colour'")]
+    [InlineData("goals: red 3\nrounds: 3\nrounds: 4\nboard:\n  .", "bad.level, line 3: field 'rounds' given twice (first on line 2)")]
+    [InlineData("goals: red 3\nrounds: 3\nrigged boxes: r x\nboard:\n  .", "bad.level, line 3: unknown box letter 'x' among the rigged boxes")]
+    [InlineData("goals: red 3\nrounds: 3\nrigged bombs: laser\nboard:\n  .", "bad.level, line 3: unknown bomb 'laser'")]
+    [InlineData("goals: red 3\nrounds: 3\ntutorials: dance\nboard:\n  .", "bad.level, line 3: unknown tutorial 'dance'")]
+    [InlineData("goals: red 3\nrounds: 3\nhard: maybe\nboard:\n  .", "bad.level, line 3: hard 'maybe' should be 'yes' or 'no'")]
+    [InlineData("goals: red 3\nrounds: 3\nboard:\n  - -", "bad.level, line 3: the board has no tiles")]
+    [InlineData("goals: red 3\nrounds: 3\nboard:\n  .\nseed: 4", "bad.level, line 5: 'seed: 4' after the board")]
+    public void A_bad_file_gets_one_message_naming_the_file_the_place_and_what_was_expected(string text, string message)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => LevelFile.Parse(text, "bad.level"));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void The_game_does_not_start_on_a_folder_with_a_bad_file()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "fusebox-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "levels"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "levels", "01.level"), "goals: red 3\nrounds: 3\nboard:\n  .");
+            File.WriteAllText(Path.Combine(dir, "levels", "02.level"), "goals: red 3\nrounds: 3\nboard:\n  . Z");
+            var e = Assert.Throws<InvalidDataException>(() => GameScenes.Build(dir));
+            Assert.StartsWith("02.level, line 4: unknown box letter 'Z'", e.Message);
+
+            File.WriteAllText(Path.Combine(dir, "levels", "02.level"), "goals: red 3\nrounds: 3\nboard:\n  . r");
+            var scenes = GameScenes.Build(dir);
+            Assert.Equal(["Boot", "01", "02"], Enumerable.Range(0, scenes.Count).Select(i => scenes[i].name));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+        Assert.Throws<InvalidDataException>(() => GameScenes.Build(dir));
+    }
+}

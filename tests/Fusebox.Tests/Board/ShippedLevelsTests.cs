@@ -1,0 +1,94 @@
+using Fusebox.Content;
+using Fusebox.Platform;
+using Fusebox.Platform.Ports;
+
+namespace Fusebox.Tests.Board;
+
+/// <summary>The level files in content/levels, as the game ships them.</summary>
+public class ShippedLevelsTests
+{
+    private static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static TheoryData<int> SceneIndices()
+    {
+        var data = new TheoryData<int>();
+        int count = GameScenes.ReadLevels(ContentDir).Count;
+        for (int i = 1; i <= count; i++)
+            data.Add(i);
+        return data;
+    }
+
+    [Fact]
+    public void The_build_holds_the_boot_scene_and_at_least_ten_levels_in_file_order()
+    {
+        var scenes = GameScenes.Build(ContentDir);
+        Assert.Equal("Boot", scenes[0].name);
+        Assert.True(scenes.Count >= 11, $"{scenes.Count - 1} level scenes; the game loops back to scene 10");
+        var names = Enumerable.Range(1, scenes.Count - 1).Select(i => scenes[i].name).ToList();
+        Assert.Equal(names.OrderBy(n => n, StringComparer.Ordinal), names);
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneIndices))]
+    public void Every_level_scene_fills_its_board_after_the_first_refill(int index)
+    {
+        var services = PlatformServices.ForTests();
+        var host = new HeadlessHost(GameScenes.Build(ContentDir), services);
+        host.Load(index);
+        try
+        {
+            host.StepSeconds(4f);
+            var grid = TileManager.instance!;
+            var open = grid.tileLines.SelectMany(l => l.listTiles).Where(t => !t.isBlocked).ToList();
+            Assert.NotEmpty(open);
+            Assert.All(open, t => Assert.False(t.IsFree(), $"tile {t.tileLine!.index},{t.index} is empty"));
+            Assert.All(grid.GetAllTilesWithBox(), t => Assert.True(t.boxOnTop!.visible));
+            Assert.NotEmpty(PanelInfo.instance!.barrelsUI);
+            Assert.True(GameManager.instance!.GetGameStatus());
+        }
+        finally
+        {
+            host.engine.Scenes.LoadScene(0);
+            host.Step();
+        }
+    }
+
+    [Fact]
+    public void The_boot_scene_stores_level_one_and_opens_it_after_the_intro()
+    {
+        var services = PlatformServices.ForTests();
+        var host = new HeadlessHost(GameScenes.Build(ContentDir), services);
+        host.Load(0);
+        host.StepSeconds(1.9f);
+        Assert.Equal(0, host.engine.Scenes.activeSceneIndex);
+        Assert.Equal(1, services.TestPreferences.GetInt("level"));
+        host.StepSeconds(0.2f);
+        Assert.Equal(1, host.engine.Scenes.activeSceneIndex);
+        host.engine.Scenes.LoadScene(0);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_development_breaker_breaks_the_box_under_a_click_with_its_chain()
+    {
+        var services = PlatformServices.ForTests();
+        var host = new HeadlessHost(GameScenes.Build(ContentDir), services);
+        host.Load(1);
+        try
+        {
+            host.StepSeconds(4f);
+            var grid = TileManager.instance!;
+            var tile = grid.TryGetTile(2, 3)!;
+            var box = tile.boxOnTop!;
+            host.Tap(host.WorldToScreen(box.Position + new System.Numerics.Vector3(0, Content.Templates.BoxSize, 0)));
+            Assert.False(box.alive);
+            host.StepSeconds(3f);
+            Assert.Equal(0, grid.GetQuantityTilesFree());
+        }
+        finally
+        {
+            host.engine.Scenes.LoadScene(0);
+            host.Step();
+        }
+    }
+}
