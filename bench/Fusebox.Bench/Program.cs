@@ -4,6 +4,7 @@ using Fusebox.Bench;
 var benchmarks = new Dictionary<string, (string about, Action run)>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = ("whole engine frames of a busy scene against baselines measured in the same run", EngineBench.Run),
+    ["board"] = ("a refill pass filling 42 tiles and a chain breaking 42 boxes, against a settled board's frame", () => BoardBench.Run([])),
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))
