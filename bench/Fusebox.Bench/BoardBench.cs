@@ -102,9 +102,9 @@ public static class BoardBench
     {
         var host = Host(Empty);
         var grid = TileManager.instance!;
-        bool done = false;
-        grid.OnRefillFinished += () => done = true;
-        host.RunUntil(() => done, 600, "the first pass");
+        // The pass has done its work once the last empty tile holds a box.
+        bool done() => grid.GetQuantityTilesFree() == 0;
+        host.RunUntil(done, 600, "the first pass");
         host.StepSeconds(1f);
 
         double ns = 0, bytes = 0;
@@ -118,12 +118,11 @@ public static class BoardBench
                 for (int t = 0; t < 7; t++)
                     grid.TryDestroyTile(l, t, TypeColor.rainbow, 0, false);
             host.StepSeconds(1f);
-            done = false;
             grid.RecalculateOrganization(false);
             int f = 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            while (!done)
+            while (!done())
             {
                 int freeBefore = grid.GetQuantityTilesFree();
                 long b = GC.GetAllocatedBytesForCurrentThread();

@@ -84,8 +84,6 @@ public class BombSupplyTests
     public void Two_rigged_bombs_and_one_round_deal_both_and_end_the_level_after_the_refill_that_follows_the_second()
     {
         using var f = new BoardFixture(Level("purple 500", Open6x7, "rounds: 1\nrigged bombs: red blue"));
-        int lost = 0;
-        f.manager.OnShowLosePanel += () => lost++;
         var bombs = f.WaitForRound(2);
         Assert.Equal(["red", "blue"], bombs.Select(BombPlay.Describe));
         Assert.Equal(f.Creator().positionsTwo, bombs.Select(b => b.LocalPosition));
@@ -100,7 +98,7 @@ public class BombSupplyTests
         Assert.Equal(1, Ends(f, LevelEventKind.Fail));
         Assert.Equal(0, f.panel.GetBombLeft());
         f.host.StepSeconds(1f);
-        Assert.Equal(1, lost);
+        Assert.True(CanvasController.instance!.panelLose!.gameObject.ActiveSelf);
         Assert.Empty(f.TrayBombs());
     }
 
@@ -137,17 +135,13 @@ public class BombSupplyTests
     public void A_last_bomb_that_meets_the_goals_wins_once_and_the_spent_rounds_add_no_loss()
     {
         using var f = new BoardFixture(Level("red 3", "  r r r\n  b g b", "rounds: 1\nrigged bombs: red"));
-        int wins = 0, lost = 0;
-        f.manager.OnWin += () => wins++;
-        f.manager.OnShowLosePanel += () => lost++;
         var bomb = f.WaitForRound(1).Single();
         Assert.Equal(f.Creator().positionsOne[0], bomb.LocalPosition);
         f.DragOnto(bomb, 1, 0);
         f.host.StepSeconds(4f);
-        Assert.Equal(1, wins);
         Assert.Equal(1, Ends(f, LevelEventKind.Complete));
         Assert.Equal(0, Ends(f, LevelEventKind.Fail));
-        Assert.Equal(0, lost);
+        Assert.False(CanvasController.instance!.panelLose!.gameObject.ActiveSelf);
         Assert.False(f.Creator().bombsParent!.ActiveSelf);
         Assert.Equal(1, f.Creator().currentRoundsCreated);
     }
