@@ -69,7 +69,7 @@ public class ShippedLevelsTests
     }
 
     [Fact]
-    public void The_development_breaker_breaks_the_box_under_a_click_with_its_chain()
+    public void On_the_first_shipped_level_a_tray_bomb_dragged_onto_a_box_breaks_it_and_the_board_refills()
     {
         var services = PlatformServices.ForTests();
         var host = new HeadlessHost(GameScenes.Build(ContentDir), services);
@@ -78,9 +78,13 @@ public class ShippedLevelsTests
         {
             host.StepSeconds(4f);
             var grid = TileManager.instance!;
-            var tile = grid.TryGetTile(2, 3)!;
-            var box = tile.boxOnTop!;
-            host.Tap(host.WorldToScreen(box.Position + new System.Numerics.Vector3(0, Content.Templates.BoxSize, 0)));
+            var box = grid.TryGetTile(2, 3)!.boxOnTop!;
+            var bomb = BombCreator.instance!.bombsParent!.GetChild(0).GetComponent<Bomb>()!;
+            // The finger over the box, on the plane the bomb is dragged on, so the hovering bomb's probe finds it.
+            host.Drag(host.WorldToScreen(bomb.Position + new System.Numerics.Vector3(0, 0.8f, 0)),
+                host.WorldToScreen(box.Position + new System.Numerics.Vector3(0, 2.5f, -0.5f)));
+            Assert.True(bomb.placed);
+            host.StepSeconds(bomb.timeMecha + 0.2f);
             Assert.False(box.alive);
             host.StepSeconds(3f);
             Assert.Equal(0, grid.GetQuantityTilesFree());
