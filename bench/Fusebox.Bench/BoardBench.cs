@@ -102,9 +102,9 @@ public static class BoardBench
     {
         var host = Host(Empty);
         var grid = TileManager.instance!;
-        // The pass has done its work once the last empty tile holds a box.
-        bool done() => grid.GetQuantityTilesFree() == 0;
-        host.RunUntil(done, 600, "the first pass");
+        // The pass's work is done once the board is full; the refill then only hands over to the bomb supply.
+        bool Full() => grid.GetQuantityTilesFree() == 0;
+        host.RunUntil(Full, 600, "the first pass");
         host.StepSeconds(1f);
 
         double ns = 0, bytes = 0;
@@ -122,7 +122,7 @@ public static class BoardBench
             int f = 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            while (!done())
+            while (!Full())
             {
                 int freeBefore = grid.GetQuantityTilesFree();
                 long b = GC.GetAllocatedBytesForCurrentThread();

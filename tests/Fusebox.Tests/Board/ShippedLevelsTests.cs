@@ -67,4 +67,32 @@ public class ShippedLevelsTests
         host.engine.Scenes.LoadScene(0);
         host.Step();
     }
+
+    [Fact]
+    public void On_the_first_shipped_level_a_tray_bomb_dragged_onto_a_box_breaks_it_and_the_board_refills()
+    {
+        var services = PlatformServices.ForTests();
+        var host = new HeadlessHost(GameScenes.Build(ContentDir), services);
+        host.Load(1);
+        try
+        {
+            host.StepSeconds(4f);
+            var grid = TileManager.instance!;
+            var box = grid.TryGetTile(2, 3)!.boxOnTop!;
+            var bomb = BombCreator.instance!.bombsParent!.GetChild(0).GetComponent<Bomb>()!;
+            // The finger over the box, on the plane the bomb is dragged on, so the hovering bomb's probe finds it.
+            host.Drag(host.WorldToScreen(bomb.Position + new System.Numerics.Vector3(0, 0.8f, 0)),
+                host.WorldToScreen(box.Position + new System.Numerics.Vector3(0, 2.5f, -0.5f)));
+            Assert.True(bomb.placed);
+            host.StepSeconds(bomb.timeMecha + 0.2f);
+            Assert.False(box.alive);
+            host.StepSeconds(3f);
+            Assert.Equal(0, grid.GetQuantityTilesFree());
+        }
+        finally
+        {
+            host.engine.Scenes.LoadScene(0);
+            host.Step();
+        }
+    }
 }
