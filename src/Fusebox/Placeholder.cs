@@ -1,1 +1,0 @@
-namespace Fusebox; internal static class Placeholder {}
