@@ -55,7 +55,7 @@ public static class DemoScene
         for (int line = 0; line < 6; line++)
             for (int tile = 0; tile < 7; tile++)
                 board.AddChild(Solid($"Tile {line},{tile}", MeshKind.Cube, TilePosition(line, tile) - new Vector3(0, 0.06f, 0), new Vector3(2.08f, 0.12f, 2.08f), Tile));
-        board.AddChild(Solid("Tray", MeshKind.RoundedBox, PieceHome with { Y = -0.15f }, new Vector3(8f, 0.3f, 2.8f), Tile, Floor));
+        board.AddChild(Solid("Tray", MeshKind.Cube, PieceHome with { Y = -0.15f }, new Vector3(8f, 0.3f, 2.8f), Floor));
 
         var burst = BurstTemplate();
         for (int i = 0; i < Boxes.Length; i++)
