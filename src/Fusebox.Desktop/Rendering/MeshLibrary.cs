@@ -165,7 +165,7 @@ internal sealed class MeshLibrary : IDisposable
         {
             float t = 2 * MathF.PI * s / segments;
             var d = new Vector3(MathF.Cos(t), 0, MathF.Sin(t));
-            b.Vertex(d * 0.28f, Vector3.UnitY, alpha: 190);
+            b.Vertex(d * 0.34f, Vector3.UnitY, alpha: 235);
             b.Vertex(d * 0.5f, Vector3.UnitY, alpha: 0);
         }
         for (int s = 0; s < segments; s++)

@@ -111,12 +111,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 continue;
             var obj = r.gameObject;
             Vector3 pos = obj.Position, scale = obj.LossyScale;
-            float footprint = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 1.3f;
+            float footprint = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 1.75f;
             float lift = MathF.Max(0, pos.Y - MathF.Abs(scale.Y) * 0.5f);
             float fade = Math.Clamp(1f - lift / 7f, 0.3f, 1f);
-            SetColor(new Fusebox.Platform.Color(0.02f, 0.02f, 0.08f, 0.42f * fade));
-            Matrix4x4 m = Matrix4x4.CreateScale(footprint * (0.6f + 0.4f * fade), 1, footprint * (0.6f + 0.4f * fade))
-                * Matrix4x4.CreateTranslation(pos.X, ShadowHeight, pos.Z);
+            // Cast away from the light, further the higher the object floats.
+            Vector3 away = new Vector3(-LitShader.LightDirection.X, 0, -LitShader.LightDirection.Z) * (0.4f + lift * 0.35f);
+            SetColor(new Fusebox.Platform.Color(0.03f, 0.03f, 0.1f, 0.75f * fade));
+            float size = footprint * (0.6f + 0.4f * fade);
+            Matrix4x4 m = Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(pos.X + away.X, ShadowHeight, pos.Z + away.Z);
             Raylib.DrawMesh(meshes.Shadow, material, Matrix4x4.Transpose(m));
         }
     }

@@ -125,7 +125,7 @@ public static class DemoScene
         var piece = new GameObject("Piece") { LocalPosition = PieceHome };
         var collider = piece.AddComponent<BoxCollider>();
         collider.size = new Vector3(1.6f, 1.6f, 1.6f);
-        var ball = Solid("Ball", MeshKind.Sphere, Vector3.Zero, new Vector3(1.6f), Color.FromHex("#2B2E4A"));
+        var ball = Solid("Ball", MeshKind.Sphere, Vector3.Zero, new Vector3(1.6f), Color.FromHex("#3C4066"));
         ball.GetComponent<MeshRenderer>()!.blobShadow = true;
         piece.AddChild(ball);
         piece.AddChild(Solid("Cap", MeshKind.Cylinder, new Vector3(0, 0.82f, 0), new Vector3(0.5f, 0.22f, 0.5f), Color.FromHex("#8A8FB0")));
