@@ -30,8 +30,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
     {
         var services = PlatformServices.ForTests();
         var host = new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), services).Load(0);
-        host.RunUntil(() => host.engine.Scenes.activeSceneIndex == 1 && TrayBombs().Count == 3 && !host.engine.Tweens.IsTweening(TrayBombs()[2].gameObject),
-            60 * 20, "the first round on level 1's tray");
+        host.RunUntil(() => host.engine.Scenes.activeSceneIndex == 1 && TrayBombs().Count == 3, 60 * 20, "the first round on level 1's tray");
+        // Let the round finish sliding in.
+        host.StepSeconds(1.5f);
         var bombs = TrayBombs();
         Vector2 Screen(GameObject o) => host.WorldToScreen(o.Position);
         // The authored red box in the bottom-left corner, under its top face.
@@ -49,7 +50,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
     }
 
     [XvfbFact]
-    public void The_game_boots_into_level_1_and_a_mouse_drag_seats_a_tray_bomb_that_blasts()
+    public void The_game_boots_into_level_1_and_a_mouse_drag_takes_a_tray_bomb_onto_a_box()
     {
         using var temp = new TempDir();
         using var x = new XvfbSession(WindowWidth, WindowHeight);
@@ -70,6 +71,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             var geometry = x.Run(TimeSpan.FromSeconds(10), xdotool, "getwindowgeometry", "--shell", window);
             var box = Letterbox.For(ShellValue(geometry, "WIDTH"), ShellValue(geometry, "HEIGHT"));
             Vector2 from = box.ToWindow(bombAt), to = box.ToWindow(boxAt);
+            output.WriteLine($"dragging the tray bomb at {from} to the box at {to} (window pixels)");
 
             // The boot scene hands over to level 1, which reports its start; the round is dealt 2.25 s later.
             var waited = Stopwatch.StartNew();
@@ -116,7 +118,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         int whiteInTop = png.Count((r, g, b) => r > 225 && g > 225 && b > 225, y1: topBand);
         Assert.True(whiteInTop > 300, $"the goal panel and level label are not drawn: {whiteInTop} near-white pixels in the top band");
 
-        // The dragged bomb left its slot for the box and blew up; the two others still wait where the
+        // The dragged bomb left its slot for the box (a failed drop snaps it back); the two others still wait where the
         // engine projects them, so what is drawn, where the mouse lands and what the engine picks agree.
         int BombColourAt(Vector2 canvas) => Palette.BoxColors.Max(c => Patch(png, letterbox.ToWindow(canvas), c));
         foreach (var other in otherBombsAt)
