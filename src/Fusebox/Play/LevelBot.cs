@@ -31,8 +31,13 @@ public sealed class LevelBot
 {
     /// <summary>Frames of the drag from the tray to the box.</summary>
     public int dragFrames = 8;
-    /// <summary>Frames the board must stay unchanged before the bot trusts what it reads.</summary>
+    /// <summary>Frames a full board must stay unchanged before the bot trusts what it reads.</summary>
     public int settleFrames = 6;
+    /// <summary>
+    /// Frames a board with empty tiles must stay unchanged: the refill waits a little for every box a
+    /// blast broke before it lets the rest fall, and a scripted board may never fill again.
+    /// </summary>
+    public int settleFramesWithGaps = 150;
     /// <summary>When set, the bot drops every bomb where it breaks the least towards the goals.</summary>
     public bool worstBox;
 
@@ -46,6 +51,7 @@ public sealed class LevelBot
     private readonly List<Box?> lastSnapshot = new();
     private readonly List<Box?> snapshot = new();
     private int stillFrames;
+    private bool boardFull;
     private Bomb? burning;
 
     /// <summary>The box a bomb is aimed at and what its blast is expected to break.</summary>
@@ -63,13 +69,29 @@ public sealed class LevelBot
         {
             if (EndShown() is LevelEnd end)
                 return Outcome(host, end, start, usedAtStart);
-            if (ReadyToDrop() && Choose() is Choice choice)
-                Drop(host, choice);
-            else
-                host.Step();
-            Observe();
+            PlayStep(host);
         }
         return Outcome(host, EndShown() ?? LevelEnd.TimedOut, start, usedAtStart);
+    }
+
+    /// <summary>
+    /// One move of the player: a drop when the board and the tray are ready (several frames), else one
+    /// frame of waiting. Returns the drop it tried, if any.
+    /// </summary>
+    public Choice? PlayStep(HeadlessHost host)
+    {
+        Choice? tried = null;
+        if (ReadyToDrop() && Choose() is Choice choice)
+        {
+            Drop(host, choice);
+            tried = choice;
+        }
+        else
+        {
+            host.Step();
+        }
+        Observe();
+        return tried;
     }
 
     private LevelOutcome Outcome(HeadlessHost host, LevelEnd end, double start, int usedAtStart) =>
@@ -93,7 +115,8 @@ public sealed class LevelBot
 
     /// <summary>
     /// True once the last bomb has gone off, the board has not changed for <see cref="settleFrames"/>
-    /// frames with every box at rest on its tile, and a tray bomb lies still in its slot.
+    /// frames (<see cref="settleFramesWithGaps"/> while it has empty tiles) with every box at rest on
+    /// its tile, and a tray bomb lies still in its slot.
     /// </summary>
     public bool ReadyToDrop()
     {
@@ -102,14 +125,14 @@ public sealed class LevelBot
         if (burning is { IsAlive: true })
             return false;
         burning = null;
-        return stillFrames >= settleFrames && ReadyBombs().Count > 0;
+        return stillFrames >= (boardFull ? settleFrames : settleFramesWithGaps) && ReadyBombs().Count > 0;
     }
 
     /// <summary>Records the board once per frame; a change, or a box still sliding, starts the count again.</summary>
     private void Observe()
     {
         snapshot.Clear();
-        bool resting = true;
+        bool resting = true, full = true;
         if (TileManager.instance is TileManager grid)
         {
             foreach (var line in grid.tileLines)
@@ -118,6 +141,8 @@ public sealed class LevelBot
                 {
                     var box = tile.IsFree() ? null : tile.GetBox();
                     snapshot.Add(box);
+                    if (box == null && !tile.isBlocked)
+                        full = false;
                     if (box != null && box.LocalPosition.LengthSquared() > 1e-6f)
                         resting = false;
                 }
@@ -127,6 +152,7 @@ public sealed class LevelBot
         for (int i = 0; same && i < snapshot.Count; i++)
             same = ReferenceEquals(snapshot[i], lastSnapshot[i]);
         stillFrames = same ? stillFrames + 1 : 0;
+        boardFull = full;
         lastSnapshot.Clear();
         lastSnapshot.AddRange(snapshot);
     }
