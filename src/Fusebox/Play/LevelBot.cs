@@ -48,7 +48,6 @@ public sealed class LevelBot
     public int failedDrops { get; private set; }
 
     // The board as it stood last frame, to tell a settled board from a falling one.
-    private readonly List<Box?> lastSnapshot = new();
     private readonly List<Box?> snapshot = new();
     private int stillFrames;
     private bool boardFull;
@@ -131,30 +130,46 @@ public sealed class LevelBot
     /// <summary>Records the board once per frame; a change, or a box still sliding, starts the count again.</summary>
     private void Observe()
     {
-        snapshot.Clear();
-        bool resting = true, full = true;
+        // Nothing to learn while the bomb burns: the board is read again once it has gone off.
+        if (burning is { IsAlive: true })
+        {
+            stillFrames = 0;
+            return;
+        }
+        bool same = true, full = true;
+        int i = 0;
         if (TileManager.instance is TileManager grid)
         {
             foreach (var line in grid.tileLines)
             {
                 foreach (var tile in line.listTiles)
                 {
-                    var box = tile.IsFree() ? null : tile.GetBox();
-                    snapshot.Add(box);
-                    if (box == null && !tile.isBlocked)
-                        full = false;
-                    if (box != null && box.LocalPosition.LengthSquared() > 1e-6f)
-                        resting = false;
+                    var box = tile.IsFree() ? null : tile.boxOnTop;
+                    if (i == snapshot.Count)
+                    {
+                        snapshot.Add(box);
+                        same = false;
+                    }
+                    else if (!ReferenceEquals(snapshot[i], box))
+                    {
+                        snapshot[i] = box;
+                        same = false;
+                    }
+                    i++;
+                    if (box == null)
+                        full &= tile.isBlocked;
+                    else if (box.gameObject.LocalPosition.LengthSquared() > 1e-6f)
+                        same = false;
                 }
             }
         }
-        bool same = resting && snapshot.Count == lastSnapshot.Count;
-        for (int i = 0; same && i < snapshot.Count; i++)
-            same = ReferenceEquals(snapshot[i], lastSnapshot[i]);
+        if (i != snapshot.Count)
+        {
+            snapshot.RemoveRange(i, snapshot.Count - i);
+            same = false;
+        }
         stillFrames = same ? stillFrames + 1 : 0;
         boardFull = full;
-        lastSnapshot.Clear();
-        lastSnapshot.AddRange(snapshot);
     }
 
     /// <summary>The tray's bombs that lie in one of the tray's slots, left slot first.</summary>
