@@ -1,1 +1,17 @@
-System.Console.WriteLine("Fusebox");
+using System.CommandLine;
+using Fusebox.Desktop;
+
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved progress (default $XDG_DATA_HOME/fusebox or ~/.local/share/fusebox)" };
+var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit" };
+var screenshot = new Option<string?>("--screenshot") { Description = "Save the window as a PNG after the last frame" };
+var level = new Option<int?>("--level") { Description = "Open this scene of the build list directly" };
+var seed = new Option<int?>("--seed") { Description = "Seed of the game's random generator" };
+
+var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed };
+root.SetAction(result => WindowHost.Run(new HostOptions(
+    result.GetValue(dataDir) ?? HostOptions.DefaultDataDir(),
+    result.GetValue(frames),
+    result.GetValue(screenshot),
+    result.GetValue(level) ?? 0,
+    result.GetValue(seed))));
+return root.Parse(args).Invoke();

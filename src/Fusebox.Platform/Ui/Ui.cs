@@ -112,7 +112,7 @@ public sealed class UiButton : UiElement, IPointerHandler
     }
 }
 
-/// <summary>Lines its active children up along x, centred on itself, <see cref="spacing"/> pixels apart.</summary>
+/// <summary>Lines its active children up along x, centred on itself (x and y), <see cref="spacing"/> pixels apart.</summary>
 public sealed class UiHorizontalLayout : Component
 {
     public float spacing = 20;
@@ -142,7 +142,7 @@ public sealed class UiHorizontalLayout : Component
             if (!child.ActiveSelf)
                 continue;
             float w = Width(child);
-            child.LocalPosition = child.LocalPosition with { X = x + w / 2 };
+            child.LocalPosition = child.LocalPosition with { X = x + w / 2, Y = 0 };
             x += w + spacing;
         }
     }

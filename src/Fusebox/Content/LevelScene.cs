@@ -171,19 +171,6 @@ public static class LevelScene
         panelObj.LocalPosition = new Vector3(540, 1690, 0);
         var panel = panelObj.AddComponent<PanelInfo>();
 
-        var levelCaption = panelObj.AddChild(new GameObject("Level Caption"));
-        levelCaption.LocalPosition = new Vector3(-40, 170, 0);
-        var caption = levelCaption.AddComponent<UiText>();
-        caption.size = new Vector2(220, 70);
-        caption.fontSize = 44;
-        caption.text = "LEVEL";
-        var levelObj = panelObj.AddChild(new GameObject("Level Number"));
-        levelObj.LocalPosition = new Vector3(110, 170, 0);
-        var levelText = levelObj.AddComponent<UiText>();
-        levelText.size = new Vector2(140, 70);
-        levelText.fontSize = 52;
-        levelText.align = TextAlign.Left;
-
         var boxes = panelObj.AddChild(new GameObject("Goals"));
         boxes.LocalPosition = new Vector3(-90, 0, 0);
         var layout = boxes.AddComponent<UiHorizontalLayout>();
@@ -207,7 +194,6 @@ public static class LevelScene
         hardText.color = Palette.Red;
         hardText.text = "HARD LEVEL";
 
-        panel.levelText = levelText;
         panel.parentBoxes = boxes;
         panel.prefabBarrelUI = templates.barrelCounter;
         panel.bombsLeftText = bombsText;

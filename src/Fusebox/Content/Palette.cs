@@ -17,6 +17,9 @@ public static class Palette
     public static readonly Color Lock = Color.FromHex("#1E2136");
     public static readonly Color Gold = Color.FromHex("#FFC93C");
 
+    /// <summary>The five box colours, in kind order.</summary>
+    public static readonly IReadOnlyList<Color> BoxColors = [Red, Blue, Green, Yellow, Purple];
+
     public static Color Of(TypeBarrel kind) => kind switch
     {
         TypeBarrel.red => Red,

@@ -33,8 +33,8 @@ public static class PanelTemplates
         rail.LocalPosition = new Vector3(RailMarker, 0);
         canvas.posRail = rail;
 
-        var level = Text(root, "Level Label", new Vector2(150, 1860), new Vector2(260, 64), 38, TextAlign.Left);
-        level.color = Color.White.WithAlpha(0.8f);
+        // The one level label, centred above the goal counters.
+        var level = Text(root, "Level Label", new Vector2(540, 1860), new Vector2(420, 72), 54, TextAlign.Center);
         canvas.textLevel = level;
 
         canvas.panelStart = StartPanel(root);

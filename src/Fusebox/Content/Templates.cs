@@ -113,7 +113,12 @@ public sealed class Templates
     private static GameObject BarrelCounter()
     {
         var root = new GameObject("goal");
-        var card = root.AddComponent<UiImage>();
+        // The counter's slot in the row is wider than its card: the goal panel tightens two goals
+        // with a negative spacing, which must not make the cards overlap.
+        var slot = root.AddComponent<UiImage>();
+        slot.size = new Vector2(280, 210);
+        slot.color = Color.Clear;
+        var card = root.AddChild(new GameObject("card")).AddComponent<UiImage>();
         card.size = new Vector2(180, 210);
         card.shape = ImageShape.RoundedRect;
         card.color = Palette.Lock.WithAlpha(0.85f);

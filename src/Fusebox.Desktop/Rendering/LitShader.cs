@@ -1,0 +1,115 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Fusebox.Desktop.Rendering;
+
+/// <summary>
+/// The one shader every mesh is drawn with: a directional light from the player's upper left, a soft
+/// ambient term, optional unlit drawing and the named procedural patterns. Uniforms are only sent when
+/// they change.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragLocal;
+        void main()
+        {
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragColor = vertexColor;
+            fragLocal = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragLocal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform float unlit;
+        uniform int pattern;
+        uniform vec2 patternOffset;
+        out vec4 finalColor;
+
+        vec3 hue(float h)
+        {
+            return clamp(abs(mod(h * 6.0 + vec3(0.0, 4.0, 2.0), 6.0) - 3.0) - 1.0, 0.0, 1.0);
+        }
+
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            float along = fragLocal.x + fragLocal.z + fragLocal.y * 0.5;
+            if (pattern == 1)
+                base.rgb *= mix(0.78, 1.0, step(0.5, fract(along * 3.0 + patternOffset.x)));
+            else if (pattern == 2)
+                base.rgb *= mix(0.8, 1.0, mod(floor(fragLocal.x * 4.0 + patternOffset.x) + floor(fragLocal.z * 4.0 + patternOffset.y), 2.0));
+            else if (pattern == 3)
+                base.rgb = mix(hue(fract(along * 0.6 + patternOffset.x)), vec3(1.0), 0.12);
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, lightDir), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 lit = base.rgb * (0.42 + 0.12 * sky + 0.5 * diffuse);
+            finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
+        }
+        """;
+
+    public Shader Shader { get; }
+    private readonly int unlitLoc, patternLoc, offsetLoc, lightLoc;
+    private float unlit = -1;
+    private int pattern = -1;
+    private Vector2 offset = new(float.NaN);
+
+    /// <summary>Towards the light: from the player's upper left (screen left is world +x, the player
+    /// stands at small z).</summary>
+    public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.55f, 1.0f, -0.45f));
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!Raylib.IsShaderValid(Shader))
+            throw new InvalidOperationException("the lit shader did not compile on this GL (see the log above)");
+        unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
+        patternLoc = Raylib.GetShaderLocation(Shader, "pattern");
+        offsetLoc = Raylib.GetShaderLocation(Shader, "patternOffset");
+        lightLoc = Raylib.GetShaderLocation(Shader, "lightDir");
+        Raylib.SetShaderValue(Shader, lightLoc, LightDirection, ShaderUniformDataType.Vec3);
+    }
+
+    public void SetUnlit(bool value)
+    {
+        float v = value ? 1 : 0;
+        if (v == unlit)
+            return;
+        unlit = v;
+        Raylib.SetShaderValue(Shader, unlitLoc, v, ShaderUniformDataType.Float);
+    }
+
+    public void SetPattern(string? texture, Vector2 textureOffset)
+    {
+        int p = texture switch { "stripes" => 1, "checker" => 2, "rainbow" => 3, _ => 0 };
+        if (p != pattern)
+        {
+            pattern = p;
+            Raylib.SetShaderValue(Shader, patternLoc, p, ShaderUniformDataType.Int);
+        }
+        if (p != 0 && textureOffset != offset)
+        {
+            offset = textureOffset;
+            Raylib.SetShaderValue(Shader, offsetLoc, textureOffset, ShaderUniformDataType.Vec2);
+        }
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

@@ -1,0 +1,286 @@
+using System.Numerics;
+using Fusebox.Platform;
+using Raylib_cs;
+using Color = Fusebox.Platform.Color;
+
+namespace Fusebox.Desktop.Rendering;
+
+/// <summary>
+/// Draws the interface layer over the world: every canvas by sort order (equal orders in the order
+/// made), each depth first, an object's own elements under its children. Elements are placed in canvas
+/// pixels (y up); the conversion to Raylib's y-down pixels happens here and nowhere else.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private static readonly Color OutlineColor = new(0.07f, 0.06f, 0.15f);
+    private static readonly Color CoinGold = Color.FromHex("#FFC93C");
+    private static readonly Color CoinEdge = Color.FromHex("#D9962B");
+
+    private readonly FontSet fonts = new();
+    private readonly TextLayouts layouts;
+    private readonly List<UiCanvas> order = new();
+    private readonly Vector2[][] symbolOutlines;
+    private Letterbox box;
+    private Rectangle clip;
+    private bool clipping;
+    private int lastScene = -1;
+
+    public UiRenderer()
+    {
+        layouts = new TextLayouts(fonts);
+        symbolOutlines = new Vector2[Enum.GetValues<Symbol>().Length][];
+        foreach (var s in Enum.GetValues<Symbol>())
+            symbolOutlines[(int)s] = SymbolShapes.Outline(s);
+    }
+
+    public void Draw(Engine engine, in Letterbox letterbox)
+    {
+        box = letterbox;
+        if (engine.Scenes.activeSceneIndex != lastScene || engine.Time.frameCount % 600 == 0)
+        {
+            lastScene = engine.Scenes.activeSceneIndex;
+            layouts.Prune();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(box.X, box.GlY, box.Width, box.Height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMatrices.CanvasOrtho()));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        order.Clear();
+        var canvases = engine.Registry<UiCanvas>();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.isActiveAndEnabled)
+                continue;
+            int at = order.Count;
+            while (at > 0 && order[at - 1].sortOrder > c.sortOrder)
+                at--;
+            order.Insert(at, c);
+        }
+        clipping = false;
+        foreach (var canvas in order)
+            DrawTree(canvas.gameObject);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawTree(GameObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+            return;
+        UiScrollView? scroll = null;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UiImage image when image.enabled:
+                    DrawImage(image);
+                    break;
+                case UiText text when text.enabled:
+                    DrawText(text);
+                    break;
+                case UiScrollView view when view.enabled:
+                    scroll = view;
+                    break;
+            }
+        }
+        bool wasClipping = clipping;
+        Rectangle outer = clip;
+        if (scroll != null)
+            PushClip(RectOf(scroll));
+        for (int i = 0; i < obj.ChildCount; i++)
+            DrawTree(obj.GetChild(i));
+        if (scroll != null)
+            PopClip(wasClipping, outer);
+    }
+
+    /// <summary>An element's rectangle in y-down canvas pixels.</summary>
+    private static Rectangle RectOf(UiElement e)
+    {
+        Vector2 c = e.CanvasCenter, s = Vector2.Abs(e.CanvasSize);
+        return new Rectangle(c.X - s.X / 2, Screen.CanvasHeight - c.Y - s.Y / 2, s.X, s.Y);
+    }
+
+    private void PushClip(Rectangle r)
+    {
+        if (clipping)
+        {
+            float x0 = MathF.Max(r.X, clip.X), y0 = MathF.Max(r.Y, clip.Y);
+            float x1 = MathF.Min(r.X + r.Width, clip.X + clip.Width), y1 = MathF.Min(r.Y + r.Height, clip.Y + clip.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        clip = r;
+        clipping = true;
+        ApplyClip();
+    }
+
+    private void PopClip(bool wasClipping, Rectangle outer)
+    {
+        clipping = wasClipping;
+        clip = outer;
+        if (clipping)
+        {
+            ApplyClip();
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    private void ApplyClip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        float s = box.Scale;
+        // GL scissors count from the window's bottom left.
+        int x = box.X + (int)MathF.Floor(clip.X * s);
+        int top = box.Y + (int)MathF.Floor(clip.Y * s);
+        int w = (int)MathF.Ceiling(clip.Width * s), h = (int)MathF.Ceiling(clip.Height * s);
+        Rlgl.Scissor(x, box.WindowHeight - (top + h), w, h);
+    }
+
+    private void DrawImage(UiImage image)
+    {
+        if (image.color.a <= 0 || image.fillAmount <= 0)
+            return;
+        var rect = RectOf(image);
+        if (rect.Width <= 0 || rect.Height <= 0)
+            return;
+        bool partial = image.fillAmount < 1f;
+        bool wasClipping = clipping;
+        Rectangle outer = clip;
+        if (partial)
+            PushClip(rect with { Width = rect.Width * image.fillAmount });
+
+        var color = image.color;
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        float side = MathF.Min(rect.Width, rect.Height);
+        switch (image.sprite?.ToLowerInvariant())
+        {
+            case null or "":
+                DrawShape(image, rect, centre, color);
+                break;
+            case "coin":
+                Raylib.DrawCircleV(centre, side * 0.5f, Tint(CoinEdge, color));
+                Raylib.DrawCircleV(centre, side * 0.4f, Tint(CoinGold, color));
+                Raylib.DrawRing(centre, side * 0.26f, side * 0.31f, 0, 360, 24, Tint(CoinEdge, color));
+                Raylib.DrawCircleV(centre + new Vector2(-side * 0.14f, -side * 0.16f), side * 0.06f, Tint(Color.White.WithAlpha(0.7f), color));
+                break;
+            case "tick":
+                DrawTick(centre, side, color.ToRaylib());
+                break;
+            default:
+                if (SymbolShapes.TryParse(image.sprite, out var symbol))
+                    DrawPolygon(symbolOutlines[(int)symbol], centre, side, color.ToRaylib());
+                else
+                    DrawShape(image, rect, centre, color);
+                break;
+        }
+
+        if (partial)
+            PopClip(wasClipping, outer);
+    }
+
+    private static Raylib_cs.Color Tint(Color baseColor, Color tint) =>
+        new Color(baseColor.r * tint.r, baseColor.g * tint.g, baseColor.b * tint.b, baseColor.a * tint.a).ToRaylib();
+
+    private static void DrawShape(UiImage image, Rectangle rect, Vector2 centre, Color color)
+    {
+        var c = color.ToRaylib();
+        switch (image.shape)
+        {
+            case ImageShape.Circle:
+                if (MathF.Abs(rect.Width - rect.Height) < 0.5f)
+                    Raylib.DrawCircleV(centre, rect.Width / 2, c);
+                else
+                    Raylib.DrawEllipse((int)centre.X, (int)centre.Y, rect.Width / 2, rect.Height / 2, c);
+                break;
+            case ImageShape.RoundedRect:
+                float roundness = Math.Clamp(2 * image.cornerRadius / MathF.Min(rect.Width, rect.Height), 0, 1);
+                Raylib.DrawRectangleRounded(rect, roundness, 10, c);
+                break;
+            default:
+                Raylib.DrawRectangleRec(rect, c);
+                break;
+        }
+    }
+
+    private static void DrawTick(Vector2 centre, float side, Raylib_cs.Color c)
+    {
+        float t = side * 0.17f;
+        var a = centre + new Vector2(-0.34f, 0.02f) * side;
+        var b = centre + new Vector2(-0.1f, 0.26f) * side;
+        var d = centre + new Vector2(0.36f, -0.26f) * side;
+        Raylib.DrawLineEx(a, b, t, c);
+        Raylib.DrawLineEx(b, d, t, c);
+        Raylib.DrawCircleV(a, t / 2, c);
+        Raylib.DrawCircleV(b, t / 2, c);
+        Raylib.DrawCircleV(d, t / 2, c);
+    }
+
+    /// <summary>Fills an outline given in unit, y-up coordinates, as a fan from the centre.</summary>
+    private static void DrawPolygon(Vector2[] outline, Vector2 centre, float side, Raylib_cs.Color c)
+    {
+        Span<Vector2> fan = stackalloc Vector2[outline.Length + 2];
+        fan[0] = centre;
+        for (int i = 0; i < outline.Length; i++)
+            fan[i + 1] = centre + new Vector2(outline[i].X, -outline[i].Y) * side;
+        fan[^1] = fan[1];
+        fixed (Vector2* p = fan)
+            Raylib.DrawTriangleFan(p, fan.Length, c);
+    }
+
+    private void DrawText(UiText label)
+    {
+        if (label.color.a <= 0 || label.text.Length == 0)
+            return;
+        var layout = layouts.For(label);
+        var rect = RectOf(label);
+        float size = label.fontSize * MathF.Abs(label.gameObject.LossyScale.Y);
+        if (size < 1)
+            return;
+        float spacing = size * fonts.SpacingRatio;
+        float lineHeight = size * 1.15f;
+        float total = lineHeight * (layout.lineCount - 1) + size;
+        float top = rect.Y + rect.Height / 2 - total / 2;
+        var font = fonts.Font;
+        var main = label.color.ToRaylib();
+        var dark = OutlineColor.ToRaylib(label.color.a * 0.9f);
+        float o = MathF.Max(1.5f, size * 0.06f);
+        for (int i = 0; i < layout.lineCount; i++)
+        {
+            float width = layout.widths[i] * size;
+            float x = label.align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - width,
+                _ => rect.X + (rect.Width - width) / 2,
+            };
+            var pos = new Vector2(x, top + i * lineHeight);
+            var text = (sbyte*)layout.lines[i];
+            if (label.outline)
+            {
+                Raylib.DrawTextEx(font, text, pos + new Vector2(0, o * 1.6f), size, spacing, dark);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, dark);
+                }
+            }
+            Raylib.DrawTextEx(font, text, pos, size, spacing, main);
+        }
+    }
+
+    public void Dispose()
+    {
+        layouts.Dispose();
+        fonts.Dispose();
+    }
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+using Fusebox.Platform;
+using Raylib_cs;
+using Camera = Fusebox.Platform.Camera;
+using Material = Fusebox.Platform.Material;
+
+namespace Fusebox.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world part of the scene graph: mesh renderers (with their marks and blob shadows), line
+/// renderers and particle effects, through one lit shader and meshes built once. Matrices are computed
+/// in System.Numerics (row vectors) and handed to Raylib transposed, its column-vector layout.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    private const float ShadowHeight = 0.012f;
+
+    private readonly MeshLibrary meshes = new();
+    private readonly LitShader lit = new();
+    private Raylib_cs.Material material;
+    private readonly List<(MeshRenderer renderer, int part)> translucent = new();
+
+    public WorldRenderer()
+    {
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = lit.Shader;
+    }
+
+    public void Draw(Engine engine, Camera camera, in Letterbox box)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(box.X, box.GlY, box.Width, box.Height);
+        Matrix4x4 view = camera.View;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMatrices.Projection(camera)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        translucent.Clear();
+        var renderers = engine.Registry<MeshRenderer>();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.isActiveAndEnabled)
+                DrawMeshRenderer(r, opaquePass: true);
+        }
+        DrawParticles(engine, camera, cubes: true);
+
+        // Shadows, glass and effects test against the board but do not hide one another.
+        Rlgl.DisableDepthMask();
+        DrawShadows(renderers);
+        foreach (var (r, part) in translucent)
+            DrawPart(r, part, r.gameObject.LocalToWorld);
+        Rlgl.DisableBackfaceCulling();
+        DrawLines(engine, camera);
+        DrawParticles(engine, camera, cubes: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawMeshRenderer(MeshRenderer r, bool opaquePass)
+    {
+        var parts = meshes.Parts(r.mesh);
+        Matrix4x4 world = r.gameObject.LocalToWorld;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            var m = MaterialOf(r, p);
+            if (m != null && m.color.a < 0.995f)
+            {
+                translucent.Add((r, p));
+                continue;
+            }
+            DrawPart(r, p, world);
+        }
+        if (r.symbol != Symbol.None)
+        {
+            // The mark lies on the top face, a hair above it so it never fights the face for depth.
+            Matrix4x4 onTop = Matrix4x4.CreateScale(0.62f, 1f, 0.62f) * Matrix4x4.CreateTranslation(0, 0.5f + 0.004f, 0) * world;
+            lit.SetUnlit(true);
+            lit.SetPattern(null, default);
+            SetColor(r.symbolColor);
+            Raylib.DrawMesh(meshes.SymbolMesh(r.symbol), material, Matrix4x4.Transpose(onTop));
+        }
+    }
+
+    private static Material? MaterialOf(MeshRenderer r, int part) =>
+        r.materials.Count == 0 ? null : r.materials[Math.Min(part, r.materials.Count - 1)];
+
+    private void DrawPart(MeshRenderer r, int part, Matrix4x4 world)
+    {
+        var m = MaterialOf(r, part);
+        lit.SetUnlit(m?.unlit ?? false);
+        lit.SetPattern(m?.texture, m?.textureOffset ?? default);
+        SetColor(m?.color ?? new Fusebox.Platform.Color(0.8f, 0.8f, 0.8f));
+        Raylib.DrawMesh(meshes.Parts(r.mesh)[part], material, Matrix4x4.Transpose(world));
+    }
+
+    private void SetColor(Fusebox.Platform.Color c) => material.Maps[(int)MaterialMapIndex.Albedo].Color = c.ToRaylib();
+
+    private void DrawShadows(IReadOnlyList<MeshRenderer> renderers)
+    {
+        lit.SetUnlit(true);
+        lit.SetPattern(null, default);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.blobShadow || !r.isActiveAndEnabled)
+                continue;
+            var obj = r.gameObject;
+            Vector3 pos = obj.Position, scale = obj.LossyScale;
+            float footprint = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 1.75f;
+            float lift = MathF.Max(0, pos.Y - MathF.Abs(scale.Y) * 0.5f);
+            float fade = Math.Clamp(1f - lift / 7f, 0.3f, 1f);
+            // Cast away from the light, further the higher the object floats.
+            Vector3 away = new Vector3(-LitShader.LightDirection.X, 0, -LitShader.LightDirection.Z) * (0.4f + lift * 0.35f);
+            SetColor(new Fusebox.Platform.Color(0.03f, 0.03f, 0.1f, 0.75f * fade));
+            float size = footprint * (0.6f + 0.4f * fade);
+            Matrix4x4 m = Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(pos.X + away.X, ShadowHeight, pos.Z + away.Z);
+            Raylib.DrawMesh(meshes.Shadow, material, Matrix4x4.Transpose(m));
+        }
+    }
+
+    private static void DrawLines(Engine engine, Camera camera)
+    {
+        var lines = engine.Registry<LineRenderer>();
+        Vector3 eye = camera.gameObject.Position;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (!line.isActiveAndEnabled || line.points.Count < 2)
+                continue;
+            Raylib.BeginBlendMode(line.additive ? BlendMode.Additive : BlendMode.Alpha);
+            var c = line.color.ToRaylib();
+            var pts = line.points;
+            int n = pts.Count;
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vector3 prevLeft = default, prevRight = default;
+            for (int k = 0; k < n; k++)
+            {
+                Vector3 p = pts[k];
+                Vector3 tangent = pts[Math.Min(k + 1, n - 1)] - pts[Math.Max(k - 1, 0)];
+                Vector3 side = Vector3.Cross(tangent, eye - p);
+                side = side.LengthSquared() > 1e-10f ? Vector3.Normalize(side) : Vector3.UnitX;
+                float width = line.startWidth + (line.endWidth - line.startWidth) * (k / (float)(n - 1));
+                Vector3 left = p + side * (width * 0.5f), right = p - side * (width * 0.5f);
+                if (k > 0)
+                {
+                    Vertex(prevLeft);
+                    Vertex(prevRight);
+                    Vertex(right);
+                    Vertex(left);
+                }
+                prevLeft = left;
+                prevRight = right;
+            }
+            Rlgl.End();
+            Raylib.EndBlendMode();
+        }
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    private void DrawParticles(Engine engine, Camera camera, bool cubes)
+    {
+        var effects = engine.Registry<ParticleEffect>();
+        double now = engine.Time.timeAsDouble;
+        Vector3 forward = camera.gameObject.Forward, camUp = camera.gameObject.Up;
+        Vector3 right = Vector3.Normalize(Vector3.Cross(forward, camUp));
+        Vector3 up = Vector3.Cross(right, forward);
+        if (cubes)
+        {
+            lit.SetUnlit(false);
+            lit.SetPattern(null, default);
+        }
+        for (int e = 0; e < effects.Count; e++)
+        {
+            var fx = effects[e];
+            if (!fx.isActiveAndEnabled || !fx.IsVisibleAt(now) || (fx.shape == ParticleShape.Cube) != cubes)
+                continue;
+            var (first, end) = ParticleMath.AliveRange(fx, now);
+            if (first >= end)
+                continue;
+            // A burst stays where it was thrown; a continuous emitter follows its object.
+            Vector3 origin = fx.rate > 0 ? fx.gameObject.Position : fx.emitOrigin;
+            Vector3 emitUp = fx.gameObject.Up;
+            if (!cubes)
+            {
+                Raylib.BeginBlendMode(fx.additive ? BlendMode.Additive : BlendMode.Alpha);
+                Rlgl.Begin((int)DrawMode.Quads);
+            }
+            for (int i = first; i < end; i++)
+            {
+                if (!ParticleMath.Evaluate(fx, i, now, origin, emitUp, out var p) || p.size <= 0)
+                    continue;
+                if (cubes)
+                {
+                    SetColor(p.color);
+                    Matrix4x4 m = Matrix4x4.CreateScale(p.size) * Matrix4x4.CreateFromQuaternion(p.spin) * Matrix4x4.CreateTranslation(p.position);
+                    Raylib.DrawMesh(meshes.Cube, material, Matrix4x4.Transpose(m));
+                }
+                else
+                {
+                    var c = p.color.ToRaylib();
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Vector3 a, b;
+                    if (fx.shape == ParticleShape.Spark && p.velocity.LengthSquared() > 1e-6f)
+                    {
+                        // A streak along its flight, as long as a few frames of it.
+                        Vector3 along = p.velocity * 0.035f + Vector3.Normalize(p.velocity) * p.size * 0.5f;
+                        Vector3 across = Vector3.Cross(p.velocity, forward);
+                        across = across.LengthSquared() > 1e-10f ? Vector3.Normalize(across) * (p.size * 0.5f) : right * (p.size * 0.5f);
+                        Vertex(p.position - along - across);
+                        Vertex(p.position - along + across);
+                        Vertex(p.position + along + across);
+                        Vertex(p.position + along - across);
+                        continue;
+                    }
+                    a = right * (p.size * 0.5f);
+                    b = up * (p.size * 0.5f);
+                    Vertex(p.position - a - b);
+                    Vertex(p.position + a - b);
+                    Vertex(p.position + a + b);
+                    Vertex(p.position - a + b);
+                }
+            }
+            if (!cubes)
+            {
+                Rlgl.End();
+                Raylib.EndBlendMode();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lit.Dispose();
+        meshes.Dispose();
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Fusebox.Content;
+using Fusebox.Desktop.Audio;
+using Fusebox.Desktop.Rendering;
+using Fusebox.Platform;
+using Fusebox.Platform.Ports;
+using Fusebox.Platform.Storage;
+using Raylib_cs;
+
+namespace Fusebox.Desktop;
+
+/// <summary>
+/// The native window around the engine: one loop of input → <see cref="Engine.Frame"/> → sound →
+/// draw. It turns the mouse and keys into the engine's input and draws the scene graph; it holds no
+/// rules of the game.
+/// </summary>
+internal sealed class WindowHost : IDisposable
+{
+    public const int DefaultWidth = 720;
+    public const int DefaultHeight = 1280;
+    /// <summary>A longer stall is played as this much time, so the board never jumps ahead.</summary>
+    public const float MaxFrameTime = 1f / 20f;
+    private static readonly Platform.Color FallbackBackground = Platform.Color.FromHex("#282C46");
+
+    private readonly Engine engine;
+    private readonly HostOptions options;
+    private readonly string contentDir;
+    private WorldRenderer? world;
+    private UiRenderer? ui;
+    private SoundOut? sound;
+    private bool windowOpen;
+
+    private WindowHost(Engine engine, HostOptions options, string contentDir)
+    {
+        this.engine = engine;
+        this.options = options;
+        this.contentDir = contentDir;
+    }
+
+    public static int Run(HostOptions options)
+    {
+        string contentDir = Path.Combine(AppContext.BaseDirectory, "content");
+        SceneList scenes;
+        try
+        {
+            scenes = GameScenes.Build(contentDir);
+        }
+        catch (InvalidDataException bad)
+        {
+            // A bad level file stops the game before a window opens, with the file, the place and what was expected.
+            Console.Error.WriteLine($"fusebox: {bad.Message}");
+            return 3;
+        }
+        if (options.Problem(scenes.Count) is string problem)
+        {
+            Console.Error.WriteLine($"fusebox: {problem}");
+            return 2;
+        }
+        var log = new StderrLog();
+        var opened = SqlitePreferences.Open(options.DataDir, message => log.Write(message));
+        if (opened.Message != null)
+            Console.Error.WriteLine($"fusebox: {opened.Message}");
+        try
+        {
+            var services = PlatformServices.ForDesktop(options.DataDir, opened.Store);
+            // A level opened directly skips the boot scene, so it gets the first-run defaults here.
+            if (options.StartScene > 0)
+                GameScenes.ApplyFirstRunDefaults(services.Preferences);
+            var engine = new Engine(scenes) { Services = services };
+            if (options.Seed is int seed)
+                engine.Random.Seed(seed);
+            using var host = new WindowHost(engine, options, contentDir);
+            return host.Loop();
+        }
+        finally
+        {
+            // Closing the store is what saves: its writer finishes the queue here, on every way out.
+            (opened.Store as IDisposable)?.Dispose();
+        }
+    }
+
+    private int Loop()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Fusebox");
+        windowOpen = true;
+        Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
+        // Esc belongs to the game (back, close a panel); leaving is the close button or Ctrl+Q.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int targetFps = engine.Time.targetFrameRate;
+        Raylib.SetTargetFPS(targetFps);
+
+        world = new WorldRenderer();
+        ui = new UiRenderer();
+        sound = new SoundOut(contentDir);
+        engine.Start(options.StartScene);
+
+        int exitCode = 0;
+        bool screenshotSaved = false;
+        for (int frame = 1; ; frame++)
+        {
+            if (Raylib.WindowShouldClose() || QuitPressed())
+                break;
+            HandleWindowKeys();
+            var box = Letterbox.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            FeedInput(box);
+            engine.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
+            sound.Play(engine.Audio.Pending);
+
+            bool last = options.Frames is int n && frame >= n;
+            Raylib.BeginDrawing();
+            Draw(box);
+            while (engine.Screen.TryTakeCapture(out string path))
+                SaveScreenshot(path);
+            if (last && options.Screenshot != null)
+            {
+                screenshotSaved = true;
+                if (!SaveScreenshot(options.Screenshot))
+                    exitCode = 1;
+            }
+            Raylib.EndDrawing();
+            if (last)
+                break;
+            if (engine.Time.targetFrameRate != targetFps)
+            {
+                targetFps = engine.Time.targetFrameRate;
+                Raylib.SetTargetFPS(targetFps);
+            }
+        }
+        // Closed before the frame count ran out: the picture is of the window as it was left.
+        if (options.Screenshot != null && !screenshotSaved)
+        {
+            var box = Letterbox.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.BeginDrawing();
+            Draw(box);
+            if (!SaveScreenshot(options.Screenshot))
+                exitCode = 1;
+            Raylib.EndDrawing();
+        }
+        return exitCode;
+    }
+
+    private static bool QuitPressed() =>
+        Raylib.IsKeyPressed(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
+
+    private static void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void FeedInput(in Letterbox box)
+    {
+        // Mouse positions are in screen units; the canvas is laid out in render pixels (they differ on high-DPI screens).
+        Vector2 mouse = Raylib.GetMousePosition();
+        float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float sy = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
+        engine.Input.SetPointer(box.ToCanvas(new Vector2(mouse.X * sx, mouse.Y * sy)), Raylib.IsMouseButtonDown(MouseButton.Left));
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            engine.Input.PressKey(KeyMap.FromRaylib(k));
+    }
+
+    private void Draw(in Letterbox box)
+    {
+        var camera = engine.MainCamera;
+        Raylib.ClearBackground((camera?.background ?? FallbackBackground).ToRaylib());
+        if (camera != null)
+            world!.Draw(engine, camera, box);
+        ui!.Draw(engine, box);
+        // Hand Raylib back the whole window as it set it up.
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, 0, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Image image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok)
+            Console.Error.WriteLine($"fusebox: could not save the screenshot '{full}' (is it a .png path in a writable folder?)");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        sound?.Dispose();
+        ui?.Dispose();
+        world?.Dispose();
+        if (windowOpen)
+            Raylib.CloseWindow();
+    }
+}

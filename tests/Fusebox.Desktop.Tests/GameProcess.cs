@@ -1,0 +1,60 @@
+using System.Diagnostics;
+
+namespace Fusebox.Desktop.Tests;
+
+/// <summary>Finds the built game next to this test build and starts it.</summary>
+public static class GameProcess
+{
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Fusebox.slnx")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException($"no Fusebox.slnx above {AppContext.BaseDirectory}");
+    }
+
+    /// <summary>The game's own build output, in the configuration this test was built in.</summary>
+    public static string GameDll()
+    {
+        // …/tests/Fusebox.Desktop.Tests/bin/<Configuration>/<tfm>/
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = bin.Name, configuration = bin.Parent!.Name;
+        string dll = Path.Combine(RepoRoot(), "src", "Fusebox.Desktop", "bin", configuration, tfm, "Fusebox.Desktop.dll");
+        if (!File.Exists(dll))
+            throw new FileNotFoundException($"the game is not built at {dll}", dll);
+        return dll;
+    }
+
+    public static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    public static ProcessStartInfo StartInfo(params string[] args)
+    {
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(GameDll());
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        return info;
+    }
+}
+
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("fusebox-test-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A process still closing may hold a file; the folder is under the system's temp.
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Fusebox.Content;
+using Fusebox.Platform.Ports;
+using Fusebox.Desktop.Rendering;
+using Fusebox.Platform;
+using Xunit.Abstractions;
+
+namespace Fusebox.Desktop.Tests;
+
+/// <summary>Runs only where a virtual X server and xdotool can be found (scripts/test.sh installs both).</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (XvfbSession.FindTool("Xvfb") == null || XvfbSession.FindTool("xdotool") == null)
+            Skip = "Xvfb or xdotool is not installed (scripts/test.sh installs them: apt-get install xvfb xauth xdotool)";
+    }
+}
+
+public class WindowSmokeTests(ITestOutputHelper output)
+{
+    private const int WindowWidth = 720, WindowHeight = 1280;
+    private const int Frames = 900;
+
+    /// <summary>Level 1 as the window will show it once the first round is on the tray: the same scenes,
+    /// store defaults and seed, run headless.</summary>
+    private static (Vector2 bomb, Vector2 box, Vector2[] otherBombs) FirstRound()
+    {
+        var services = PlatformServices.ForTests();
+        var host = new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), services).Load(0);
+        host.RunUntil(() => host.engine.Scenes.activeSceneIndex == 1 && TrayBombs().Count == 3 && !host.engine.Tweens.IsTweening(TrayBombs()[2].gameObject),
+            60 * 20, "the first round on level 1's tray");
+        var bombs = TrayBombs();
+        Vector2 Screen(GameObject o) => host.WorldToScreen(o.Position);
+        // The authored red box in the bottom-left corner, under its top face.
+        var box = TileManager.instance!.TryGetTile(0, 6)!.GetBox()!;
+        return (Screen(bombs[0].gameObject), host.WorldToScreen(box.pointBomb!.Position), [Screen(bombs[1].gameObject), Screen(bombs[2].gameObject)]);
+    }
+
+    private static List<Bomb> TrayBombs()
+    {
+        var found = new List<Bomb>();
+        BombCreator.instance?.bombsParent?.GetComponentsInChildren(found);
+        found.RemoveAll(b => b.placed || !b.isFromCreator);
+        found.Sort((a, b) => a.LocalPosition.X.CompareTo(b.LocalPosition.X));
+        return found;
+    }
+
+    [XvfbFact]
+    public void The_game_boots_into_level_1_and_a_mouse_drag_seats_a_tray_bomb_that_blasts()
+    {
+        using var temp = new TempDir();
+        using var x = new XvfbSession(WindowWidth, WindowHeight);
+        string shot = Path.Combine(temp.Path, "shot.png");
+        string data = Path.Combine(temp.Path, "data");
+        var (bombAt, boxAt, otherBombsAt) = FirstRound();
+
+        var info = GameProcess.StartInfo("--data-dir", data, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot);
+        info.Environment["DISPLAY"] = x.Display;
+        using var game = Process.Start(info)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        string analytics = Path.Combine(data, "analytics.jsonl");
+        try
+        {
+            string xdotool = XvfbSession.FindTool("xdotool")!;
+            string window = x.Run(TimeSpan.FromSeconds(30), xdotool, "search", "--sync", "--name", "^Fusebox$").Split('\n')[0].Trim();
+            var geometry = x.Run(TimeSpan.FromSeconds(10), xdotool, "getwindowgeometry", "--shell", window);
+            var box = Letterbox.For(ShellValue(geometry, "WIDTH"), ShellValue(geometry, "HEIGHT"));
+            Vector2 from = box.ToWindow(bombAt), to = box.ToWindow(boxAt);
+
+            // The boot scene hands over to level 1, which reports its start; the round is dealt 2.25 s later.
+            var waited = Stopwatch.StartNew();
+            while (!(File.Exists(analytics) && File.ReadAllText(analytics).Contains("level_start")) && waited.Elapsed < TimeSpan.FromSeconds(40))
+                Thread.Sleep(100);
+            Assert.True(File.Exists(analytics), "level 1 never started: no analytics line for it");
+            Thread.Sleep(4000);
+
+            var drag = new List<string>();
+            void MoveTo(Vector2 p) => drag.AddRange(["mousemove", "--window", window, Px(p.X), Px(p.Y)]);
+            MoveTo(from);
+            drag.AddRange(["sleep", "0.4", "mousedown", "1", "sleep", "0.2"]);
+            for (int i = 1; i <= 15; i++)
+            {
+                MoveTo(Vector2.Lerp(from, to, i / 15f));
+                drag.AddRange(["sleep", "0.04"]);
+            }
+            drag.AddRange(["sleep", "0.3", "mouseup", "1"]);
+            x.Run(TimeSpan.FromSeconds(30), xdotool, [.. drag]);
+
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), $"the game did not finish its {Frames} frames within 120 s");
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            output.WriteLine(stdout.Result);
+            output.WriteLine(stderr.Result);
+        }
+        Assert.Equal(0, game.ExitCode);
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}");
+        Assert.Contains("\"level\":1", File.ReadAllText(analytics));
+
+        var png = PngImage.Load(shot);
+        Assert.Equal((WindowWidth, WindowHeight), (png.Width, png.Height));
+        var letterbox = Letterbox.For(png.Width, png.Height);
+
+        int coloursShown = Palette.BoxColors.Count(c => png.CountShaded(c) > 400);
+        Assert.True(coloursShown >= 3, $"only {coloursShown} of the five box colours are on screen");
+        Assert.True(png.CountShaded(Palette.Background, tolerance: 6) > 5000, "the background colour is missing");
+
+        int topBand = (int)(png.Height * 0.2f);
+        int whiteInTop = png.Count((r, g, b) => r > 225 && g > 225 && b > 225, y1: topBand);
+        Assert.True(whiteInTop > 300, $"the goal panel and level label are not drawn: {whiteInTop} near-white pixels in the top band");
+
+        // The dragged bomb left its slot for the box and blew up; the two others still wait where the
+        // engine projects them, so what is drawn, where the mouse lands and what the engine picks agree.
+        int BombColourAt(Vector2 canvas) => Palette.BoxColors.Max(c => Patch(png, letterbox.ToWindow(canvas), c));
+        foreach (var other in otherBombsAt)
+            Assert.True(BombColourAt(other) > 150, $"a waiting tray bomb is not drawn where the engine projects it ({BombColourAt(other)} pixels)");
+        Assert.True(BombColourAt(bombAt) < 60, $"the dragged bomb is still in its slot ({BombColourAt(bombAt)} pixels of a bomb colour)");
+    }
+
+    private static int Patch(PngImage png, Vector2 centre, Platform.Color color)
+    {
+        int cx = (int)centre.X, cy = (int)centre.Y;
+        return png.CountShaded(color, cx - 20, cy - 20, cx + 20, cy + 20);
+    }
+
+    private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    private static int ShellValue(string shell, string key)
+    {
+        foreach (var line in shell.Split('\n'))
+            if (line.StartsWith(key + "=", StringComparison.Ordinal))
+                return int.Parse(line[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        throw new FormatException($"xdotool gave no {key}: {shell}");
+    }
+}
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--level", "99" }, "--level 99")]
+    [InlineData(new[] { "--level", "-1" }, "--level -1")]
+    [InlineData(new[] { "--frames", "0" }, "--frames")]
+    public void Options_out_of_range_are_refused_before_a_window_opens(string[] args, string named)
+    {
+        using var temp = new TempDir();
+        var info = GameProcess.StartInfo([.. args, "--data-dir", temp.Path]);
+        info.Environment.Remove("DISPLAY");
+        using var game = Process.Start(info)!;
+        string err = game.StandardError.ReadToEnd();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, game.ExitCode);
+        Assert.Contains(named, err);
+    }
+}
