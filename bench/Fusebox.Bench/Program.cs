@@ -5,6 +5,7 @@ var benchmarks = new Dictionary<string, (string about, Action run)>(StringCompar
 {
     ["engine"] = ("whole engine frames of a busy scene against baselines measured in the same run", EngineBench.Run),
     ["board"] = ("a refill pass filling 42 tiles and a chain breaking 42 boxes, against a settled board's frame", () => BoardBench.Run([])),
+    ["level"] = ("a whole shipped level played by the level bot from the boot scene, in simulated seconds per wall second, against a settled board's frames", () => LevelBench.Run(args.Skip(1).ToArray())),
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))

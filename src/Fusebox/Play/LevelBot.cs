@@ -1,0 +1,399 @@
+using System.Numerics;
+using Fusebox.Platform;
+
+namespace Fusebox.Play;
+
+/// <summary>How a bot's play of a level ended.</summary>
+public enum LevelEnd
+{
+    Won,
+    Lost,
+    /// <summary>Neither panel showed within the time given.</summary>
+    TimedOut,
+}
+
+/// <summary>What a bot's play came to: the panel it ended on, the bombs it seated, the game time it took.</summary>
+public readonly record struct LevelOutcome(LevelEnd end, int bombsUsed, float seconds, int sceneIndex)
+{
+    public bool won => end == LevelEnd.Won;
+
+    public override string ToString() => $"{end} in {bombsUsed} bombs, {seconds:0.0} s (scene {sceneIndex})";
+}
+
+/// <summary>
+/// A simple player for the headless host. It plays like a finger: it waits until the tray's bombs
+/// lie still in their slots and the board has settled, then presses a bomb, drags it over the box
+/// whose blast would break the most boxes towards the open goals and lets go there. It reads only what
+/// a player sees: the grid's boxes and the goal panel's counters. It draws nothing at random, so a
+/// seeded level plays the same way every time.
+/// </summary>
+public sealed class LevelBot
+{
+    /// <summary>Frames of the drag from the tray to the box.</summary>
+    public int dragFrames = 8;
+    /// <summary>Frames a full board must stay unchanged before the bot trusts what it reads.</summary>
+    public int settleFrames = 6;
+    /// <summary>
+    /// Frames a board with empty tiles must stay unchanged: the refill waits a little for every box a
+    /// blast broke before it lets the rest fall, and a scripted board may never fill again.
+    /// </summary>
+    public int settleFramesWithGaps = 150;
+    /// <summary>When set, the bot drops every bomb where it breaks the least towards the goals.</summary>
+    public bool worstBox;
+
+    /// <summary>Bombs the bot has seated since it was made.</summary>
+    public int bombsUsed { get; private set; }
+
+    /// <summary>Drops that snapped back to the tray instead of seating: a fault of the aim or of the game.</summary>
+    public int failedDrops { get; private set; }
+
+    // The board as it stood last frame, to tell a settled board from a falling one.
+    private readonly List<Box?> snapshot = new();
+    private int stillFrames;
+    private bool boardFull;
+    private Bomb? burning;
+
+    /// <summary>The box a bomb is aimed at and what its blast is expected to break.</summary>
+    public readonly record struct Choice(Bomb bomb, Tile tile, int towardsGoals, int broken);
+
+    /// <summary>
+    /// Plays from wherever the host is (the boot scene included) until the win or lose panel shows,
+    /// or <paramref name="maxSeconds"/> of game time have passed.
+    /// </summary>
+    public LevelOutcome PlayUntilEnd(HeadlessHost host, float maxSeconds)
+    {
+        double start = host.engine.Time.timeAsDouble;
+        int usedAtStart = bombsUsed;
+        while (host.engine.Time.timeAsDouble - start < maxSeconds)
+        {
+            if (EndShown() is LevelEnd end)
+                return Outcome(host, end, start, usedAtStart);
+            PlayStep(host);
+        }
+        return Outcome(host, EndShown() ?? LevelEnd.TimedOut, start, usedAtStart);
+    }
+
+    /// <summary>
+    /// One move of the player: a drop when the board and the tray are ready (several frames), else one
+    /// frame of waiting. Returns the drop it tried, if any.
+    /// </summary>
+    public Choice? PlayStep(HeadlessHost host)
+    {
+        Choice? tried = null;
+        if (ReadyToDrop() && Choose() is Choice choice)
+        {
+            Drop(host, choice);
+            tried = choice;
+        }
+        else
+        {
+            host.Step();
+        }
+        Observe();
+        return tried;
+    }
+
+    private LevelOutcome Outcome(HeadlessHost host, LevelEnd end, double start, int usedAtStart) =>
+        new(end, bombsUsed - usedAtStart, (float)(host.engine.Time.timeAsDouble - start), host.engine.Scenes.activeSceneIndex);
+
+    /// <summary>The panel the level ended on, if the level has ended and one shows.</summary>
+    public static LevelEnd? EndShown()
+    {
+        var screen = CanvasController.instance;
+        // The panels are up for the scene's first frame, until the screen hides them; only an ended level counts.
+        if (screen == null || GameManager.instance is not { gameActive: false })
+            return null;
+        if (screen.panelWin is { } win && win.gameObject.ActiveInHierarchy)
+            return LevelEnd.Won;
+        if (screen.panelLose is { } lose && lose.gameObject.ActiveInHierarchy)
+            return LevelEnd.Lost;
+        return null;
+    }
+
+    // ---- when to play ----
+
+    /// <summary>
+    /// True once the last bomb has gone off, the board has not changed for <see cref="settleFrames"/>
+    /// frames (<see cref="settleFramesWithGaps"/> while it has empty tiles) with every box at rest on
+    /// its tile, and a tray bomb lies still in its slot.
+    /// </summary>
+    public bool ReadyToDrop()
+    {
+        if (GameManager.instance is not { gameActive: true })
+            return false;
+        if (burning is { IsAlive: true })
+            return false;
+        burning = null;
+        return stillFrames >= (boardFull ? settleFrames : settleFramesWithGaps) && ReadyBombs().Count > 0;
+    }
+
+    /// <summary>Records the board once per frame; a change, or a box still sliding, starts the count again.</summary>
+    private void Observe()
+    {
+        // Nothing to learn while the bomb burns: the board is read again once it has gone off.
+        if (burning is { IsAlive: true })
+        {
+            stillFrames = 0;
+            return;
+        }
+        bool same = true, full = true;
+        int i = 0;
+        if (TileManager.instance is TileManager grid)
+        {
+            foreach (var line in grid.tileLines)
+            {
+                foreach (var tile in line.listTiles)
+                {
+                    var box = tile.IsFree() ? null : tile.boxOnTop;
+                    if (i == snapshot.Count)
+                    {
+                        snapshot.Add(box);
+                        same = false;
+                    }
+                    else if (!ReferenceEquals(snapshot[i], box))
+                    {
+                        snapshot[i] = box;
+                        same = false;
+                    }
+                    i++;
+                    if (box == null)
+                        full &= tile.isBlocked;
+                    else if (box.gameObject.LocalPosition.LengthSquared() > 1e-6f)
+                        same = false;
+                }
+            }
+        }
+        if (i != snapshot.Count)
+        {
+            snapshot.RemoveRange(i, snapshot.Count - i);
+            same = false;
+        }
+        stillFrames = same ? stillFrames + 1 : 0;
+        boardFull = full;
+    }
+
+    /// <summary>The tray's bombs that lie in one of the tray's slots, left slot first.</summary>
+    public static List<Bomb> ReadyBombs()
+    {
+        var list = new List<Bomb>();
+        var creator = BombCreator.instance;
+        if (creator?.bombsParent is not GameObject holder || !holder.ActiveInHierarchy)
+            return list;
+        foreach (var child in holder.Children)
+        {
+            if (child.GetComponent<Bomb>() is not Bomb bomb || bomb.placed || !bomb.isFromCreator || !child.ActiveInHierarchy)
+                continue;
+            if (InASlot(creator, bomb.LocalPosition))
+                list.Add(bomb);
+        }
+        list.Sort(static (a, b) => a.LocalPosition.X.CompareTo(b.LocalPosition.X));
+        return list;
+    }
+
+    private static bool InASlot(BombCreator creator, Vector3 local)
+    {
+        foreach (var slots in (ReadOnlySpan<Vector3[]>)[creator.positionsOne, creator.positionsTwo, creator.positionsThree])
+            foreach (var slot in slots)
+                if (Vector3.DistanceSquared(slot, local) < 1e-6f)
+                    return true;
+        return false;
+    }
+
+    // ---- what to play ----
+
+    /// <summary>
+    /// The best drop over every ready bomb and every box without a bomb: most boxes towards the open
+    /// goals, then most boxes in all; ties go to the left bomb, then the lowest line, then the lowest
+    /// tile. In <see cref="worstBox"/> mode the fewest of both.
+    /// </summary>
+    public Choice? Choose()
+    {
+        var grid = TileManager.instance;
+        if (grid == null)
+            return null;
+        var goals = OpenGoals();
+        Choice? best = null;
+        var broken = new HashSet<Tile>();
+        foreach (var bomb in ReadyBombs())
+        {
+            foreach (var line in grid.tileLines)
+            {
+                foreach (var tile in line.listTiles)
+                {
+                    if (tile.IsFree() || tile.GetBox() is not { alive: true, hasBomb: false })
+                        continue;
+                    broken.Clear();
+                    PredictBlast(grid, bomb, tile, broken);
+                    var c = new Choice(bomb, tile, TowardsGoals(broken, goals), broken.Count);
+                    if (best is not Choice b || Better(c, b))
+                        best = c;
+                }
+            }
+        }
+        return best;
+    }
+
+    // Strictly better only, so the first found (left bomb, lowest line, lowest tile) keeps a tie.
+    private bool Better(Choice c, Choice b)
+    {
+        if (c.towardsGoals != b.towardsGoals)
+            return worstBox ? c.towardsGoals < b.towardsGoals : c.towardsGoals > b.towardsGoals;
+        if (c.broken != b.broken)
+            return worstBox ? c.broken < b.broken : c.broken > b.broken;
+        return false;
+    }
+
+    /// <summary>The goal counters with boxes left, as kind and what is left; the panel's list is not touched.</summary>
+    public static List<BarrelCheck> OpenGoals()
+    {
+        var goals = new List<BarrelCheck>();
+        if (PanelInfo.instance is PanelInfo panel)
+            foreach (var counter in panel.GetBarrelsUI())
+                if (counter.QuantityRest() > 0)
+                    goals.Add(new BarrelCheck(counter.GetTypeBarrel(), counter.QuantityRest()));
+        return goals;
+    }
+
+    /// <summary>How many of the broken boxes count towards the open goals, no goal counted past what it has left.</summary>
+    public static int TowardsGoals(IEnumerable<Tile> broken, List<BarrelCheck> goals)
+    {
+        Span<int> used = stackalloc int[goals.Count];
+        int total = 0;
+        foreach (var tile in broken)
+        {
+            var kind = tile.GetBox()!.typeBarrel;
+            for (int g = 0; g < goals.Count; g++)
+            {
+                var goal = goals[g];
+                bool counts = goal.typeBarrel == kind || (goal.typeBarrel == TypeBarrel.all && kind < TypeBarrel.rainbow);
+                if (counts && used[g] < goal.quantity)
+                {
+                    used[g]++;
+                    total++;
+                }
+            }
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// The tiles whose boxes the bomb would break if it went off on <paramref name="centre"/> now: the
+    /// connected group a colour bomb's chain reaches, the line or row of a line bomb, the 5 × 5 square
+    /// of a nuke. Boxes decide for themselves which colours they accept.
+    /// </summary>
+    public static void PredictBlast(TileManager grid, Bomb bomb, Tile centre, HashSet<Tile> broken)
+    {
+        int L = centre.GetTileLine()?.GetIndex() ?? 0, T = centre.GetIndex();
+        var box = centre.GetBox()!;
+        var color = bomb.typeColor;
+        switch (bomb)
+        {
+            case BombLine line:
+                Strike(grid, L, T, color, broken);
+                if (line.typeBombLine is TypeBombLine.Vertical or TypeBombLine.Both)
+                    for (int i = 1; i <= 6; i++)
+                    {
+                        Strike(grid, L, T + i, color, broken);
+                        Strike(grid, L, T - i, color, broken);
+                    }
+                if (line.typeBombLine is TypeBombLine.Horizontal or TypeBombLine.Both)
+                    for (int i = 1; i <= 5; i++)
+                    {
+                        Strike(grid, L + i, T, color, broken);
+                        Strike(grid, L - i, T, color, broken);
+                    }
+                break;
+            case BombNuke:
+                for (int dl = -2; dl <= 2; dl++)
+                    for (int dt = -2; dt <= 2; dt++)
+                        Strike(grid, L + dl, T + dt, color, broken);
+                break;
+            case BombColor:
+                // A matching bomb strikes the box with its own colour; any other hits it directly,
+                // and the box's own rule says whether it breaks its group.
+                if (color == box.typeColor)
+                    Chain(grid, centre, box.typeColor, broken);
+                else
+                {
+                    broken.Add(centre);
+                    if (box.CanBreakBox(color))
+                        Neighbours(grid, centre, box.typeColor, broken);
+                }
+                break;
+            default:
+                broken.Add(centre);
+                break;
+        }
+    }
+
+    private static void Strike(TileManager grid, int line, int tile, TypeColor color, HashSet<Tile> broken)
+    {
+        if (grid.TryGetTile(line, tile) is Tile t && !t.IsFree() && t.GetBox()!.CanBreakBox(color))
+            broken.Add(t);
+    }
+
+    /// <summary>A struck box that accepts the colour breaks and strikes its four neighbours with its own colour.</summary>
+    private static void Chain(TileManager grid, Tile tile, TypeColor color, HashSet<Tile> broken)
+    {
+        if (tile.IsFree() || !tile.GetBox()!.CanBreakBox(color) || !broken.Add(tile))
+            return;
+        Neighbours(grid, tile, tile.GetBox()!.typeColor, broken);
+    }
+
+    private static void Neighbours(TileManager grid, Tile tile, TypeColor color, HashSet<Tile> broken)
+    {
+        int L = tile.GetTileLine()?.GetIndex() ?? 0, T = tile.GetIndex();
+        foreach (var (dl, dt) in (ReadOnlySpan<(int, int)>)[(0, 1), (0, -1), (1, 0), (-1, 0)])
+            if (grid.TryGetTile(L + dl, T + dt) is Tile n)
+                Chain(grid, n, color, broken);
+    }
+
+    // ---- the finger ----
+
+    /// <summary>
+    /// Presses the bomb where it shows on screen, drags it over the tile's box and lets go. The finger
+    /// aims where the bomb's hover puts it over the box, and corrects once by what it sees before
+    /// letting go. True when the bomb took its seat.
+    /// </summary>
+    public bool Drop(HeadlessHost host, Choice choice)
+    {
+        var bomb = choice.bomb;
+        var target = choice.tile.GetBox()!;
+        Vector3 grip = bomb.gameObject.GetComponent<BoxCollider>() is BoxCollider collider
+            ? bomb.gameObject.TransformPoint(collider.center)
+            : bomb.Position;
+        Vector2 from = host.WorldToScreen(grip);
+        host.PointerDown(from);
+        host.Step();
+        // The bomb rides a plane at the height the press set; aim the finger at that plane just short of the box.
+        float plane = bomb.offset.Y;
+        Vector3 tilePos = choice.tile.Position;
+        Vector2 to = host.WorldToScreen(new Vector3(tilePos.X, plane, tilePos.Z - HoverLead));
+        for (int i = 1; i <= dragFrames; i++)
+        {
+            host.PointerMove(Vector2.Lerp(from, to, i / (float)dragFrames));
+            host.Step();
+        }
+        if (bomb.currentBox != target)
+        {
+            Vector3 miss = tilePos - bomb.Position;
+            to = host.WorldToScreen(new Vector3(tilePos.X + miss.X, plane, tilePos.Z - HoverLead + miss.Z));
+            host.PointerMove(to);
+            host.Step();
+        }
+        host.PointerUp(to);
+        host.Step();
+        stillFrames = 0;
+        if (!bomb.placed)
+        {
+            failedDrops++;
+            return false;
+        }
+        bombsUsed++;
+        burning = bomb;
+        return true;
+    }
+
+    /// <summary>How far past the finger, towards the top of the screen, a dragged bomb hovers.</summary>
+    private const float HoverLead = 0.5f;
+}

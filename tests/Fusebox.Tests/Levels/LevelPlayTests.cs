@@ -1,0 +1,140 @@
+using Fusebox.Content;
+using Fusebox.Platform;
+using Fusebox.Platform.Ports;
+using Fusebox.Play;
+using Xunit.Abstractions;
+
+namespace Fusebox.Tests.Levels;
+
+/// <summary>The shipped levels played from the boot scene by the level bot: each can be won, and a loss can be revived.</summary>
+public class LevelPlayTests(ITestOutputHelper output)
+{
+    private static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The shipped level files, each with its build index.</summary>
+    public static TheoryData<string, int> LevelFiles()
+    {
+        var data = new TheoryData<string, int>();
+        var levels = GameScenes.ReadLevels(ContentDir);
+        for (int i = 0; i < levels.Count; i++)
+            data.Add(levels[i].fileName, i + 1);
+        return data;
+    }
+
+    /// <summary>A fresh install whose stored level is <paramref name="sceneIndex"/>, started at the boot scene.</summary>
+    private static (HeadlessHost host, PlatformServices services) BootInto(int sceneIndex, int seed = 7, int coins = 0)
+    {
+        var services = PlatformServices.ForTests();
+        services.TestPreferences.SetInt("level", sceneIndex);
+        services.TestPreferences.SetInt("levelFake", sceneIndex);
+        var host = new HeadlessHost(GameScenes.Build(ContentDir), services);
+        host.engine.Random.Seed(seed);
+        host.Load(0);
+        if (coins > 0)
+            services.TestPreferences.SetInt("coins", coins);
+        return (host, services);
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public void The_bot_wins_every_shipped_level_from_the_boot_scene(string file, int sceneIndex)
+    {
+        var (host, services) = BootInto(sceneIndex);
+        var bot = new LevelBot();
+        var outcome = bot.PlayUntilEnd(host, 600f);
+        output.WriteLine($"{file}: {outcome}");
+
+        Assert.Equal(sceneIndex, outcome.sceneIndex);
+        Assert.True(outcome.won, $"{file}: the bot ended {outcome}, goals left: {string.Join(", ", LevelBot.OpenGoals())}");
+        Assert.Equal(0, bot.failedDrops);
+        Assert.True(PanelInfo.instance!.AreAllBoxesCollected());
+        // The win booked the next level.
+        int next = sceneIndex + 1 < host.engine.Scenes.sceneCount ? sceneIndex + 1 : GameManager.LOOP_SCENE;
+        Assert.Equal(next, services.TestPreferences.GetInt("level"));
+        Assert.Equal(sceneIndex + 1, services.TestPreferences.GetInt("levelFake"));
+    }
+
+    [Fact]
+    public void Dropping_every_bomb_badly_loses_on_the_lose_panel_and_a_revive_deals_six_more_bombs_at_once()
+    {
+        var (host, services) = BootInto(1);
+        var prefs = services.TestPreferences;
+        var bot = new LevelBot { worstBox = true };
+        var lost = bot.PlayUntilEnd(host, 300f);
+        output.WriteLine($"worst play: {lost}");
+
+        Assert.Equal(LevelEnd.Lost, lost.end);
+        Assert.Equal(9, lost.bombsUsed);
+        var panel = PanelInfo.instance!;
+        var lose = CanvasController.instance!.panelLose!;
+        Assert.Equal(0, panel.GetBombLeft());
+        Assert.False(panel.AreAllBoxesCollected());
+        Assert.True(lose.parentPanelRevive!.ActiveSelf);
+
+        // The coins come first; the press on the revive button is a real one at its place on screen.
+        prefs.SetInt("coins", PanelLost.REVIVE_PRICE + 40);
+        int roundsBefore = BombCreator.instance!.currentRoundsCreated;
+        host.Tap(lose.buttonRevive!.GetComponent<UiElement>()!.CanvasCenter);
+        Assert.Equal(40, prefs.GetInt("coins"));
+        Assert.Equal(6, panel.GetBombLeft());
+        Assert.Equal("6", panel.bombsLeftText!.text);
+        Assert.Equal(roundsBefore + 1, BombCreator.instance.currentRoundsCreated);
+        Assert.True(GameManager.instance!.GetGameStatus());
+        host.StepSeconds(0.6f);
+        Assert.Equal(3, LevelBot.ReadyBombs().Count);
+        Assert.False(lose.gameObject.ActiveSelf);
+
+        // The play goes on: a good player uses the six bombs and the level ends on a panel again.
+        bot.worstBox = false;
+        var after = bot.PlayUntilEnd(host, 300f);
+        output.WriteLine($"after the revive: {after}");
+        Assert.NotEqual(LevelEnd.TimedOut, after.end);
+        Assert.InRange(after.bombsUsed, 1, 6);
+        if (after.end == LevelEnd.Lost)
+        {
+            Assert.Equal(6, after.bombsUsed);
+            Assert.False(lose.parentPanelRevive.ActiveSelf);
+        }
+        Assert.Equal(0, bot.failedDrops);
+    }
+
+    /// <summary>Levels whose first rounds deal colour, line and nuke bombs.</summary>
+    [Theory]
+    [InlineData("05.level")]
+    [InlineData("08.level")]
+    [InlineData("09.level")]
+    public void The_bot_breaks_exactly_the_boxes_it_predicts(string file)
+    {
+        int sceneIndex = LevelFiles().Single(row => (string)row[0] == file)[1] is int i ? i : 0;
+        var (host, _) = BootInto(sceneIndex);
+        var bot = new LevelBot();
+        var kinds = new HashSet<string>();
+        int drops = 0;
+        while (LevelBot.EndShown() == null && drops < 6 && host.Time < 120f)
+        {
+            // What stands on the board just before the bot moves, and what it expects to break.
+            var standing = TileManager.instance?.GetAllTilesWithBox().ToDictionary(t => t, t => t.GetBox()!) ?? [];
+            LevelBot.Choice? expected = null;
+            HashSet<Tile>? predicted = null;
+            if (bot.ReadyToDrop() && bot.Choose() is LevelBot.Choice c)
+            {
+                expected = c;
+                predicted = new HashSet<Tile>();
+                LevelBot.PredictBlast(TileManager.instance!, c.bomb, c.tile, predicted);
+            }
+            var tried = bot.PlayStep(host);
+            Assert.Equal(expected, tried);
+            if (tried is not LevelBot.Choice choice)
+                continue;
+            drops++;
+            kinds.Add(choice.bomb.GetType().Name);
+            Assert.True(choice.bomb.placed);
+            host.RunUntil(() => !choice.bomb.IsAlive, 60 * 5, "the blast");
+            var broke = standing.Where(kv => !kv.Value.alive).Select(kv => kv.Key).ToHashSet();
+            Assert.True(predicted!.SetEquals(broke),
+                $"{file}, drop {drops} ({choice.bomb.GetType().Name} {choice.bomb.typeColor} on {choice.tile.name}): predicted {predicted!.Count}, broke {broke.Count}");
+        }
+        output.WriteLine($"{file}: {drops} drops, {string.Join(", ", kinds)}");
+        Assert.True(drops >= 2, $"{file}: only {drops} drops");
+    }
+}
