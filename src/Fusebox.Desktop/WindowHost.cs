@@ -5,6 +5,7 @@ using Fusebox.Desktop.Rendering;
 using Fusebox.Platform;
 using Fusebox.Platform.Ports;
 using Fusebox.Platform.Storage;
+using Fusebox.Play;
 using Raylib_cs;
 
 namespace Fusebox.Desktop;
@@ -29,6 +30,8 @@ internal sealed class WindowHost : IDisposable
     private UiRenderer? ui;
     private SoundOut? sound;
     private bool windowOpen;
+    /// <summary>The level bot's frames while autoplay is on; it moves the finger instead of the mouse.</summary>
+    private IEnumerator<BotAction>? bot;
 
     private WindowHost(Engine engine, HostOptions options, string contentDir)
     {
@@ -95,6 +98,8 @@ internal sealed class WindowHost : IDisposable
         ui = new UiRenderer();
         sound = new SoundOut(contentDir);
         engine.Start(options.StartScene);
+        if (options.Autoplay)
+            bot = new LevelBot().Play(new EngineFinger(engine)).GetEnumerator();
 
         int exitCode = 0;
         bool screenshotSaved = false;
@@ -105,7 +110,9 @@ internal sealed class WindowHost : IDisposable
             HandleWindowKeys();
             var box = Letterbox.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             FeedInput(box);
-            engine.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
+            // The bot plays on a fixed step, so a seeded autoplay is the same game on any machine.
+            float dt = bot != null ? 1f / engine.Time.targetFrameRate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            engine.Frame(dt);
             sound.Play(engine.Audio.Pending);
 
             bool last = options.Frames is int n && frame >= n;
@@ -153,13 +160,21 @@ internal sealed class WindowHost : IDisposable
 
     private void FeedInput(in Letterbox box)
     {
+        if (bot != null)
+            bot.MoveNext();
+        else
+            FeedMouse(box);
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            engine.Input.PressKey(KeyMap.FromRaylib(k));
+    }
+
+    private void FeedMouse(in Letterbox box)
+    {
         // Mouse positions are in screen units; the canvas is laid out in render pixels (they differ on high-DPI screens).
         Vector2 mouse = Raylib.GetMousePosition();
         float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
         float sy = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
         engine.Input.SetPointer(box.ToCanvas(new Vector2(mouse.X * sx, mouse.Y * sy)), Raylib.IsMouseButtonDown(MouseButton.Left));
-        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-            engine.Input.PressKey(KeyMap.FromRaylib(k));
     }
 
     private void Draw(in Letterbox box)
@@ -190,6 +205,7 @@ internal sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        bot?.Dispose();
         sound?.Dispose();
         ui?.Dispose();
         world?.Dispose();

@@ -6,7 +6,7 @@ namespace Fusebox.Platform;
 /// Runs scenes without a window on a fixed step, and plays the pointer like a finger: the way tests,
 /// the level bot and replays drive the game.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IFinger
 {
     public Engine engine { get; }
     public float step { get; set; }
@@ -56,12 +56,7 @@ public sealed class HeadlessHost
 
     // ---- the finger ----
 
-    public Vector2 WorldToScreen(Vector3 world)
-    {
-        var cam = engine.MainCamera ?? throw new InvalidOperationException("the scene has no camera");
-        var p = cam.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    public Vector2 WorldToScreen(Vector3 world) => Projection.WorldToScreen(engine, world);
 
     /// <summary>Puts the finger down at a canvas point; it takes effect on the next frame.</summary>
     public void PointerDown(Vector2 screen) => engine.Input.SetPointer(screen, true);

@@ -12,6 +12,17 @@ public enum LevelEnd
     TimedOut,
 }
 
+/// <summary>What the bot does with the frame it asks the host to run.</summary>
+public enum BotAction
+{
+    /// <summary>Nothing: the board settles, a bomb burns or a panel shows.</summary>
+    Wait,
+    /// <summary>A frame of a drag from the tray to a box.</summary>
+    Drop,
+    /// <summary>A frame of a tap on a panel's button.</summary>
+    Press,
+}
+
 /// <summary>What a bot's play came to: the panel it ended on, the bombs it seated, the game time it took.</summary>
 public readonly record struct LevelOutcome(LevelEnd end, int bombsUsed, float seconds, int sceneIndex)
 {
@@ -21,7 +32,9 @@ public readonly record struct LevelOutcome(LevelEnd end, int bombsUsed, float se
 }
 
 /// <summary>
-/// A simple player for the headless host. It plays like a finger: it waits until the tray's bombs
+/// A simple player for any host with a finger (<see cref="IFinger"/>). Its play is a run of frames
+/// (<see cref="Play"/>, <see cref="Move"/>): the host runs one engine frame per item, so the headless
+/// host and the window play alike. It plays like a finger: it waits until the tray's bombs
 /// lie still in their slots and the board has settled, then presses a bomb, drags it over the box
 /// whose blast would break the most boxes towards the open goals and lets go there. It reads only what
 /// a player sees: the grid's boxes and the goal panel's counters. It draws nothing at random, so a
@@ -74,24 +87,104 @@ public sealed class LevelBot
     }
 
     /// <summary>
-    /// One move of the player: a drop when the board and the tray are ready (several frames), else one
-    /// frame of waiting. Returns the drop it tried, if any.
+    /// One move of the player on the headless host, one engine frame per frame the move asks for.
+    /// Returns the drop it tried, if any.
     /// </summary>
     public Choice? PlayStep(HeadlessHost host)
     {
-        Choice? tried = null;
+        foreach (var _ in Move(host))
+            host.Step();
+        return lastDrop;
+    }
+
+    /// <summary>
+    /// Presses the bomb where it shows on screen, drags it over the tile's box and lets go, on the
+    /// headless host. True when the bomb took its seat.
+    /// </summary>
+    public bool Drop(HeadlessHost host, Choice choice)
+    {
+        foreach (var _ in DropFrames(host, choice))
+            host.Step();
+        return choice.bomb.placed;
+    }
+
+    // ---- frame by frame ----
+
+    /// <summary>The drop the last move tried, if it tried one.</summary>
+    public Choice? lastDrop { get; private set; }
+
+    /// <summary>
+    /// The bot's whole play as frames, for a host that runs its own loop: each item is one frame the
+    /// host is to run, once the bot has set the finger for it. It never ends: on the win panel it taps
+    /// the next button, on the lose panel retry, and plays on in the scene that loads.
+    /// </summary>
+    public IEnumerable<BotAction> Play(IFinger finger)
+    {
+        while (true)
+        {
+            var frames = EndShown() is LevelEnd end ? PressOn(finger, end) : Move(finger);
+            foreach (var action in frames)
+                yield return action;
+        }
+    }
+
+    /// <summary>
+    /// One move as frames: a drop when the board and the tray are ready (several frames), else one
+    /// frame of waiting. The board is read again after the move's last frame.
+    /// </summary>
+    public IEnumerable<BotAction> Move(IFinger finger)
+    {
+        lastDrop = null;
         if (ReadyToDrop() && Choose() is Choice choice)
         {
-            Drop(host, choice);
-            tried = choice;
+            lastDrop = choice;
+            foreach (var action in DropFrames(finger, choice))
+                yield return action;
         }
         else
         {
-            host.Step();
+            yield return BotAction.Wait;
         }
         Observe();
-        return tried;
     }
+
+    /// <summary>Frames the panel's button shows before the bot taps it, so a watcher sees the panel.</summary>
+    public int panelHoldFrames = 60;
+
+    /// <summary>
+    /// Waits for the panel's button (next on a win, retry on a loss), lets it show a little, taps it
+    /// where it is on the canvas and waits for the scene it loads.
+    /// </summary>
+    private IEnumerable<BotAction> PressOn(IFinger finger, LevelEnd end)
+    {
+        var screen = CanvasController.instance!;
+        var button = end == LevelEnd.Won ? screen.panelWin?.buttonNext : screen.panelLose?.buttonRetry;
+        if (button?.GetComponent<UiElement>() is not UiElement element)
+        {
+            // A panel without its button: nothing a finger can do but wait.
+            yield return BotAction.Wait;
+            yield break;
+        }
+        for (int shown = 0; shown < panelHoldFrames;)
+        {
+            yield return BotAction.Wait;
+            if (EndShown() != end)
+                yield break;
+            if (button.ActiveInHierarchy)
+                shown++;
+        }
+        Vector2 at = element.CanvasCenter;
+        finger.PointerDown(at);
+        yield return BotAction.Press;
+        finger.PointerUp(at);
+        yield return BotAction.Press;
+        // The button bounces before it loads the scene; a press during the bounce would start it again.
+        for (int i = 0; i < PanelLoadFrames && EndShown() == end; i++)
+            yield return BotAction.Wait;
+    }
+
+    /// <summary>Frames the bot waits for a tapped panel button to load its scene before it looks again.</summary>
+    private const int PanelLoadFrames = 60;
 
     private LevelOutcome Outcome(HeadlessHost host, LevelEnd end, double start, int usedAtStart) =>
         new(end, bombsUsed - usedAtStart, (float)(host.engine.Time.timeAsDouble - start), host.engine.Scenes.activeSceneIndex);
@@ -351,47 +444,46 @@ public sealed class LevelBot
     // ---- the finger ----
 
     /// <summary>
-    /// Presses the bomb where it shows on screen, drags it over the tile's box and lets go. The finger
-    /// aims where the bomb's hover puts it over the box, and corrects once by what it sees before
-    /// letting go. True when the bomb took its seat.
+    /// The drop as frames: presses the bomb where it shows on screen, drags it over the tile's box and
+    /// lets go. The finger aims where the bomb's hover puts it over the box, and corrects once by what
+    /// it sees before letting go.
     /// </summary>
-    public bool Drop(HeadlessHost host, Choice choice)
+    public IEnumerable<BotAction> DropFrames(IFinger finger, Choice choice)
     {
         var bomb = choice.bomb;
         var target = choice.tile.GetBox()!;
         Vector3 grip = bomb.gameObject.GetComponent<BoxCollider>() is BoxCollider collider
             ? bomb.gameObject.TransformPoint(collider.center)
             : bomb.Position;
-        Vector2 from = host.WorldToScreen(grip);
-        host.PointerDown(from);
-        host.Step();
+        Vector2 from = finger.WorldToScreen(grip);
+        finger.PointerDown(from);
+        yield return BotAction.Drop;
         // The bomb rides a plane at the height the press set; aim the finger at that plane just short of the box.
         float plane = bomb.offset.Y;
         Vector3 tilePos = choice.tile.Position;
-        Vector2 to = host.WorldToScreen(new Vector3(tilePos.X, plane, tilePos.Z - HoverLead));
+        Vector2 to = finger.WorldToScreen(new Vector3(tilePos.X, plane, tilePos.Z - HoverLead));
         for (int i = 1; i <= dragFrames; i++)
         {
-            host.PointerMove(Vector2.Lerp(from, to, i / (float)dragFrames));
-            host.Step();
+            finger.PointerMove(Vector2.Lerp(from, to, i / (float)dragFrames));
+            yield return BotAction.Drop;
         }
         if (bomb.currentBox != target)
         {
             Vector3 miss = tilePos - bomb.Position;
-            to = host.WorldToScreen(new Vector3(tilePos.X + miss.X, plane, tilePos.Z - HoverLead + miss.Z));
-            host.PointerMove(to);
-            host.Step();
+            to = finger.WorldToScreen(new Vector3(tilePos.X + miss.X, plane, tilePos.Z - HoverLead + miss.Z));
+            finger.PointerMove(to);
+            yield return BotAction.Drop;
         }
-        host.PointerUp(to);
-        host.Step();
+        finger.PointerUp(to);
+        yield return BotAction.Drop;
         stillFrames = 0;
         if (!bomb.placed)
         {
             failedDrops++;
-            return false;
+            yield break;
         }
         bombsUsed++;
         burning = bomb;
-        return true;
     }
 
     /// <summary>How far past the finger, towards the top of the screen, a dragged bomb hovers.</summary>
