@@ -165,7 +165,8 @@ public sealed class LevelBot
             yield return BotAction.Wait;
             yield break;
         }
-        for (int shown = 0; shown < panelHoldFrames;)
+        // The win panel shows its button a moment after it opens; the finger waits for it, then lets it show a while.
+        for (int shown = 0; !button.ActiveInHierarchy || shown < panelHoldFrames;)
         {
             yield return BotAction.Wait;
             if (EndShown() != end)

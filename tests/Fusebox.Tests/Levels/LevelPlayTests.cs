@@ -98,6 +98,44 @@ public class LevelPlayTests(ITestOutputHelper output)
         Assert.Equal(0, bot.failedDrops);
     }
 
+    /// <summary>
+    /// The bot's own frames, one engine step each, as the window runs them: a win is followed by a tap
+    /// on next and the next level's start, a loss by a tap on retry and a second attempt at the level.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 60, LevelEventKind.Complete, 2, 1)]
+    [InlineData(true, 60, LevelEventKind.Fail, 1, 2)]
+    // Tapped at once, the button is still bouncing when the bot looks again; it must not tap it again.
+    [InlineData(false, 0, LevelEventKind.Complete, 2, 1)]
+    [InlineData(true, 0, LevelEventKind.Fail, 1, 2)]
+    public void Played_frame_by_frame_the_bot_taps_the_panel_button_and_plays_on(bool worst, int holdFrames, LevelEventKind ending, int nextLevel, int nextAttempt)
+    {
+        var (host, services) = BootInto(1);
+        var events = services.RecordedAnalytics.Events;
+        var bot = new LevelBot { worstBox = worst, panelHoldFrames = holdFrames };
+        var actions = new List<BotAction>();
+        using (var frames = bot.Play(host).GetEnumerator())
+        {
+            // Stops on the start that follows the level's end, or after five minutes of game time.
+            for (int i = 0; i < 60 * 300 && !events.SkipWhile(e => e.Kind != ending).Any(e => e.Kind == LevelEventKind.Start); i++)
+            {
+                Assert.True(frames.MoveNext());
+                actions.Add(frames.Current);
+                host.Step();
+            }
+        }
+        output.WriteLine(string.Join(", ", events.Select(e => $"{e.Name} {e.Level}/{e.Attempt}")));
+
+        var after = events.SkipWhile(e => e.Kind != ending).ToList();
+        Assert.True(after.Count >= 2, $"the level never ended with {ending} and went on: {string.Join(", ", events.Select(e => e.Name))}");
+        Assert.Equal((LevelEventKind.Start, nextLevel, nextAttempt), (after[1].Kind, after[1].Level, after[1].Attempt));
+        Assert.Equal(nextLevel, host.engine.Scenes.activeSceneIndex);
+        // One tap, a press and a release, on the panel: the button bounces once and loads once.
+        Assert.Equal(2, actions.Count(a => a == BotAction.Press));
+        Assert.Equal(0, bot.failedDrops);
+        Assert.Equal(worst ? 9 : 2, bot.bombsUsed);
+    }
+
     /// <summary>Levels whose first rounds deal colour, line and nuke bombs.</summary>
     [Theory]
     [InlineData("05.level")]
