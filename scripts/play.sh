@@ -2,5 +2,6 @@
 # Builds and runs the game; arguments go to the game (see README: --data-dir, --level, --seed, …).
 set -euo pipefail
 cd "$(dirname "$0")/.."
+scripts/deps.sh play
 dotnet build src/Fusebox.Desktop -c Release -v quiet -nologo
 exec dotnet src/Fusebox.Desktop/bin/Release/net10.0/Fusebox.Desktop.dll "$@"

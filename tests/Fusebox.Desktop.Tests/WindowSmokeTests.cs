@@ -126,6 +126,42 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(BombColourAt(bombAt) < 60, $"the dragged bomb is still in its slot ({BombColourAt(bombAt)} pixels of a bomb colour)");
     }
 
+    /// <summary>Level 3 opened directly: its board after the first refill, with the blocked tile at line 3, tile 3.</summary>
+    [XvfbFact]
+    public void A_level_opened_directly_fills_its_board_in_five_colours_around_its_blocked_tile()
+    {
+        const int level = 3, lockedLine = 3, lockedTile = 3;
+        using var temp = new TempDir();
+        using var x = new XvfbSession(WindowWidth, WindowHeight);
+        string shot = Path.Combine(temp.Path, "shot.png");
+
+        var scenes = GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content"));
+        var host = new HeadlessHost(scenes, PlatformServices.ForTests()).Load(level);
+        var locked = TileManager.instance!.TryGetTile(lockedLine, lockedTile)!;
+        Assert.True(locked.isBlocked, "the fixture expects level 3's blocked tile at line 3, tile 3");
+        Vector2 lockAt = host.WorldToScreen(locked.gameObject.Position);
+
+        var info = GameProcess.StartInfo("--data-dir", Path.Combine(temp.Path, "data"), "--level", level.ToString(CultureInfo.InvariantCulture),
+            "--frames", "240", "--screenshot", shot);
+        info.Environment["DISPLAY"] = x.Display;
+        using var game = Process.Start(info)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not finish its 240 frames within 60 s");
+        output.WriteLine(stderr.Result);
+        Assert.Equal(0, game.ExitCode);
+
+        var png = PngImage.Load(shot);
+        var letterbox = Letterbox.For(png.Width, png.Height);
+        foreach (var colour in Palette.BoxColors)
+            Assert.True(png.CountShaded(colour) > 300, $"the board lacks the colour {colour}");
+        // The blocked tile shows its lock and price instead of a box.
+        Vector2 lockPixel = letterbox.ToWindow(lockAt);
+        int cx = (int)lockPixel.X, cy = (int)lockPixel.Y;
+        Assert.True(png.CountShaded(Palette.Gold, cx - 60, cy - 40, cx + 60, cy + 40) > 40, "no coin of the price on the blocked tile");
+        int boxColourOnLock = Palette.BoxColors.Where(c => c != Palette.Gold).Max(c => png.CountShaded(c, cx - 15, cy - 15, cx + 15, cy + 15));
+        Assert.True(boxColourOnLock < 100, $"a box stands on the blocked tile ({boxColourOnLock} pixels of a box colour)");
+    }
+
     private static int Patch(PngImage png, Vector2 centre, Platform.Color color)
     {
         int cx = (int)centre.X, cy = (int)centre.Y;
