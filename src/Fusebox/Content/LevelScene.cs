@@ -164,11 +164,12 @@ public static class LevelScene
 
         var middle = ui.AddChild(new GameObject("Goals Middle"));
         middle.LocalPosition = new Vector3(540, 1100, 0);
-        var rays = ui.AddChild(new GameObject("Bombs Launch"));
-        rays.LocalPosition = new Vector3(540, 1150, 0);
-
         var panelObj = ui.AddChild(new GameObject("Goal Panel"));
         panelObj.LocalPosition = new Vector3(540, 1690, 0);
+        // The badge travels to the launch point in its own parent's space, so the point hangs under the
+        // panel too: mid-screen, above the board.
+        var rays = panelObj.AddChild(new GameObject("Bombs Launch"));
+        rays.LocalPosition = new Vector3(0, 1150 - 1690, 0);
         var panel = panelObj.AddComponent<PanelInfo>();
 
         var boxes = panelObj.AddChild(new GameObject("Goals"));

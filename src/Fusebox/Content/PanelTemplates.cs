@@ -16,7 +16,7 @@ public static class PanelTemplates
     /// <summary>The praise words, shown in this order with "!" appended.</summary>
     public static readonly string[] praiseWords = ["Great", "Awesome", "Superb", "Amazing", "Explosive", "Unstoppable"];
 
-    private static readonly Color CardColor = Color.FromHex("#1E2136").WithAlpha(0.97f);
+    private static readonly Color CardColor = Color.FromHex("#1E2136");
     private static readonly Color Backdrop = Color.Black.WithAlpha(0.75f);
 
     /// <summary>

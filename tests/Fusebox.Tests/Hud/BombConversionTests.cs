@@ -38,6 +38,34 @@ public class BombConversionTests
     private static BoardFixture Board(int rounds, string goal = "red") =>
         new($"goals: {goal} 500\nrounds: {rounds}\nboard:\n  . . .\n  . . .\n  . . .");
 
+    [Fact]
+    public void The_badge_flies_to_the_launch_point_on_screen_and_the_bolts_start_under_it()
+    {
+        using var f = Board(2);
+        var bolts = new List<Thunderbolt>();
+        Convert(f, 3, (fixture, _) =>
+        {
+            var found = new List<Thunderbolt>();
+            fixture.engine.FindObjectsOfType(found);
+            foreach (var bolt in found)
+                if (!bolts.Contains(bolt))
+                    bolts.Add(bolt);
+        });
+        var badge = f.panel.parentBombs!.Position;
+        var launch = f.panel.positionBombRayos!.Position;
+        Assert.Equal(launch.X, badge.X, 0.01f);
+        Assert.Equal(launch.Y, badge.Y, 0.01f);
+        Assert.InRange(badge.X, 0, Fusebox.Platform.Screen.CanvasWidth);
+        Assert.InRange(badge.Y, 0, Fusebox.Platform.Screen.CanvasHeight);
+        Assert.NotEmpty(bolts);
+        foreach (var bolt in bolts)
+        {
+            var onScreen = f.host.WorldToScreen(bolt.gameObject.Position);
+            Assert.True(System.Numerics.Vector2.Distance(onScreen, new System.Numerics.Vector2(badge.X, badge.Y)) < 2f,
+                $"a bolt starts at {onScreen} on screen, away from the badge at {badge}");
+        }
+    }
+
     [Theory]
     [InlineData(1, 1)]
     [InlineData(4, 2)]
