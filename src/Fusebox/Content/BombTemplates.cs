@@ -266,9 +266,9 @@ public sealed class BombTemplates
     {
         var root = new GameObject("thunderbolt");
         var line = root.AddComponent<LineRenderer>();
-        line.startWidth = 0.45f;
-        line.endWidth = 0.45f;
-        line.color = Color.FromHex("#CFE8FF");
+        line.startWidth = 0.8f;
+        line.endWidth = 0.8f;
+        line.color = Color.FromHex("#FFF6B0");
         line.additive = true;
         var bolt = root.AddComponent<Thunderbolt>();
         bolt.lineRenderer = line;
