@@ -19,11 +19,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly LitShader lit = new();
     private Raylib_cs.Material material;
     private readonly List<(MeshRenderer renderer, int part)> translucent = new();
+    // Billboards and sparks are soft round dots, not hard squares: one radial fade made at start.
+    private readonly Texture2D softDot;
 
     public WorldRenderer()
     {
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit.Shader;
+        Image dot = Raylib.GenImageGradientRadial(64, 64, 0.35f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        softDot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(softDot, TextureFilter.Bilinear);
     }
 
     public void Draw(Engine engine, Camera camera, in Letterbox box)
@@ -190,6 +196,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (!cubes)
             {
                 Raylib.BeginBlendMode(fx.additive ? BlendMode.Additive : BlendMode.Alpha);
+                Rlgl.SetTexture(softDot.Id);
                 Rlgl.Begin((int)DrawMode.Quads);
             }
             for (int i = first; i < end; i++)
@@ -213,30 +220,35 @@ internal sealed unsafe class WorldRenderer : IDisposable
                         Vector3 along = p.velocity * 0.035f + Vector3.Normalize(p.velocity) * p.size * 0.5f;
                         Vector3 across = Vector3.Cross(p.velocity, forward);
                         across = across.LengthSquared() > 1e-10f ? Vector3.Normalize(across) * (p.size * 0.5f) : right * (p.size * 0.5f);
-                        Vertex(p.position - along - across);
-                        Vertex(p.position - along + across);
-                        Vertex(p.position + along + across);
-                        Vertex(p.position + along - across);
+                        Quad(p.position - along - across, p.position - along + across, p.position + along + across, p.position + along - across);
                         continue;
                     }
                     a = right * (p.size * 0.5f);
                     b = up * (p.size * 0.5f);
-                    Vertex(p.position - a - b);
-                    Vertex(p.position + a - b);
-                    Vertex(p.position + a + b);
-                    Vertex(p.position - a + b);
+                    Quad(p.position - a - b, p.position + a - b, p.position + a + b, p.position - a + b);
                 }
             }
             if (!cubes)
             {
                 Rlgl.End();
+                Rlgl.SetTexture(0);
                 Raylib.EndBlendMode();
             }
         }
     }
 
+    /// <summary>A textured quad, corners in order, the soft dot stretched over it.</summary>
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Rlgl.TexCoord2f(0, 1); Vertex(a);
+        Rlgl.TexCoord2f(1, 1); Vertex(b);
+        Rlgl.TexCoord2f(1, 0); Vertex(c);
+        Rlgl.TexCoord2f(0, 0); Vertex(d);
+    }
+
     public void Dispose()
     {
+        Raylib.UnloadTexture(softDot);
         lit.Dispose();
         meshes.Dispose();
     }
