@@ -72,6 +72,30 @@ public class GameManagerTests
         Assert.Equal(LevelEventKind.Complete, f.services.RecordedAnalytics.Events[^1].Kind);
     }
 
+    [Fact]
+    public void A_win_with_no_bombs_left_skips_the_conversion_and_opens_the_panel_two_and_a_half_seconds_later()
+    {
+        using var f = new BoardFixture(Small, Stored(1, 3));
+        f.host.Step();
+        f.panel.currentBombsUsed = f.level.rounds * 3;
+        var badge = f.panel.parentBombs!;
+        var badgeAt = badge.LocalPosition;
+        float confetti = -1;
+        f.manager.OnConfetti += () => confetti = f.host.Time;
+        var winPanel = CanvasController.instance!.panelWin!.gameObject;
+        float start = f.host.Time;
+        f.panel.DestroyedBoxOfType(TypeBarrel.red);
+        f.panel.DestroyedBoxOfType(TypeBarrel.red);
+        f.host.RunUntil(() => winPanel.ActiveSelf, 60 * 5, "the win panel");
+        const float frame = 1f / 60 + 1e-4f;
+        // 1 s to the finish, then 0.5 s and the screen's 1 s.
+        Assert.InRange(confetti - start, 1f, 1f + 2 * frame);
+        Assert.InRange(f.host.Time - start, 2.5f, 2.5f + 4 * frame);
+        // No conversion: the badge stayed where it was and nothing was counted as used.
+        Assert.Equal(badgeAt, badge.LocalPosition);
+        Assert.Equal(0, f.panel.GetBombLeft());
+    }
+
     [Theory]
     // Scene 1 of 3 (boot, two levels, the empty test scene): the next index.
     [InlineData(1, 1, 2)]

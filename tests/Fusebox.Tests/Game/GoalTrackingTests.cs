@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fusebox.Tests.Board;
 
 namespace Fusebox.Tests.Game;
@@ -152,6 +153,50 @@ public class GoalTrackingTests
         Assert.Equal(f.panel.barrelsUI.Count, f.panel.parentBoxes!.ChildCount);
         Assert.Equal(spacing, f.panel.horizontalLayoutGroup!.spacing);
         Assert.Equal(Enumerable.Range(0, f.panel.barrelsUI.Count), f.panel.barrelsUI.Select(c => c.index));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_goals_show_large_at_mid_screen_then_settle_with_the_badge_and_the_hard_banner(bool hard)
+    {
+        using var f = new BoardFixture($"goals: red 10\nrounds: 3\nhard: {(hard ? "yes" : "no")}\nboard:\n  . .");
+        var panel = f.panel;
+        var rest = panel.gameObject.LocalPosition;
+        var restScale = panel.gameObject.LocalScale;
+        var badge = panel.parentBombs!;
+        var badgeScale = badge.LocalScale;
+        var banner = panel.parentHardLevel!;
+        f.host.Step();
+        Assert.Equal(panel.panelStartPointMiddle!.Position, panel.gameObject.Position);
+        Assert.True(panel.backgroundBlack!.gameObject.ActiveSelf);
+        Assert.Equal(Vector3.Zero, badge.LocalScale);
+        Assert.Equal(hard, banner.ActiveSelf);
+
+        f.host.StepSeconds(0.55f);
+        if (hard)
+            Assert.Equal(1f, banner.LocalScale.X, 3);
+        // The badge pops in from 1 s to 1.5 s.
+        f.host.StepSeconds(0.4f);
+        Assert.Equal(Vector3.Zero, badge.LocalScale);
+        f.host.StepSeconds(0.6f);
+        Assert.Equal(badgeScale.X, badge.LocalScale.X, 3);
+
+        // Just before 2 s the panel has grown to 1.1 times its size, still at mid-screen.
+        f.host.StepSeconds(0.4f);
+        Assert.Equal(panel.panelStartPointMiddle.Position, panel.gameObject.Position);
+        Assert.Equal(restScale.X * 1.1f, panel.gameObject.LocalScale.X, 2);
+        Assert.True(panel.backgroundBlack.color.a > 0.5f);
+        // Settled by 2.5 s: back in place, at its size, the backdrop transparent but shown; the banner shrunk away.
+        f.host.StepSeconds(0.6f);
+        Assert.Equal(rest.X, panel.gameObject.LocalPosition.X, 2);
+        Assert.Equal(rest.Y, panel.gameObject.LocalPosition.Y, 2);
+        Assert.Equal(restScale.X, panel.gameObject.LocalScale.X, 3);
+        Assert.Equal(0f, panel.backgroundBlack.color.a, 3);
+        Assert.True(panel.backgroundBlack.gameObject.ActiveSelf);
+        Assert.Equal(hard, banner.ActiveSelf);
+        if (hard)
+            Assert.Equal(0f, banner.LocalScale.X, 3);
     }
 
     [Fact]
