@@ -189,3 +189,24 @@ public class RefillTests
         Assert.InRange(f.host.Time - start, 0.09f - 1e-4f, 0.09f + 2f / 60);
     }
 }
+
+public class RefillDrawTests
+{
+    [Fact]
+    public void A_line_without_tiles_still_draws_its_starting_kind()
+    {
+        var random = ScriptedRandom.Lowest();
+        using var f = new BoardFixture("""
+            goals: red 5
+            rounds: 3
+            board:
+              . - .
+            """, random: random);
+        f.Settle(1f);
+        // The level's one draw, then the pass: the special number, and per line its starting kind
+        // followed by one draw per new box (the goal rule wins at 0). The middle line has no tiles.
+        Assert.Equal(
+            new[] { (0, 100), (1, 5), (0, 5), (0, 100), (0, 5), (0, 5), (0, 100) },
+            random.intDraws);
+    }
+}
