@@ -209,4 +209,24 @@ public class RefillDrawTests
             new[] { (0, 100), (1, 5), (0, 5), (0, 100), (0, 5), (0, 5), (0, 100) },
             random.intDraws);
     }
+
+    [Theory]
+    // Draws after the level's: the special number, then per line its starting kind; for the one new box
+    // r1 (goal rule, at most 15 with no bombs used), r2 (neighbour rule, at most 25, left line first),
+    // r3 (repeat rule, at most 32), then a plain kind. The open line's starting kind is 4 (purple).
+    [InlineData("r . b", 1, new[] { 1, 0, 4, 15 }, "g")]
+    [InlineData("r . b", 1, new[] { 1, 0, 4, 16, 25 }, "r")]
+    // No line on the left: the right one.
+    [InlineData(". b r", 0, new[] { 1, 4, 16, 25 }, "b")]
+    [InlineData("r . b", 1, new[] { 1, 0, 4, 16, 26, 32 }, "p")]
+    [InlineData("r . b", 1, new[] { 1, 0, 4, 16, 26, 33, 3 }, "y")]
+    // A neighbour of a special kind gives a kind above 4: the pass draws a plain colour instead.
+    [InlineData("D . b", 1, new[] { 1, 0, 4, 16, 0, 1 }, "b")]
+    public void A_new_box_kind_follows_the_goal_the_neighbours_the_last_kind_then_chance(string row, int line, int[] draws, string letter)
+    {
+        var random = ScriptedRandom.Queue([0, .. draws]);
+        using var f = new BoardFixture($"goals: green 5\nrounds: 3\nboard:\n  {row}", random: random);
+        f.Settle(1f);
+        Assert.Equal(letter, BoardFixture.Letter(f.BoxAt(line, 0)!));
+    }
 }
