@@ -61,8 +61,8 @@ public sealed partial class TileManager
         {
             var line = tileLines[i];
             var tiles = line.listTiles;
-            if (tiles.Count == 0)
-                continue;
+            // Every line draws its starting kind, even one without tiles, so a seeded level's later
+            // draws do not depend on the board's shape.
             int currentNewBoxes = 0;
             int lastIndexBox = random.Range(0, boxesNormal.Length);
             for (int e = tiles.Count - 1; e >= 0; e--)

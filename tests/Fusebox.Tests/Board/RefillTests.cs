@@ -189,3 +189,44 @@ public class RefillTests
         Assert.InRange(f.host.Time - start, 0.09f - 1e-4f, 0.09f + 2f / 60);
     }
 }
+
+public class RefillDrawTests
+{
+    [Fact]
+    public void A_line_without_tiles_still_draws_its_starting_kind()
+    {
+        var random = ScriptedRandom.Lowest();
+        using var f = new BoardFixture("""
+            goals: red 5
+            rounds: 3
+            board:
+              . - .
+            """, random: random);
+        f.Settle(1f);
+        // The level's one draw, then the pass: the special number, and per line its starting kind
+        // followed by one draw per new box (the goal rule wins at 0). The middle line has no tiles.
+        Assert.Equal(
+            new[] { (0, 100), (1, 5), (0, 5), (0, 100), (0, 5), (0, 5), (0, 100) },
+            random.intDraws);
+    }
+
+    [Theory]
+    // Draws after the level's: the special number, then per line its starting kind; for the one new box
+    // r1 (goal rule, at most 15 with no bombs used), r2 (neighbour rule, at most 25, left line first),
+    // r3 (repeat rule, at most 32), then a plain kind. The open line's starting kind is 4 (purple).
+    [InlineData("r . b", 1, new[] { 1, 0, 4, 15 }, "g")]
+    [InlineData("r . b", 1, new[] { 1, 0, 4, 16, 25 }, "r")]
+    // No line on the left: the right one.
+    [InlineData(". b r", 0, new[] { 1, 4, 16, 25 }, "b")]
+    [InlineData("r . b", 1, new[] { 1, 0, 4, 16, 26, 32 }, "p")]
+    [InlineData("r . b", 1, new[] { 1, 0, 4, 16, 26, 33, 3 }, "y")]
+    // A neighbour of a special kind gives a kind above 4: the pass draws a plain colour instead.
+    [InlineData("D . b", 1, new[] { 1, 0, 4, 16, 0, 1 }, "b")]
+    public void A_new_box_kind_follows_the_goal_the_neighbours_the_last_kind_then_chance(string row, int line, int[] draws, string letter)
+    {
+        var random = ScriptedRandom.Queue([0, .. draws]);
+        using var f = new BoardFixture($"goals: green 5\nrounds: 3\nboard:\n  {row}", random: random);
+        f.Settle(1f);
+        Assert.Equal(letter, BoardFixture.Letter(f.BoxAt(line, 0)!));
+    }
+}
