@@ -251,25 +251,28 @@ public sealed class BombTemplates
     private static GameObject LineRangeTemplate()
     {
         var root = new GameObject("line-range");
-        var line = root.AddComponent<LineRenderer>();
-        line.startWidth = 1.1f;
-        line.endWidth = 1.1f;
-        line.color = Color.FromHex("#FFF3C4");
-        line.additive = true;
+        var line = Ribbon(root, 1.1f, "#FFF3C4");
         var effect = root.AddComponent<LineRange>();
         effect.lineRenderer = line;
         effect.duration = 0.8f;
         return root;
     }
 
+    /// <summary>The bright additive ribbon both line effects draw and thin out.</summary>
+    private static LineRenderer Ribbon(GameObject root, float width, string colour)
+    {
+        var line = root.AddComponent<LineRenderer>();
+        line.startWidth = width;
+        line.endWidth = width;
+        line.color = Color.FromHex(colour);
+        line.additive = true;
+        return line;
+    }
+
     private static GameObject ThunderboltTemplate()
     {
         var root = new GameObject("thunderbolt");
-        var line = root.AddComponent<LineRenderer>();
-        line.startWidth = 0.8f;
-        line.endWidth = 0.8f;
-        line.color = Color.FromHex("#FFF6B0");
-        line.additive = true;
+        var line = Ribbon(root, 0.8f, "#FFF6B0");
         var bolt = root.AddComponent<Thunderbolt>();
         bolt.lineRenderer = line;
         bolt.segments = 10;
