@@ -160,6 +160,10 @@ public abstract class Bomb : Component, IPointerHandler
         gameObject.LocalEulerAngles = new Vector3(0, 0, -ROCK_DEGREES);
         engine.Tweens.RotateAround(gameObject, Vector3.UnitZ, 2 * ROCK_DEGREES, timeMecha * 0.25f).SetPingPong(2);
         yield return Wait.Seconds(timeMecha);
+        // A blast that broke the box under the fuse takes the bomb away with the box; in the moment
+        // the box is still on show for its burst the bomb must not go off.
+        if (!SeatStands())
+            yield break;
         var body = gameObject.GetChild(0);
         explode ??= Explode;
         engine.Tweens.Scale(body, body.LocalScale * 2f, SWELL_TIME).OnComplete(explode);
@@ -167,6 +171,8 @@ public abstract class Bomb : Component, IPointerHandler
 
     private void Explode()
     {
+        if (!SeatStands())
+            return;
         gameObject.GetChild(0).SetActive(false);
         ps_Fire?.Stop();
         ps_Sparks?.Stop();
@@ -180,6 +186,8 @@ public abstract class Bomb : Component, IPointerHandler
         PanelInfo.instance?.CheckBarrelsLeft();
         engine.Destroy(gameObject);
     }
+
+    private bool SeatStands() => currentBox is { IsAlive: true, alive: true };
 
     /// <summary>The kind's blast pattern; the plain bomb breaks nothing.</summary>
     protected virtual void DetectBoxes() { }

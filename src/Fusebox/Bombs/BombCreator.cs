@@ -194,9 +194,11 @@ public sealed class BombCreator : Component
     public void TryCreateNewRound()
     {
         int r = RiggedCount;
-        // A single round of rigged bombs is used up when they are; a single round without any is an
-        // ordinary round of three (at zero the very first refill would count it as spent).
-        if ((level?.rounds ?? 0) == 1 && r > 0 && currentUsedInRound == r)
+        // One or two rigged bombs make every deal that many bombs, the rounds a revive adds to a
+        // single-round level too, so such a round is used up at that count; waiting for three would
+        // stall the level. Any other round is one of three, a single round without rigged bombs as
+        // well (at zero the very first refill would count it as spent).
+        if (r is 1 or 2 && currentUsedInRound == r)
         {
             currentUsedInRound = 0;
             CreateRound();

@@ -151,6 +151,27 @@ public class BlastPatternTests
     }
 
     [Fact]
+    public void A_burning_bomb_whose_box_another_blast_breaks_goes_with_its_box_and_never_blows()
+    {
+        using var f = new BoardFixture(FullBoard('r'));
+        f.host.Step(2);
+        var nuke = f.AttachLikePowerUp(f.Template(TypeBarrel.Dynamite), 2, 3);
+        // Seated a moment later inside the nuke's square: its fuse ends just after the nuke's blast
+        // broke its box, while that box is still on show for its burst.
+        f.host.StepSeconds(0.05f);
+        var line = f.AttachLikePowerUp(f.Template(TypeBarrel.lineHoriz), 2, 4);
+        var seat = f.BoxAt(2, 4)!;
+        var beyond = f.BoxAt(5, 4)!;
+        f.host.RunUntil(() => !nuke.IsAlive, 60 * 5, "the nuke's blast");
+        Assert.False(seat.alive);
+        f.host.RunUntil(() => !line.IsAlive, 60, "the line bomb to go with its box");
+        Assert.False(seat.IsAlive);
+        // Had it blown, its sweep would have reached past the nuke's square.
+        Assert.True(beyond.alive);
+        Assert.False(line.ps_Explosion!.isPlaying);
+    }
+
+    [Fact]
     public void A_line_effect_thins_every_frame_and_is_removed_after_its_duration_and_one_second()
     {
         using var f = new BoardFixture(FullBoard('r'));

@@ -103,6 +103,25 @@ public class BombSupplyTests
     }
 
     [Fact]
+    public void After_a_revive_a_level_of_two_rigged_bombs_deals_its_rounds_of_two_and_ends_again()
+    {
+        using var f = new BoardFixture(Level("purple 500", Open6x7, "rounds: 1\nrigged bombs: red blue"));
+        UseRound(f, f.WaitForRound(2), (0, 6), (5, 6));
+        f.host.RunUntil(() => !f.manager.gameActive, 60 * 6, "the first end of the level");
+        f.host.StepSeconds(1f);
+
+        f.prefs.SetInt("coins", PanelLost.REVIVE_PRICE);
+        CanvasController.instance!.panelLose!.ButtonRevive();
+        Assert.True(f.manager.gameActive);
+        // Two more rounds, each of as many bombs as the deal gives, then the level ends once more.
+        UseRound(f, f.WaitForRound(2), (0, 6), (5, 6));
+        UseRound(f, f.WaitForRound(2), (1, 6), (4, 6));
+        f.host.RunUntil(() => !f.manager.gameActive, 60 * 6, "the end of the level after the revive");
+        Assert.Equal(2, Ends(f, LevelEventKind.Fail));
+        Assert.Equal(3, f.Creator().currentRoundsCreated);
+    }
+
+    [Fact]
     public void Four_rigged_bombs_fill_round_one_and_lead_round_two_then_colour_bombs_follow()
     {
         using var f = new BoardFixture(Level("purple 500", Open6x7, "rounds: 2\nrigged bombs: nuke lineVert lineHoriz rainbow"));
