@@ -163,8 +163,10 @@ public sealed partial class PanelInfo : Component
         var lv = level ?? Level.instance;
         if (lv == null)
             return 0;
+        // One or two rigged bombs make rounds of that many (one round as authored, more after a revive),
+        // so the budget counts them per round; any other level deals rounds of three.
         int rigged = lv.bombsRigged.Length;
-        return rigged is 1 or 2 ? rigged : lv.rounds * 3;
+        return rigged is 1 or 2 ? rigged * lv.rounds : lv.rounds * 3;
     }
 
     public int GetBombLeft() => BombBudget() - currentBombsUsed;

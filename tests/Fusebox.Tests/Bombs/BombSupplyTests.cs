@@ -113,10 +113,14 @@ public class BombSupplyTests
         f.prefs.SetInt("coins", PanelLost.REVIVE_PRICE);
         CanvasController.instance!.panelLose!.ButtonRevive();
         Assert.True(f.manager.gameActive);
+        // The badge counts the two rounds of two the revive bought, down to none, never below.
+        Assert.Equal(4, f.panel.GetBombLeft());
         // Two more rounds, each of as many bombs as the deal gives, then the level ends once more.
         UseRound(f, f.WaitForRound(2), (0, 6), (5, 6));
+        Assert.Equal(2, f.panel.GetBombLeft());
         UseRound(f, f.WaitForRound(2), (1, 6), (4, 6));
         f.host.RunUntil(() => !f.manager.gameActive, 60 * 6, "the end of the level after the revive");
+        Assert.Equal(0, f.panel.GetBombLeft());
         Assert.Equal(2, Ends(f, LevelEventKind.Fail));
         Assert.Equal(3, f.Creator().currentRoundsCreated);
     }

@@ -120,9 +120,10 @@ public class GoalTrackingTests
     }
 
     [Theory]
-    // Two rigged bombs: the budget is those two, the percentage still divides by rounds × 3.
-    [InlineData("rigged bombs: red blue\n", 2, 1, 11)]
-    [InlineData("rigged bombs: red\n", 1, 0, 11)]
+    // One or two rigged bombs deal rounds of that many: the budget is those bombs in each of the three
+    // rounds, the percentage still divides by rounds × 3.
+    [InlineData("rigged bombs: red blue\n", 6, 5, 11)]
+    [InlineData("rigged bombs: red\n", 3, 2, 11)]
     // Three rigged bombs: back to rounds × 3.
     [InlineData("rigged bombs: red blue green\n", 9, 8, 11)]
     [InlineData("", 9, 8, 11)]
