@@ -78,7 +78,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             while (!(File.Exists(analytics) && File.ReadAllText(analytics).Contains("level_start")) && waited.Elapsed < TimeSpan.FromSeconds(40))
                 Thread.Sleep(100);
             Assert.True(File.Exists(analytics), "level 1 never started: no analytics line for it");
-            Thread.Sleep(4000);
+            Thread.Sleep(5000);
 
             var drag = new List<string>();
             void MoveTo(Vector2 p) => drag.AddRange(["mousemove", "--window", window, Px(p.X), Px(p.Y)]);
