@@ -8,12 +8,15 @@ var level = new Option<int?>("--level") { Description = "Open this scene of the 
 var seed = new Option<int?>("--seed") { Description = "Seed of the game's random generator" };
 var autoplay = new Option<bool>("--autoplay") { Description = "Let the level bot play, on a fixed frame step; the mouse is ignored" };
 
-var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay };
+var dev = new Option<bool>("--dev") { Description = "Turn on the developer keys (C adds coins)" };
+
+var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay, dev };
 root.SetAction(result => WindowHost.Run(new HostOptions(
     result.GetValue(dataDir) ?? HostOptions.DefaultDataDir(),
     result.GetValue(frames),
     result.GetValue(screenshot),
     result.GetValue(level) ?? 0,
     result.GetValue(seed),
-    result.GetValue(autoplay))));
+    result.GetValue(autoplay),
+    result.GetValue(dev))));
 return root.Parse(args).Invoke();

@@ -69,7 +69,7 @@ internal sealed class WindowHost : IDisposable
             // A level opened directly skips the boot scene, so it gets the first-run defaults here.
             if (options.StartScene > 0)
                 GameScenes.ApplyFirstRunDefaults(services.Preferences);
-            var engine = new Engine(scenes) { Services = services };
+            var engine = new Engine(scenes) { Services = services, DeveloperTools = options.Dev };
             if (options.Seed is int seed)
                 engine.Random.Seed(seed);
             using var host = new WindowHost(engine, options, contentDir);

@@ -46,6 +46,12 @@ public sealed partial class Engine
     /// <summary>The platform services (store, analytics, review, bridges) the host gives the game; they outlive scenes.</summary>
     public Ports.PlatformServices? Services { get; set; }
 
+    /// <summary>
+    /// The host's developer switch (`--dev`). Developer aids stay in the scenes as authored, so a seeded
+    /// play draws the same numbers either way; only their keys and buttons look at this.
+    /// </summary>
+    public bool DeveloperTools { get; set; }
+
     // The game keeps one world per process, and its controllers' static `instance` fields rely on it:
     // a controller counts as present while it is alive. So making a new engine retires the previous
     // one, and every object of the old world stops counting as alive (a test's new host does not find

@@ -48,8 +48,8 @@ public sealed class PanelStart : Component
 
     protected override void Update()
     {
-        // Development shortcut on a hardware keyboard.
-        if (engine.Input.GetKeyDown(Key.C))
+        // Developer shortcut: coins on the C key, only when the host runs with --dev.
+        if (engine.DeveloperTools && engine.Input.GetKeyDown(Key.C))
             AddCoins(2500);
     }
 

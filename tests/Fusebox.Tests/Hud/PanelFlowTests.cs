@@ -276,11 +276,22 @@ public class PanelFlowTests
         Assert.Equal("600", start.coins!.text);
         start.SubstractCoins(500);
         Assert.Equal("100", start.coins.text);
-        f.host.PressKey(Key.C);
-        Assert.Equal(2600, start.GetCurrentCoins());
-        Assert.Equal("2600", start.coins.text);
         // Changes made straight on the saved progress (a tile purchase) show too.
         SavedProgress.AddCoins(f.prefs, 5);
-        Assert.Equal("2605", start.coins.text);
+        Assert.Equal("105", start.coins.text);
+    }
+
+    [Theory]
+    [InlineData(false, 600)]
+    [InlineData(true, 3100)]
+    public void The_coin_key_adds_coins_only_with_the_developer_tools_on(bool developer, int expected)
+    {
+        using var f = new BoardFixture(Small, Stored(coins: 600));
+        f.engine.DeveloperTools = developer;
+        f.host.Step();
+        var start = PanelStart.instance!;
+        f.host.PressKey(Key.C);
+        Assert.Equal(expected, start.GetCurrentCoins());
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), start.coins!.text);
     }
 }
