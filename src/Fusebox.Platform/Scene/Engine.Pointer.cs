@@ -70,7 +70,9 @@ public sealed partial class Engine
             for (int i = 0; i < canvases.Count; i++)
             {
                 var c = canvases[i];
-                if (!c.isActiveAndEnabled || (best != null && !Below(c, best)))
+                // Only canvases strictly below the one just tested: `Below` of a canvas and itself is
+                // true, so without the identity test the same canvas would be picked every pass.
+                if (!c.isActiveAndEnabled || (best != null && (c == best || !Below(c, best))))
                     continue;
                 if (next == null || Below(next, c))
                     next = c;

@@ -1,3 +1,5 @@
+using Fusebox.Platform;
+
 namespace Fusebox.Tests.Board;
 
 public class GridTests
@@ -130,21 +132,28 @@ public class GridTests
     }
 
     [Theory]
-    [InlineData(199, false)]
-    [InlineData(200, true)]
-    public void Buying_a_tile_takes_its_price_stores_its_key_and_fills_it(int coins, bool bought)
+    [InlineData(199, 199)]
+    [InlineData(200, 0)]
+    // Coins for two purchases: the second tap finds the tile open and charges nothing.
+    [InlineData(450, 250)]
+    public void Tapping_a_price_tag_buys_the_tile_once_stores_its_key_and_the_refill_fills_it(int coins, int left)
     {
+        bool bought = left != coins;
         using var f = new BoardFixture(Locked, new Dictionary<string, int> { ["level"] = 3, ["levelFake"] = 12, ["optionSound"] = 1, ["coins"] = coins });
         f.Settle();
         var tile = f.Tile(1, 1);
-        tile.Unlock();
-        tile.Unlock();
+        var tag = tile.priceButton!.GetComponent<UiButton>()!.CanvasCenter;
+        // The tag lies on the level's own canvas, under the screen panels' canvas.
+        f.host.Tap(tag);
+        f.host.Tap(tag);
         f.Settle();
-        Assert.Equal(bought ? 0 : coins, f.prefs.GetInt("coins"));
+        Assert.Equal(left, f.prefs.GetInt("coins"));
         Assert.Equal(bought, f.prefs.HasKey("12-unlocked:11"));
         Assert.Equal(!bought, tile.isBlocked);
-        Assert.Equal(!bought, tile.IsFree());
+        Assert.Equal(!bought, tile.parentBlocked!.ActiveSelf);
         Assert.Equal(!bought, tile.priceButton!.ActiveSelf);
+        // The refill that the purchase starts puts a box on the opened tile.
+        Assert.Equal(!bought, tile.IsFree());
     }
 
     [Fact]
