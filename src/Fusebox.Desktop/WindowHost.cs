@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fusebox.Content;
 using Fusebox.Desktop.Audio;
+using Fusebox.Desktop.Input;
 using Fusebox.Desktop.Rendering;
 using Fusebox.Platform;
 using Fusebox.Platform.Ports;
@@ -32,6 +33,10 @@ internal sealed class WindowHost : IDisposable
     private bool windowOpen;
     /// <summary>The level bot's frames while autoplay is on; it moves the finger instead of the mouse.</summary>
     private IEnumerator<BotAction>? bot;
+    /// <summary>The mouse's presses and releases; the bot's finger replaces it under autoplay.</summary>
+    private MouseButtonFeed? mouseButton;
+    private readonly List<KeyboardKey> keysThisFrame = new();
+    private readonly WindowShortcuts shortcuts = new();
 
     private WindowHost(Engine engine, HostOptions options, string contentDir)
     {
@@ -100,14 +105,16 @@ internal sealed class WindowHost : IDisposable
         engine.Start(options.StartScene);
         if (options.Autoplay)
             bot = new LevelBot().Play(new EngineFinger(engine)).GetEnumerator();
+        else
+            mouseButton = new MouseButtonFeed();
 
         int exitCode = 0;
         bool screenshotSaved = false;
         for (int frame = 1; ; frame++)
         {
-            if (Raylib.WindowShouldClose() || QuitPressed())
+            ReadKeys();
+            if (Raylib.WindowShouldClose() || HandleWindowKeys() == WindowShortcut.Quit)
                 break;
-            HandleWindowKeys();
             var box = Letterbox.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             FeedInput(box);
             // The bot plays on a fixed step, so a seeded autoplay is the same game on any machine.
@@ -148,33 +155,41 @@ internal sealed class WindowHost : IDisposable
         return exitCode;
     }
 
-    private static bool QuitPressed() =>
-        Raylib.IsKeyPressed(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
-
-    private static void HandleWindowKeys()
+    /// <summary>This frame's key presses from Raylib's queue, which keeps even a tap quicker than a frame.</summary>
+    private void ReadKeys()
     {
+        keysThisFrame.Clear();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            keysThisFrame.Add(k);
+    }
+
+    private WindowShortcut HandleWindowKeys()
+    {
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        var shortcut = shortcuts.Read(keysThisFrame, ctrl, alt);
+        if (shortcut == WindowShortcut.ToggleFullscreen)
             Raylib.ToggleBorderlessWindowed();
+        return shortcut;
     }
 
     private void FeedInput(in Letterbox box)
     {
         if (bot != null)
             bot.MoveNext();
-        else
-            FeedMouse(box);
-        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        else if (mouseButton != null)
+            FeedMouse(mouseButton, box);
+        foreach (var k in keysThisFrame)
             engine.Input.PressKey(KeyMap.FromRaylib(k));
     }
 
-    private void FeedMouse(in Letterbox box)
+    private void FeedMouse(MouseButtonFeed buttons, in Letterbox box)
     {
         // Mouse positions are in screen units; the canvas is laid out in render pixels (they differ on high-DPI screens).
         Vector2 mouse = Raylib.GetMousePosition();
         float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
         float sy = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
-        engine.Input.SetPointer(box.ToCanvas(new Vector2(mouse.X * sx, mouse.Y * sy)), Raylib.IsMouseButtonDown(MouseButton.Left));
+        buttons.Feed(engine.Input, box.ToCanvas(new Vector2(mouse.X * sx, mouse.Y * sy)));
     }
 
     private void Draw(in Letterbox box)
@@ -206,6 +221,7 @@ internal sealed class WindowHost : IDisposable
     public void Dispose()
     {
         bot?.Dispose();
+        mouseButton?.Dispose();
         sound?.Dispose();
         ui?.Dispose();
         world?.Dispose();

@@ -38,19 +38,30 @@ public sealed class InputState
     public bool multiTouchEnabled { get; set; } = true;
 
     private Vector2 pendingPosition;
-    private bool pendingHeld;
+    /// <summary>Presses and releases reported since the last frame that the frames have not played yet.
+    /// A click quicker than a frame still reaches the game: its press gets a frame, its release the next.</summary>
+    private readonly List<(Vector2 position, bool held)> pendingEdges = new();
 
     public bool GetKeyDown(Key key) => keysDown[(int)key];
 
     // ---- fed by the host between frames ----
 
+    /// <summary>Where the pointer is and whether it is down. A change of the button is kept as an edge of
+    /// its own, so a press and a release between two frames play over two frames, in order.</summary>
     public void SetPointer(Vector2 canvasPosition, bool held)
     {
-        pendingPosition = canvasPosition;
-        pendingHeld = held;
+        bool lastHeld = pendingEdges.Count > 0 ? pendingEdges[^1].held : pointerHeld;
+        if (held != lastHeld)
+            pendingEdges.Add((canvasPosition, held));
+        MovePointer(canvasPosition);
     }
 
-    public void MovePointer(Vector2 canvasPosition) => pendingPosition = canvasPosition;
+    public void MovePointer(Vector2 canvasPosition)
+    {
+        pendingPosition = canvasPosition;
+        if (pendingEdges.Count > 0)
+            pendingEdges[^1] = (canvasPosition, pendingEdges[^1].held);
+    }
 
     public void PressKey(Key key)
     {
@@ -65,15 +76,25 @@ public sealed class InputState
         foreach (var k in pressedThisFrame)
             keysDown[(int)k] = true;
         pressedThisFrame.Clear();
-        pointerPressedThisFrame = pendingHeld && !pointerHeld;
-        pointerReleasedThisFrame = !pendingHeld && pointerHeld;
-        pointerHeld = pendingHeld;
-        pointerPosition = pendingPosition;
+        bool held = pointerHeld;
+        Vector2 position = pendingPosition;
+        if (pendingEdges.Count > 0)
+        {
+            // One edge a frame; while more wait, this frame sits where its own edge happened.
+            (Vector2 at, held) = pendingEdges[0];
+            pendingEdges.RemoveAt(0);
+            if (pendingEdges.Count > 0)
+                position = at;
+        }
+        pointerPressedThisFrame = held && !pointerHeld;
+        pointerReleasedThisFrame = !held && pointerHeld;
+        pointerHeld = held;
+        pointerPosition = position;
     }
 
     internal void Reset()
     {
-        pendingHeld = false;
+        pendingEdges.Clear();
         pointerHeld = false;
         pointerPressedThisFrame = false;
         pointerReleasedThisFrame = false;

@@ -187,11 +187,44 @@ public class InputTests
         host.Tap(new Vector2(500, 500));
         Assert.Equal("top first down | top first up | top first click", book.Text);
 
+        // Where the top canvas has nothing, the press goes on down to the canvas below it.
+        book.lines.Clear();
+        host.Tap(new Vector2(900, 900));
+        Assert.Equal("low only down | low only up | low only click", book.Text);
+
         book.lines.Clear();
         host.engine.Find("canvas 5")!.SetActive(false);
         host.Tap(new Vector2(520, 480));
-        host.Tap(new Vector2(900, 900));
-        Assert.Equal("low down | low up | low click | low only down | low only up | low only click", book.Text);
+        Assert.Equal("low down | low up | low click", book.Text);
+    }
+
+    [Fact]
+    public void A_press_and_release_reported_between_two_frames_arrive_a_frame_apart()
+    {
+        var book = new LogBook();
+        var host = TestScene.Host(b => Button(Canvas(b), "next", new Vector2(500, 500), book));
+        host.Step();
+        // A click quicker than a frame: the host reports both edges before the next frame runs.
+        host.PointerDown(new Vector2(500, 500));
+        host.PointerUp(new Vector2(500, 500));
+        host.Step();
+        Assert.Equal("next down", book.Text);
+        Assert.True(host.engine.Input.pointerPressedThisFrame);
+        host.Step();
+        Assert.Equal("next down | next up | next click", book.Text);
+        Assert.True(host.engine.Input.pointerReleasedThisFrame);
+
+        // Two quick clicks and a move after them: four frames of edges, the move kept with the last one.
+        book.lines.Clear();
+        host.PointerDown(new Vector2(500, 500));
+        host.PointerUp(new Vector2(500, 500));
+        host.PointerDown(new Vector2(510, 510));
+        host.PointerUp(new Vector2(510, 510));
+        host.PointerMove(new Vector2(900, 900));
+        host.Step(4);
+        Assert.Equal("next down | next up | next click | next down | next up", book.Text);
+        Assert.Equal(new Vector2(900, 900), host.engine.Input.pointerPosition);
+        Assert.False(host.engine.Input.pointerHeld);
     }
 
     [Fact]

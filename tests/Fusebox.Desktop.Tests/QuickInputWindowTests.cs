@@ -1,0 +1,75 @@
+using System.Numerics;
+using Fusebox.Content;
+using Fusebox.Platform;
+using Fusebox.Platform.Ports;
+using Fusebox.Platform.Storage;
+using Xunit.Abstractions;
+
+namespace Fusebox.Desktop.Tests;
+
+/// <summary>Clicks and key taps quicker than a frame, sent by xdotool with no hold, reach the game.</summary>
+public class QuickInputWindowTests(ITestOutputHelper output)
+{
+    private const int Level = 3, LockedLine = 3, LockedTile = 3;
+
+    /// <summary>Where level 3's price tag sits on the canvas, from the same scene run headless.</summary>
+    private static Vector2 PriceTag()
+    {
+        var scenes = GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content"));
+        new HeadlessHost(scenes, PlatformServices.ForTests()).Load(Level);
+        var tile = TileManager.instance!.TryGetTile(LockedLine, LockedTile)!;
+        Assert.True(tile.isBlocked, "the test expects level 3's blocked tile at line 3, tile 3");
+        return tile.priceButton!.GetComponent<UiButton>()!.CanvasCenter;
+    }
+
+    [XvfbFact]
+    public void A_quick_coin_key_a_quick_click_on_the_price_tag_and_a_quick_ctrl_q_buy_the_tile_and_quit_with_it_saved()
+    {
+        using var temp = new TempDir();
+        string data = Path.Combine(temp.Path, "data");
+        var tag = PriceTag();
+        using (var window = new GameWindow(output, data, 720, 1280, "--level", "3", "--dev", "--frames", "6000"))
+        {
+            window.WaitForLevelStart(TimeSpan.FromSeconds(3));
+            // The developer coin key, tapped: 0 coins become 2,500.
+            window.Key("c");
+            Thread.Sleep(500);
+            window.QuickClick(tag);
+            Thread.Sleep(1500);
+            Assert.False(window.HasExited, "the game ended before Ctrl+Q");
+            window.Key("ctrl+q");
+            // 6,000 frames would take over a minute and a half: ending now is the key's doing.
+            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(20)));
+        }
+
+        var opened = SqlitePreferences.Open(data);
+        using var store = (SqlitePreferences)opened.Store;
+        Assert.Null(opened.Message);
+        Assert.Equal(2500 - 150, store.GetInt("coins"));
+        Assert.True(store.HasKey(SavedProgress.UnlockedTileKey(1, LockedLine, LockedTile)), "the bought tile's key was not stored");
+    }
+
+    [XvfbFact]
+    public void A_quick_F11_tap_toggles_borderless_fullscreen_and_back()
+    {
+        using var temp = new TempDir();
+        using var window = new GameWindow(output, Path.Combine(temp.Path, "data"), 1000, 1400, "--frames", "6000");
+        window.WaitForLevelStart(TimeSpan.FromSeconds(1));
+        Assert.Equal((720, 1280), window.WindowSize());
+        window.Key("F11");
+        Assert.True(WaitFor(() => window.WindowSize() == (1000, 1400)), $"F11 did not fill the screen: {window.WindowSize()}");
+        window.Key("F11");
+        Assert.True(WaitFor(() => window.WindowSize() == (720, 1280)), $"a second F11 did not bring the window back: {window.WindowSize()}");
+    }
+
+    private static bool WaitFor(Func<bool> condition)
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            if (condition())
+                return true;
+            Thread.Sleep(100);
+        }
+        return condition();
+    }
+}
