@@ -113,19 +113,20 @@ public sealed class GameManager : Component
 
     /// <summary>
     /// The stored level scene index, kept inside the build: a store from a build with more levels, or
-    /// one edited by hand, must not stop the game from loading.
+    /// one edited by hand, must not stop the game from loading. A clamped index is stored as well, so
+    /// the next win moves on from the scene actually played instead of from the index out of range.
     /// </summary>
     public static int StoredLevelScene(Engine engine)
     {
-        int stored = SavedProgress.Prefs(engine).GetInt(SavedProgress.PP_LEVEL);
+        var prefs = SavedProgress.Prefs(engine);
+        int stored = prefs.GetInt(SavedProgress.PP_LEVEL);
         int count = engine.Scenes.sceneCount;
         if (count <= 1)
             return 0;
-        if (stored < 1)
-            return 1;
-        if (stored < count)
-            return stored;
-        return Math.Min(LOOP_SCENE, count - 1);
+        int scene = stored < 1 ? 1 : stored < count ? stored : Math.Min(LOOP_SCENE, count - 1);
+        if (scene != stored)
+            prefs.SetInt(SavedProgress.PP_LEVEL, scene);
+        return scene;
     }
 
     public void TestLevelNext()

@@ -144,5 +144,24 @@ public class GameManagerTests
         f.manager.LoadScene();
         f.host.Step();
         Assert.Equal(loaded, f.engine.Scenes.activeSceneIndex);
+        // The index played is what is stored, so a win moves on from it.
+        Assert.Equal(loaded, f.prefs.GetInt("level"));
+    }
+
+    [Fact]
+    public void A_stored_level_past_the_shipped_build_plays_scene_ten_and_a_win_moves_on_to_eleven()
+    {
+        var services = PlatformServices.ForTests(new Fusebox.Platform.Storage.MemoryPreferences(Stored(99, 40)));
+        var scenes = Fusebox.Content.GameScenes.Build(Path.Combine(AppContext.BaseDirectory, "content"));
+        var host = new Fusebox.Platform.HeadlessHost(scenes, services).Load(0);
+        host.RunUntil(() => host.engine.Scenes.activeSceneIndex != 0, 60 * 5, "the boot scene handing over");
+        Assert.Equal(10, host.engine.Scenes.activeSceneIndex);
+        Assert.Equal(10, services.Preferences.GetInt("level"));
+        host.Step();
+        GameManager.instance!.IncreaseLevel();
+        GameManager.instance.LoadScene();
+        host.Step();
+        Assert.Equal(11, host.engine.Scenes.activeSceneIndex);
+        Assert.Equal(41, services.Preferences.GetInt("levelFake"));
     }
 }
