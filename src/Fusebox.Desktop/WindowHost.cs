@@ -45,7 +45,7 @@ internal sealed class WindowHost : IDisposable
         this.contentDir = contentDir;
     }
 
-    public static int Run(HostOptions options)
+    public static int Run(CommandLineText commandLine)
     {
         string contentDir = Path.Combine(AppContext.BaseDirectory, "content");
         SceneList scenes;
@@ -59,7 +59,8 @@ internal sealed class WindowHost : IDisposable
             Console.Error.WriteLine($"fusebox: {bad.Message}");
             return 3;
         }
-        if (options.Problem(scenes.Count) is string problem)
+        var (checkedOptions, problem) = HostOptionsReader.Read(commandLine, scenes.Count);
+        if (checkedOptions is not HostOptions options)
         {
             Console.Error.WriteLine($"fusebox: {problem}");
             return 2;
@@ -91,7 +92,20 @@ internal sealed class WindowHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Raylib's window crashes the process when there is no display, so ask first.
+        if (OperatingSystem.IsLinux() && !X11RawButtons.CanOpenDisplay())
+        {
+            Console.Error.WriteLine("fusebox: no display to open a window on (DISPLAY is "
+                + (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? $"\"{d}\", which cannot be reached)" : "not set)"));
+            return 1;
+        }
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Fusebox");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("fusebox: could not open a window (is there a display? DISPLAY is "
+                + (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? $"\"{d}\")" : "not set)"));
+            return 1;
+        }
         windowOpen = true;
         Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
         // Esc belongs to the game (back, close a panel); leaving is the close button or Ctrl+Q.
@@ -209,7 +223,6 @@ internal sealed class WindowHost : IDisposable
     private static bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         Image image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);

@@ -181,19 +181,55 @@ public class WindowSmokeTests(ITestOutputHelper output)
 
 public class CommandLineTests
 {
+    /// <summary>"{temp}" stands for a fresh temporary folder, "{file}" for a file inside it.</summary>
     [Theory]
-    [InlineData(new[] { "--level", "99" }, "--level 99")]
-    [InlineData(new[] { "--level", "-1" }, "--level -1")]
+    [InlineData(new[] { "--level", "99" }, "--level")]
+    [InlineData(new[] { "--level", "-1" }, "--level")]
+    [InlineData(new[] { "--level", "three" }, "--level")]
     [InlineData(new[] { "--frames", "0" }, "--frames")]
-    public void Options_out_of_range_are_refused_before_a_window_opens(string[] args, string named)
+    [InlineData(new[] { "--frames", "abc" }, "--frames")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir")]
+    [InlineData(new[] { "--data-dir", "{file}" }, "--data-dir")]
+    [InlineData(new[] { "--screenshot", "{file}/shot.png" }, "--screenshot")]
+    [InlineData(new[] { "--screenshot", "{temp}/missing/shot.png" }, "--screenshot")]
+    [InlineData(new[] { "--screenshot", "{temp}/shot.jpg" }, "--screenshot")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot")]
+    [InlineData(new[] { "--no-such-option" }, "--no-such-option")]
+    public void A_bad_option_is_refused_before_a_window_opens_with_one_line_naming_it(string[] args, string named)
     {
         using var temp = new TempDir();
-        var info = GameProcess.StartInfo([.. args, "--data-dir", temp.Path]);
+        string file = Path.Combine(temp.Path, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var filled = args.Select(a => a.Replace("{temp}", temp.Path).Replace("{file}", file)).ToList();
+        if (!filled.Contains("--data-dir"))
+            filled.AddRange(["--data-dir", Path.Combine(temp.Path, "data")]);
+        var info = GameProcess.StartInfo([.. filled]);
+        info.Environment.Remove("DISPLAY");
+        using var game = Process.Start(info)!;
+        string err = game.StandardError.ReadToEnd().Trim();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, game.ExitCode);
+        Assert.StartsWith("fusebox: ", err);
+        Assert.Contains(named, err);
+        Assert.DoesNotContain('\n', err);
+        Assert.DoesNotContain("System.", err);
+        // Nothing was made on disk for a refused start, not even the data folder.
+        Assert.False(Directory.Exists(Path.Combine(temp.Path, "data")));
+        Assert.False(Directory.Exists(Path.Combine(temp.Path, "missing")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_instead_of_crashing()
+    {
+        using var temp = new TempDir();
+        var info = GameProcess.StartInfo("--data-dir", temp.Path, "--frames", "1");
         info.Environment.Remove("DISPLAY");
         using var game = Process.Start(info)!;
         string err = game.StandardError.ReadToEnd();
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)));
-        Assert.Equal(2, game.ExitCode);
-        Assert.Contains(named, err);
+        Assert.Equal(1, game.ExitCode);
+        Assert.Contains("no display", err);
     }
 }

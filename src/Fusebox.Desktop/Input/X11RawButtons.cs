@@ -62,6 +62,23 @@ internal sealed unsafe class X11RawButtons : IDisposable
         }
     }
 
+    /// <summary>Whether an X display can be reached: Raylib's window needs one, and crashes without it.</summary>
+    public static bool CanOpenDisplay()
+    {
+        try
+        {
+            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+                return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Appends the left button's edges since the last call (true = pressed), oldest first.</summary>
     public void Drain(List<bool> edges)
     {
