@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Fusebox.Content;
 using Fusebox.Desktop.Audio;
 using Fusebox.Desktop.Input;
@@ -45,8 +46,13 @@ internal sealed class WindowHost : IDisposable
         this.contentDir = contentDir;
     }
 
+    /// <summary>Set by SIGTERM or SIGINT: the loop ends as if the close button was pressed, so the store is closed and saved.</summary>
+    private static volatile bool stopSignalled;
+
     public static int Run(CommandLineText commandLine)
     {
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
         string contentDir = Path.Combine(AppContext.BaseDirectory, "content");
         SceneList scenes;
         try
@@ -127,7 +133,7 @@ internal sealed class WindowHost : IDisposable
         for (int frame = 1; ; frame++)
         {
             ReadKeys();
-            if (Raylib.WindowShouldClose() || HandleWindowKeys() == WindowShortcut.Quit)
+            if (stopSignalled || Raylib.WindowShouldClose() || HandleWindowKeys() == WindowShortcut.Quit)
                 break;
             var box = Letterbox.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             FeedInput(box);
@@ -167,6 +173,13 @@ internal sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
         }
         return exitCode;
+    }
+
+    private static void StopOnSignal(PosixSignalContext context)
+    {
+        // The runtime's default would end the process at once, with the last writes still queued.
+        context.Cancel = true;
+        stopSignalled = true;
     }
 
     /// <summary>This frame's key presses from Raylib's queue, which keeps even a tap quicker than a frame.</summary>

@@ -96,6 +96,14 @@ public sealed class GameWindow : IDisposable
 
     public bool HasExited => game.HasExited;
 
+    /// <summary>Sends the game a signal by name ("TERM", "INT"), as a session ending or Ctrl+C in a terminal would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, game.Id.ToString(CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
     public void Dispose()
     {
         if (!game.HasExited)

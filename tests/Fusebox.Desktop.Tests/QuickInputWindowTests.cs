@@ -49,6 +49,28 @@ public class QuickInputWindowTests(ITestOutputHelper output)
         Assert.True(store.HasKey(SavedProgress.UnlockedTileKey(1, LockedLine, LockedTile)), "the bought tile's key was not stored");
     }
 
+    [XvfbTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_stop_signal_right_after_a_purchase_closes_the_store_with_the_purchase_saved(string signal)
+    {
+        using var temp = new TempDir();
+        string data = Path.Combine(temp.Path, "data");
+        using (var window = new GameWindow(output, data, 720, 1280, "--dev", "--frames", "6000"))
+        {
+            window.WaitForLevelStart(TimeSpan.FromSeconds(1));
+            window.Key("c");
+            window.Signal(signal);
+            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(20)));
+        }
+        // Closed, not killed: the write-ahead log was folded into the store and removed.
+        Assert.False(File.Exists(Path.Combine(data, SqlitePreferences.FileName + "-wal")), "the store was left open: its -wal is still there");
+        var opened = SqlitePreferences.Open(data);
+        using var store = (SqlitePreferences)opened.Store;
+        Assert.Null(opened.Message);
+        Assert.Equal(2500, store.GetInt("coins"));
+    }
+
     [XvfbFact]
     public void A_quick_F11_tap_toggles_borderless_fullscreen_and_back()
     {

@@ -19,6 +19,16 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases, run only where Xvfb and xdotool can be found.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (XvfbSession.FindTool("Xvfb") == null || XvfbSession.FindTool("xdotool") == null)
+            Skip = "Xvfb or xdotool is not installed (scripts/test.sh installs them: apt-get install xvfb xauth xdotool)";
+    }
+}
+
 public class WindowSmokeTests(ITestOutputHelper output)
 {
     private const int WindowWidth = 720, WindowHeight = 1280;
