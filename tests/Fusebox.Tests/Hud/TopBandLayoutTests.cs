@@ -170,4 +170,41 @@ public class TopBandLayoutTests
         Assert.True(flew, "the badge never left the band");
         Assert.Equal(f.level.rounds * 3, f.panel.currentBombsUsed);
     }
+
+    [Fact]
+    public void A_cards_light_strip_shows_only_while_it_sweeps_across_every_three_seconds()
+    {
+        using var f = Level(3);
+        var counters = f.panel.barrelsUI.OrderBy(c => c.index).ToList();
+        // Per card: the times its strip was seen, and where.
+        var seen = counters.Select(_ => new List<(float t, float x)>()).ToList();
+        while (f.host.Time < 8f)
+        {
+            f.host.Step();
+            for (int i = 0; i < counters.Count; i++)
+            {
+                var strip = counters[i].parentRayos!;
+                if (strip.ActiveInHierarchy)
+                    seen[i].Add((f.host.Time, strip.LocalPosition.X));
+            }
+        }
+        const float frame = 1f / 60 + 1e-4f;
+        for (int i = 0; i < counters.Count; i++)
+        {
+            float start = counters[i].startPosXRayos;
+            Assert.True(start < 0, "the strip starts on the card's left");
+            // Sweeps start at 1 + 0.3 × index seconds, then every 3 s, and each lasts 0.5 s.
+            foreach (var (t, x) in seen[i])
+            {
+                float since = (t - (1f + 0.3f * i)) % 3f;
+                Assert.True(since >= -frame && since <= 0.5f + frame, $"card {i}'s strip shows at {t:0.000} s, between sweeps");
+                Assert.InRange(x, start - 0.01f, -start + 0.01f);
+            }
+            foreach (float sweep in new[] { 1f, 4f, 7f })
+                Assert.Contains(seen[i], s => s.t >= sweep + 0.3f * i && s.t <= sweep + 0.3f * i + 0.5f);
+            // Each sweep crosses the card from left to right.
+            var first = seen[i].Where(s => s.t < 2f + 0.3f * i).ToList();
+            Assert.True(first[^1].x > first[0].x + 100, $"card {i}'s strip moved from {first[0].x} to {first[^1].x}");
+        }
+    }
 }
