@@ -44,6 +44,9 @@ public sealed class PanelStart : Component
             registered = this;
         // Every change of the balance, the tile purchase's too, refreshes the label.
         SavedProgress.CoinsChanged += UpdateCoins;
+        // Where the label rests: a shake cut short by a new one starts again from here, not from mid-swing.
+        if (ShakenByShortOfCoins is GameObject shaken)
+            coinsRestX = shaken.LocalPosition.X;
     }
 
     protected override void OnDestroy() => SavedProgress.CoinsChanged -= UpdateCoins;
@@ -61,8 +64,6 @@ public sealed class PanelStart : Component
             if (SavedProgress.Prefs(engine).GetInt(SavedProgress.PP_LEVEL) > 2)
                 engine.Tweens.DelayedCall(2.75f, () => engine.Tweens.MoveLocalY(bar, restY, 0.5f).SetEase(Ease.OutQuad), gameObject);
         }
-        if (coinsGroup != null)
-            coinsRestX = coinsGroup.LocalPosition.X;
         UpdateCoins();
     }
 
@@ -89,12 +90,11 @@ public sealed class PanelStart : Component
     /// </summary>
     public void ShowShortOfCoins()
     {
-        if (coins == null)
+        if (coins == null || ShakenByShortOfCoins is not GameObject group)
             return;
         var label = coins;
-        var group = coinsGroup ?? label.gameObject;
         engine.Tweens.Cancel(group);
-        float restX = coinsGroup != null ? coinsRestX : group.LocalPosition.X;
+        float restX = coinsRestX;
         float swing = shortOfCoinsShake;
         Color flash = shortOfCoinsColor, rest = coinsColor;
         // Three swings that die away, while the red fades back.
@@ -104,6 +104,8 @@ public sealed class PanelStart : Component
             label.color = Color.Lerp(flash, rest, t * t);
         });
     }
+
+    private GameObject? ShakenByShortOfCoins => coinsGroup ?? coins?.gameObject;
 
     /// <summary>True while the coin label flashes after a press it could not pay for.</summary>
     public bool ShowingShortOfCoins => shortOfCoins.IsRunning;
