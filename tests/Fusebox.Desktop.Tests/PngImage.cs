@@ -137,4 +137,60 @@ public sealed class PngImage
             }
         return count;
     }
+
+    /// <summary>A patch of one colour: its pixel count and its bounding box, x1 and y1 excluded.</summary>
+    public readonly record struct Region(int pixels, int x0, int y0, int x1, int y1)
+    {
+        public int width => x1 - x0;
+        public int height => y1 - y0;
+
+        public bool Overlaps(Region o) => x0 < o.x1 && o.x0 < x1 && y0 < o.y1 && o.y0 < y1;
+
+        public override string ToString() => $"{pixels} px in [{x0}..{x1}) × [{y0}..{y1})";
+    }
+
+    /// <summary>
+    /// The 4-connected patches of exactly <paramref name="target"/> (within <paramref name="tolerance"/>
+    /// per channel) of at least <paramref name="minPixels"/> pixels: flat interface colours, found where
+    /// they are drawn.
+    /// </summary>
+    public List<Region> Regions(Platform.Color target, int minPixels, int tolerance = 3)
+    {
+        int tr = (int)MathF.Round(target.r * 255), tg = (int)MathF.Round(target.g * 255), tb = (int)MathF.Round(target.b * 255);
+        bool Match(int p) =>
+            Math.Abs(rgb[p * 3] - tr) <= tolerance && Math.Abs(rgb[p * 3 + 1] - tg) <= tolerance && Math.Abs(rgb[p * 3 + 2] - tb) <= tolerance;
+        var seen = new bool[Width * Height];
+        var stack = new Stack<int>();
+        var found = new List<Region>();
+        for (int start = 0; start < Width * Height; start++)
+        {
+            if (seen[start] || !Match(start))
+                continue;
+            seen[start] = true;
+            stack.Push(start);
+            int count = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = 0, y1 = 0;
+            while (stack.Count > 0)
+            {
+                int p = stack.Pop();
+                int x = p % Width, y = p / Width;
+                count++;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x + 1); y1 = Math.Max(y1, y + 1);
+                void Visit(int q)
+                {
+                    if (!seen[q] && Match(q))
+                    {
+                        seen[q] = true;
+                        stack.Push(q);
+                    }
+                }
+                if (x > 0) Visit(p - 1);
+                if (x < Width - 1) Visit(p + 1);
+                if (y > 0) Visit(p - Width);
+                if (y < Height - 1) Visit(p + Width);
+            }
+            if (count >= minPixels)
+                found.Add(new Region(count, x0, y0, x1, y1));
+        }
+        return found;
+    }
 }

@@ -15,6 +15,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static readonly Color OutlineColor = new(0.07f, 0.06f, 0.15f);
     private static readonly Color CoinGold = Color.FromHex("#FFC93C");
     private static readonly Color CoinEdge = Color.FromHex("#D9962B");
+    private static readonly Color BombBody = Color.FromHex("#22222C");
+    private static readonly Color BombShine = Color.FromHex("#5A5A6E");
+    private static readonly Color BombCap = Color.FromHex("#8A8A9A");
+    private static readonly Color FuseColor = Color.FromHex("#C8A070");
+    private static readonly Color SparkOuter = Color.FromHex("#FF9A2E");
+    private static readonly Color SparkInner = Color.FromHex("#FFF3B0");
 
     private readonly FontSet fonts = new();
     private readonly TextLayouts layouts;
@@ -176,6 +182,9 @@ internal sealed unsafe class UiRenderer : IDisposable
             case "tick":
                 DrawTick(centre, side, color.ToRaylib());
                 break;
+            case "bomb":
+                DrawBomb(centre, side, color);
+                break;
             default:
                 if (SymbolShapes.TryParse(image.sprite, out var symbol))
                     DrawPolygon(symbolOutlines[(int)symbol], centre, side, color.ToRaylib());
@@ -223,6 +232,24 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawCircleV(a, t / 2, c);
         Raylib.DrawCircleV(b, t / 2, c);
         Raylib.DrawCircleV(d, t / 2, c);
+    }
+
+    /// <summary>A round bomb, a little left of and below the middle, its lit fuse rising to the top right.</summary>
+    private static void DrawBomb(Vector2 centre, float side, Color tint)
+    {
+        // y down here: negative offsets are upwards.
+        var body = centre + new Vector2(-0.05f, 0.07f) * side;
+        float r = 0.37f * side;
+        var cap = centre + new Vector2(0.19f, -0.2f) * side;
+        var bend = centre + new Vector2(0.3f, -0.38f) * side;
+        var tip = centre + new Vector2(0.4f, -0.38f) * side;
+        Raylib.DrawLineEx(cap, bend, side * 0.05f, Tint(FuseColor, tint));
+        Raylib.DrawLineEx(bend, tip, side * 0.05f, Tint(FuseColor, tint));
+        Raylib.DrawRectanglePro(new Rectangle(cap.X, cap.Y, side * 0.2f, side * 0.14f), new Vector2(side * 0.1f, side * 0.07f), 45, Tint(BombCap, tint));
+        Raylib.DrawCircleV(body, r, Tint(BombBody, tint));
+        Raylib.DrawCircleV(body + new Vector2(-0.16f, -0.16f) * side, side * 0.07f, Tint(BombShine, tint));
+        Raylib.DrawCircleV(tip, side * 0.085f, Tint(SparkOuter, tint));
+        Raylib.DrawCircleV(tip, side * 0.04f, Tint(SparkInner, tint));
     }
 
     /// <summary>Fills an outline given in unit, y-up coordinates, as a fan from the centre.</summary>

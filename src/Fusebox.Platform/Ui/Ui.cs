@@ -112,14 +112,18 @@ public sealed class UiButton : UiElement, IPointerHandler
     }
 }
 
-/// <summary>Lines its active children up along x, centred on itself (x and y), <see cref="spacing"/> pixels apart.</summary>
+/// <summary>
+/// Lines its active children up along x, centred on itself (x and y), <see cref="spacing"/> pixels
+/// apart, by their elements' sizes. A child's own scale (a pop-in, a pulse) does not move the others.
+/// </summary>
 public sealed class UiHorizontalLayout : Component
 {
     public float spacing = 20;
 
     protected override void Update() => Arrange();
 
-    public void Arrange()
+    /// <summary>The row's length in this object's own units: the active children's widths and the spacing between them.</summary>
+    public float RowWidth()
     {
         var obj = gameObject;
         float total = 0;
@@ -132,9 +136,13 @@ public sealed class UiHorizontalLayout : Component
             total += Width(child);
             shown++;
         }
-        if (shown == 0)
-            return;
-        total += spacing * (shown - 1);
+        return shown == 0 ? 0 : total + spacing * (shown - 1);
+    }
+
+    public void Arrange()
+    {
+        var obj = gameObject;
+        float total = RowWidth();
         float x = -total / 2;
         for (int i = 0; i < obj.ChildCount; i++)
         {
@@ -147,7 +155,7 @@ public sealed class UiHorizontalLayout : Component
         }
     }
 
-    private static float Width(GameObject child) => (child.GetComponent<UiElement>()?.size.X ?? 0) * child.LocalScale.X;
+    private static float Width(GameObject child) => child.GetComponent<UiElement>()?.size.X ?? 0;
 }
 
 /// <summary>A window onto a larger <see cref="content"/>; the normalized positions run 0–1 across the room to scroll.</summary>

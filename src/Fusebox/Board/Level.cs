@@ -73,5 +73,11 @@ public sealed class Level : Component
 
     public int GetRounds() => rounds;
 
+    /// <summary>
+    /// Bombs in one round: one or two rigged bombs make every round that many (the rounds a revive adds
+    /// too), any other level deals rounds of three.
+    /// </summary>
+    public int BombsPerRound => bombsRigged.Length is 1 or 2 ? bombsRigged.Length : 3;
+
     public BarrelCheck[] GetBarrelsCheck() => barrelsToCheck;
 }

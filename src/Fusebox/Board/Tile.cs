@@ -48,6 +48,11 @@ public sealed class Tile : Component
     {
         if (priceBlockedText != null)
             priceBlockedText.text = price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (priceButton?.GetComponent<PriceTag>() is PriceTag tag)
+        {
+            tag.price = price;
+            tag.Refresh();
+        }
         // Only the key's presence counts, whatever value it holds.
         if (SavedProgress.Prefs(engine).HasKey(UnlockedKey()))
             isBlocked = false;
@@ -90,7 +95,7 @@ public sealed class Tile : Component
 
     public void RemoveBox() => boxOnTop = null;
 
-    /// <summary>Buys the tile: the price button's handler.</summary>
+    /// <summary>Buys the tile: the price button's handler. Short of coins, the coin label says so and nothing is spent.</summary>
     public void Unlock()
     {
         // A second press in the same frame must not charge twice.
@@ -98,7 +103,10 @@ public sealed class Tile : Component
             return;
         var prefs = SavedProgress.Prefs(engine);
         if (SavedProgress.GetCurrentCoins(prefs) < price)
+        {
+            PanelStart.instance?.ShowShortOfCoins();
             return;
+        }
         SavedProgress.SubstractCoins(prefs, price);
         isBlocked = false;
         ShowLock(false);

@@ -87,7 +87,7 @@ public static class LevelScene
 
         scene.Create("Pack Tiles").AddComponent<PackTiles>();
 
-        PanelTemplates.Connect(screen, BuildGoalPanel(ui, templates));
+        PanelTemplates.Connect(screen, BuildGoalPanel(ui, templates, labels));
 
         // The bombs: the tray, the supply, the rigged bombs and the line effects.
         BombTemplates.AddTo(scene, data, level, ui, boxMask);
@@ -151,10 +151,31 @@ public static class LevelScene
         price.text = cell.price.ToString(System.Globalization.CultureInfo.InvariantCulture);
         tile.priceBlockedText = price;
         tile.priceButton = buttonObj;
+        var tag = buttonObj.AddComponent<PriceTag>();
+        tag.price = cell.price;
+        tag.priceText = price;
+        tag.coin = coinImage;
         return tile;
     }
 
-    private static PanelInfo BuildGoalPanel(GameObject ui, Templates templates)
+    // The top band, under the level and coin labels: the goal cards in one row, centred on the
+    // canvas, and the bombs-left badge at a fixed place on the right, clear of three cards.
+    public const float BandY = 1690;
+    public const float CardSpacing = 30;
+    public const float BadgeSize = 150;
+    public const float BadgeX = 390;
+    /// <summary>The room the cards may take, centred: three cards; more are scaled down to it.</summary>
+    public const float GoalsWidth = 2 * (BadgeX - BadgeSize / 2 - CardSpacing);
+    /// <summary>Where the goals are presented at the start, and the praise word's level: mid-screen.</summary>
+    public static readonly Vector2 GoalsMiddle = new(540, 1100);
+    /// <summary>
+    /// The badge drops straight down to its launch point for the end-of-level conversion: a path
+    /// that never crosses the cards, and a stop well above the praise word that the strikes' combo
+    /// brings up.
+    /// </summary>
+    public const float LaunchY = 1450;
+
+    private static PanelInfo BuildGoalPanel(GameObject ui, Templates templates, GameObject boardLabels)
     {
         var background = ui.AddChild(new GameObject("Backdrop"));
         background.LocalPosition = new Vector3(Screen.CanvasWidth / 2, Screen.CanvasHeight / 2, 0);
@@ -163,29 +184,33 @@ public static class LevelScene
         black.color = Color.Black.WithAlpha(0.6f);
 
         var middle = ui.AddChild(new GameObject("Goals Middle"));
-        middle.LocalPosition = new Vector3(540, 1100, 0);
+        middle.LocalPosition = new Vector3(GoalsMiddle, 0);
         var panelObj = ui.AddChild(new GameObject("Goal Panel"));
-        panelObj.LocalPosition = new Vector3(540, 1690, 0);
-        // The badge travels to the launch point in its own parent's space, so the point hangs under the
-        // panel too: mid-screen, above the board.
+        panelObj.LocalPosition = new Vector3(540, BandY, 0);
+        // The badge travels to the launch point in its own parent's space, so the point hangs under the panel too.
         var rays = panelObj.AddChild(new GameObject("Bombs Launch"));
-        rays.LocalPosition = new Vector3(0, 1150 - 1690, 0);
+        rays.LocalPosition = new Vector3(BadgeX, LaunchY - BandY, 0);
         var panel = panelObj.AddComponent<PanelInfo>();
 
         var boxes = panelObj.AddChild(new GameObject("Goals"));
-        boxes.LocalPosition = new Vector3(-90, 0, 0);
         var layout = boxes.AddComponent<UiHorizontalLayout>();
+        layout.spacing = CardSpacing;
 
         var badge = panelObj.AddChild(new GameObject("Bombs Left"));
-        badge.LocalPosition = new Vector3(380, 0, 0);
-        var badgeImage = badge.AddComponent<UiImage>();
-        badgeImage.size = new Vector2(150, 150);
-        badgeImage.shape = ImageShape.Circle;
-        badgeImage.color = Color.FromHex("#2B2B33");
+        badge.LocalPosition = new Vector3(BadgeX, 0, 0);
+        var disc = badge.AddComponent<UiImage>();
+        disc.size = new Vector2(BadgeSize, BadgeSize);
+        disc.shape = ImageShape.Circle;
+        disc.color = Palette.BadgeColor;
+        var icon = badge.AddChild(new GameObject("bomb")).AddComponent<UiImage>();
+        icon.size = new Vector2(124, 124);
+        icon.sprite = "bomb";
+        // The count sits on the bomb's body, a little below the middle where the fuse leaves room.
         var bombsObj = badge.AddChild(new GameObject("count"));
+        bombsObj.LocalPosition = new Vector3(-4, -8, 0);
         var bombsText = bombsObj.AddComponent<UiText>();
-        bombsText.size = new Vector2(140, 80);
-        bombsText.fontSize = 60;
+        bombsText.size = new Vector2(100, 70);
+        bombsText.fontSize = 54;
 
         var hard = panelObj.AddChild(new GameObject("Hard Level"));
         hard.LocalPosition = new Vector3(0, -180, 0);
@@ -196,6 +221,7 @@ public static class LevelScene
         hardText.text = "HARD LEVEL";
 
         panel.parentBoxes = boxes;
+        panel.goalsWidth = GoalsWidth;
         panel.prefabBarrelUI = templates.barrelCounter;
         panel.bombsLeftText = bombsText;
         panel.parentBombs = badge;
@@ -204,6 +230,7 @@ public static class LevelScene
         panel.backgroundBlack = black;
         panel.positionBombRayos = rays;
         panel.parentHardLevel = hard;
+        panel.boardLabels = boardLabels;
         return panel;
     }
 }

@@ -16,6 +16,9 @@ public static class Palette
     public static readonly Color Special = Color.FromHex("#F2F2F7");
     public static readonly Color Lock = Color.FromHex("#1E2136");
     public static readonly Color Gold = Color.FromHex("#FFC93C");
+    /// <summary>The goal cards and the bombs-left badge of the top band: colours the board never shows.</summary>
+    public static readonly Color GoalCard = Color.FromHex("#3A3578");
+    public static readonly Color BadgeColor = Color.FromHex("#E4573D");
 
     /// <summary>The five box colours, in kind order.</summary>
     public static readonly IReadOnlyList<Color> BoxColors = [Red, Blue, Green, Yellow, Purple];

@@ -12,6 +12,9 @@ public static class PanelTemplates
 {
     public const int ScreenSortOrder = 1;
     public static readonly Vector2 RailMarker = new(540, 430);
+    /// <summary>The top line of the play screen: the level label in the middle, the coin label on the right.</summary>
+    public static readonly Vector2 LevelLabelAt = new(540, 1860), LevelLabelSize = new(420, 72);
+    public static readonly Vector2 CoinsLabelAt = new(905, 1860), CoinsLabelSize = new(260, 84);
 
     /// <summary>The praise words, shown in this order with "!" appended.</summary>
     public static readonly string[] praiseWords = ["Great", "Awesome", "Superb", "Amazing", "Explosive", "Unstoppable"];
@@ -34,12 +37,15 @@ public static class PanelTemplates
         canvas.posRail = rail;
 
         // The one level label, centred above the goal counters.
-        var level = Text(root, "Level Label", new Vector2(540, 1860), new Vector2(420, 72), 54, TextAlign.Center);
+        var level = Text(root, "Level Label", LevelLabelAt, LevelLabelSize, 54, TextAlign.Center);
         canvas.textLevel = level;
 
         canvas.panelStart = StartPanel(root);
         canvas.panelWin = WinPanel(root);
         canvas.panelLose = LosePanel(root);
+        // Last, so it draws over the panels' backdrops: the balance stays in view while a revive is
+        // priced, and its flash answers a press that the balance cannot pay for.
+        CoinsLabel(root, canvas.panelStart);
         return canvas;
     }
 
@@ -55,16 +61,6 @@ public static class PanelTemplates
         var obj = root.AddChild(new GameObject("Start Panel"));
         var panel = obj.AddComponent<PanelStart>();
 
-        var coinsObj = obj.AddChild(new GameObject("Coins"));
-        coinsObj.LocalPosition = new Vector3(905, 1860, 0);
-        var back = coinsObj.AddComponent<UiImage>();
-        back.size = new Vector2(260, 84);
-        back.shape = ImageShape.RoundedRect;
-        back.cornerRadius = 42;
-        back.color = CardColor.WithAlpha(0.8f);
-        Coin(coinsObj, new Vector2(-88, 0), 60);
-        panel.coins = Text(coinsObj, "count", new Vector2(28, 0), new Vector2(170, 70), 44, TextAlign.Center);
-
         var anchor = obj.AddChild(new GameObject("Praise Anchor"));
         anchor.LocalPosition = new Vector3(540, 1150, 0);
         var praiseObj = anchor.AddChild(new GameObject("Praise"));
@@ -76,7 +72,7 @@ public static class PanelTemplates
         praise.listNames = (string[])praiseWords.Clone();
         panel.textCool = praise;
 
-        // The power-up buttons take their places on this bar.
+        // The power-up buttons take their places on this bar; it stays hidden until they exist.
         var bar = obj.AddChild(new GameObject("Power-Ups"));
         bar.LocalPosition = new Vector3(540, 130, 0);
         var barBack = bar.AddComponent<UiImage>();
@@ -86,6 +82,21 @@ public static class PanelTemplates
         barBack.color = CardColor.WithAlpha(0.6f);
         panel.parentPowerUps = bar;
         return panel;
+    }
+
+    private static void CoinsLabel(GameObject root, PanelStart panel)
+    {
+        var coinsObj = root.AddChild(new GameObject("Coins"));
+        coinsObj.LocalPosition = new Vector3(CoinsLabelAt, 0);
+        var back = coinsObj.AddComponent<UiImage>();
+        back.size = CoinsLabelSize;
+        back.shape = ImageShape.RoundedRect;
+        back.cornerRadius = 42;
+        back.color = CardColor.WithAlpha(0.8f);
+        Coin(coinsObj, new Vector2(-88, 0), 60);
+        panel.coins = Text(coinsObj, "count", new Vector2(28, 0), new Vector2(170, 70), 44, TextAlign.Center);
+        panel.coinsColor = panel.coins.color;
+        panel.coinsGroup = coinsObj;
     }
 
     private static PanelWin WinPanel(GameObject root)
@@ -130,12 +141,17 @@ public static class PanelTemplates
 
         var offer = card.AddChild(new GameObject("Revive Offer"));
         offer.LocalPosition = new Vector3(0, 110, 0);
-        Text(offer, "caption", new Vector2(0, 140), new Vector2(760, 70), 46, TextAlign.Center).text = "KEEP PLAYING: +6 BOMBS";
+        // The caption is written when the panel opens, from what a revive deals on the level.
+        panel.reviveCaption = Text(offer, "caption", new Vector2(0, 140), new Vector2(760, 70), 46, TextAlign.Center);
         var revive = Button(offer, "Revive", Vector2.Zero, Palette.Gold, "REVIVE");
         revive.FindChild("label")!.LocalPosition = new Vector3(-70, 0, 0);
-        Coin(revive, new Vector2(110, 0), 64);
+        var coin = Coin(revive, new Vector2(110, 0), 64);
         var price = Text(revive, "price", new Vector2(200, 0), new Vector2(130, 70), 50, TextAlign.Center);
         price.text = PanelLost.REVIVE_PRICE.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var tag = revive.AddComponent<PriceTag>();
+        tag.price = PanelLost.REVIVE_PRICE;
+        tag.priceText = price;
+        tag.coin = coin;
         revive.GetComponent<UiButton>()!.onClick = panel.ButtonRevive;
         panel.buttonRevive = revive;
         panel.parentPanelRevive = offer;
@@ -189,7 +205,7 @@ public static class PanelTemplates
         return obj;
     }
 
-    private static void Coin(GameObject parent, Vector2 at, float size)
+    private static UiImage Coin(GameObject parent, Vector2 at, float size)
     {
         var coin = parent.AddChild(new GameObject("coin"));
         coin.LocalPosition = new Vector3(at, 0);
@@ -198,6 +214,7 @@ public static class PanelTemplates
         image.sprite = "coin";
         image.shape = ImageShape.Circle;
         image.color = Palette.Gold;
+        return image;
     }
 
     private static UiText Text(GameObject parent, string name, Vector2 at, Vector2 size, float fontSize, TextAlign align)

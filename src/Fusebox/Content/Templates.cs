@@ -113,38 +113,36 @@ public sealed class Templates
     private static GameObject BarrelCounter()
     {
         var root = new GameObject("goal");
-        // The counter's slot in the row is wider than its card: the goal panel tightens two goals
-        // with a negative spacing, which must not make the cards overlap.
-        var slot = root.AddComponent<UiImage>();
-        slot.size = new Vector2(280, 210);
-        slot.color = Color.Clear;
-        var card = root.AddChild(new GameObject("card")).AddComponent<UiImage>();
-        card.size = new Vector2(180, 210);
+        var card = root.AddComponent<UiImage>();
+        card.size = new Vector2(170, 200);
         card.shape = ImageShape.RoundedRect;
-        card.color = Palette.Lock.WithAlpha(0.85f);
+        card.color = Palette.GoalCard;
 
+        // The light that sweeps across the card every few seconds; out of sight between sweeps.
+        // Shorter than the card, so the sweep never cuts the card in two.
         var rays = root.AddChild(new GameObject("rays"));
-        rays.LocalPosition = new Vector3(-70, 0, 0);
+        rays.LocalPosition = new Vector3(-62, 0, 0);
         var strip = rays.AddComponent<UiImage>();
-        strip.size = new Vector2(24, 200);
-        strip.color = Color.White.WithAlpha(0.12f);
+        strip.size = new Vector2(26, 176);
+        strip.color = Color.White.WithAlpha(0.22f);
+        rays.SetActive(false);
 
         var icon = root.AddChild(new GameObject("icon"));
         icon.LocalPosition = new Vector3(0, 30, 0);
         var image = icon.AddComponent<UiImage>();
-        image.size = new Vector2(110, 110);
+        image.size = new Vector2(104, 104);
         image.shape = ImageShape.RoundedRect;
 
         var quantity = root.AddChild(new GameObject("quantity"));
-        quantity.LocalPosition = new Vector3(0, -62, 0);
+        quantity.LocalPosition = new Vector3(0, -58, 0);
         var text = quantity.AddComponent<UiText>();
-        text.size = new Vector2(170, 70);
-        text.fontSize = 56;
+        text.size = new Vector2(160, 64);
+        text.fontSize = 54;
 
         var done = root.AddChild(new GameObject("completed"));
-        done.LocalPosition = new Vector3(0, -62, 0);
+        done.LocalPosition = new Vector3(0, -58, 0);
         var tick = done.AddComponent<UiImage>();
-        tick.size = new Vector2(70, 70);
+        tick.size = new Vector2(64, 64);
         tick.sprite = "tick";
         tick.color = Palette.Green;
         done.SetActive(false);

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Fusebox.Platform;
 
@@ -21,13 +22,38 @@ public sealed class BarrelUI : Component
     public int currentBrokeFake;
     public float startPosXRayos;
 
+    private static readonly WaitSeconds sweepPause = new(3f);
+
     protected override void Start()
     {
         if (parentRayos != null)
+        {
             startPosXRayos = parentRayos.LocalPosition.X;
+            StartRoutine(corutineRayos());
+        }
         parentQuantity?.SetActive(currentBrokeFake < quantityTotal);
         parentCompleted?.SetActive(currentBrokeFake >= quantityTotal);
     }
+
+    /// <summary>
+    /// The shine sweep: every 3 s the light crosses the card, the counters one after another. The strip
+    /// shows only while it crosses.
+    /// </summary>
+    private IEnumerator corutineRayos()
+    {
+        yield return Wait.Seconds(1f + 0.3f * index);
+        while (parentRayos != null)
+        {
+            var rays = parentRayos;
+            engine.Tweens.Cancel(rays);
+            rays.LocalPosition = new Vector3(startPosXRayos, 0, 0);
+            rays.SetActive(true);
+            engine.Tweens.MoveLocalX(rays, -startPosXRayos, 0.5f).OnComplete(EndSweep);
+            yield return sweepPause;
+        }
+    }
+
+    private void EndSweep() => parentRayos?.SetActive(false);
 
     public void Set(TypeBarrel type, int quantity, int _index)
     {

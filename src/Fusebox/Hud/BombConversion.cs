@@ -17,6 +17,8 @@ public sealed partial class PanelInfo
     /// <summary>Moves the badge to the launch point, then strikes.</summary>
     public void StartBombsLeftRayos()
     {
+        // The level is won: nothing is left to buy, and the badge's way down is kept clear.
+        boardLabels?.SetActive(false);
         if (parentBombs == null || positionBombRayos == null)
         {
             StartRoutine(rutineBombRayos());

@@ -27,6 +27,14 @@ public sealed partial class PanelInfo : Component
     public GameObject? positionBombRayos;
     public GameObject? prefabThunderbolt;
     public GameObject? parentHardLevel;
+    /// <summary>The room the row of counters may take, centred on the panel; a longer row is scaled down to it.</summary>
+    public float goalsWidth = float.PositiveInfinity;
+    /// <summary>
+    /// The labels on the board (the blocked tiles' price tags): out of sight while the goals are
+    /// presented over the board and during the end-of-level conversion, so nothing of theirs lies
+    /// over a card or the badge.
+    /// </summary>
+    public GameObject? boardLabels;
 
     public List<BarrelUI> barrelsUI = new();
     public Level? level;
@@ -62,9 +70,10 @@ public sealed partial class PanelInfo : Component
         Vector3 restPosition = gameObject.LocalPosition, restScale = gameObject.LocalScale;
         if (panelStartPointMiddle != null)
             gameObject.Position = panelStartPointMiddle.Position;
+        boardLabels?.SetActive(false);
         engine.Tweens.Scale(gameObject, restScale * 1.1f, 2f).SetEase(Ease.OutQuad).OnComplete(() =>
         {
-            engine.Tweens.MoveLocal(gameObject, restPosition, 0.5f).SetEase(Ease.OutQuad);
+            engine.Tweens.MoveLocal(gameObject, restPosition, 0.5f).SetEase(Ease.OutQuad).OnComplete(ShowBoardLabels);
             engine.Tweens.Scale(gameObject, restScale, 0.5f).SetEase(Ease.OutQuad);
             if (backgroundBlack != null)
             {
@@ -79,6 +88,8 @@ public sealed partial class PanelInfo : Component
         }
         SetHardLevel(level?.hardLevel ?? false);
     }
+
+    private void ShowBoardLabels() => boardLabels?.SetActive(true);
 
     /// <summary>Builds one counter per goal of the level, in order.</summary>
     private void Load()
@@ -96,9 +107,21 @@ public sealed partial class PanelInfo : Component
                 barrelsUI.Add(counter);
             }
         }
-        if (horizontalLayoutGroup != null)
-            horizontalLayoutGroup.spacing = barrelsUI.Count == 2 ? -75 : 0;
+        FitGoals();
         UpdateBombsLeftText();
+    }
+
+    /// <summary>
+    /// The row keeps one spacing for any number of goals; a row too long for its room shrinks as a
+    /// whole, so it never reaches the badge.
+    /// </summary>
+    private void FitGoals()
+    {
+        if (parentBoxes == null || horizontalLayoutGroup == null)
+            return;
+        float row = horizontalLayoutGroup.RowWidth();
+        float scale = row > goalsWidth ? goalsWidth / row : 1f;
+        parentBoxes.LocalScale = new Vector3(scale, scale, 1);
     }
 
     private void SetHardLevel(bool value)
@@ -157,16 +180,11 @@ public sealed partial class PanelInfo : Component
         return true;
     }
 
-    /// <summary>Rigged levels with one or two bombs have exactly those; others three per round.</summary>
+    /// <summary>Every round the level has, at its own round size (see <see cref="Level.BombsPerRound"/>).</summary>
     private int BombBudget()
     {
         var lv = level ?? Level.instance;
-        if (lv == null)
-            return 0;
-        // One or two rigged bombs make rounds of that many (one round as authored, more after a revive),
-        // so the budget counts them per round; any other level deals rounds of three.
-        int rigged = lv.bombsRigged.Length;
-        return rigged is 1 or 2 ? rigged * lv.rounds : lv.rounds * 3;
+        return lv == null ? 0 : lv.rounds * lv.BombsPerRound;
     }
 
     public int GetBombLeft() => BombBudget() - currentBombsUsed;

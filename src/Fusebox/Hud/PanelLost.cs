@@ -15,6 +15,8 @@ public sealed class PanelLost : Component
     public GameObject? buttonRetry;
     public GameObject? buttonRevive;
     public GameObject? parentPanelRevive;
+    /// <summary>Says what a revive gives on this level; written each time the panel opens.</summary>
+    public UiText? reviveCaption;
     public bool haveRevived;
 
     public const int REVIVE_PRICE = 500;
@@ -29,6 +31,8 @@ public sealed class PanelLost : Component
         }
         gameObject.SetActive(true);
         parentPanelRevive?.SetActive(!haveRevived);
+        if (reviveCaption != null)
+            reviveCaption.text = ReviveCaption(ReviveBombs(Level.instance));
         StartRoutine(rutineAnimation());
     }
 
@@ -41,21 +45,33 @@ public sealed class PanelLost : Component
         engine.Tweens.Value(gameObject, 0f, valueBackground, 0.25f, a => image.color = image.color.WithAlpha(a));
     }
 
+    /// <summary>The bombs a revive deals: its rounds, at the level's own round size.</summary>
+    public static int ReviveBombs(Level? level) => REVIVE_ROUNDS * (level?.BombsPerRound ?? 3);
+
+    public static string ReviveCaption(int bombs) =>
+        "KEEP PLAYING: +" + bombs.ToString(System.Globalization.CultureInfo.InvariantCulture) + (bombs == 1 ? " BOMB" : " BOMBS");
+
     public void ButtonRetry() => PressBounce.Run(engine, buttonRetry, Retry);
 
     private void Retry() => CanvasController.instance?.Reset();
 
     /// <summary>
-    /// Buys the revive when the balance covers it. The panel stays up for the button's 0.1 s bounce;
-    /// a press in that time finds <see cref="haveRevived"/> set and buys nothing.
+    /// Buys the revive when the balance covers it; short of coins, the coin label says so and nothing
+    /// changes. The panel stays up for the button's 0.1 s bounce; a press in that time finds
+    /// <see cref="haveRevived"/> set and buys nothing.
     /// </summary>
     public void ButtonRevive()
     {
         if (haveRevived)
             return;
         var start = PanelStart.instance;
-        if (start == null || start.GetCurrentCoins() < REVIVE_PRICE)
+        if (start == null)
             return;
+        if (start.GetCurrentCoins() < REVIVE_PRICE)
+        {
+            start.ShowShortOfCoins();
+            return;
+        }
         start.SubstractCoins(REVIVE_PRICE);
         haveRevived = true;
         GameManager.instance?.Revive();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fusebox.Platform;
 
 namespace Fusebox;
@@ -15,10 +16,27 @@ public sealed class PanelStart : Component
     /// <summary>How far below its place the power-up bar waits, in canvas pixels.</summary>
     public const float POWER_UPS_DROP = 400f;
 
+    /// <summary>How long the coin label flashes and shakes after a press it cannot pay for.</summary>
+    public const float SHORT_OF_COINS_TIME = 0.45f;
+
     public GameObject? parentPowerUps;
+    /// <summary>
+    /// Off until the power-ups can be used: the bar stays hidden, though it still slides as a level
+    /// plays, so switching it on is all the bar needs.
+    /// </summary>
+    public bool powerUpsShown;
     public GameObject? panelInfo;
     public UiText? coins;
+    /// <summary>What shakes with the coin label: the label with its coin and its backing.</summary>
+    public GameObject? coinsGroup;
+    public Color coinsColor = Color.White;
+    public Color shortOfCoinsColor = Palette.Red;
+    /// <summary>How far the coin label swings either side, in canvas pixels.</summary>
+    public float shortOfCoinsShake = 16f;
     public TextCool? textCool;
+
+    private float coinsRestX;
+    private TweenHandle shortOfCoins;
 
     protected override void Awake()
     {
@@ -26,6 +44,9 @@ public sealed class PanelStart : Component
             registered = this;
         // Every change of the balance, the tile purchase's too, refreshes the label.
         SavedProgress.CoinsChanged += UpdateCoins;
+        // Where the label rests: a shake cut short by a new one starts again from here, not from mid-swing.
+        if (ShakenByShortOfCoins is GameObject shaken)
+            coinsRestX = shaken.LocalPosition.X;
     }
 
     protected override void OnDestroy() => SavedProgress.CoinsChanged -= UpdateCoins;
@@ -36,7 +57,7 @@ public sealed class PanelStart : Component
         if (parentPowerUps != null)
         {
             var bar = parentPowerUps;
-            bar.SetActive(true);
+            bar.SetActive(powerUpsShown);
             float restY = bar.LocalPosition.Y;
             bar.LocalPosition = bar.LocalPosition with { Y = restY - POWER_UPS_DROP };
             // The first two levels are played without power-ups.
@@ -62,6 +83,32 @@ public sealed class PanelStart : Component
             return;
         engine.Tweens.MoveLocalY(parentPowerUps, parentPowerUps.LocalPosition.Y - POWER_UPS_DROP, 0.5f).SetEase(Ease.OutQuad);
     }
+
+    /// <summary>
+    /// A press on something the balance cannot pay for: the coin label flashes red and shakes, from the
+    /// start again if it already does. Nothing is spent.
+    /// </summary>
+    public void ShowShortOfCoins()
+    {
+        if (coins == null || ShakenByShortOfCoins is not GameObject group)
+            return;
+        var label = coins;
+        engine.Tweens.Cancel(group);
+        float restX = coinsRestX;
+        float swing = shortOfCoinsShake;
+        Color flash = shortOfCoinsColor, rest = coinsColor;
+        // Three swings that die away, while the red fades back.
+        shortOfCoins = engine.Tweens.Value(group, 0f, 1f, SHORT_OF_COINS_TIME, t =>
+        {
+            group.LocalPosition = group.LocalPosition with { X = restX + swing * (1 - t) * MathF.Sin(t * 6 * MathF.PI) };
+            label.color = Color.Lerp(flash, rest, t * t);
+        });
+    }
+
+    private GameObject? ShakenByShortOfCoins => coinsGroup ?? coins?.gameObject;
+
+    /// <summary>True while the coin label flashes after a press it could not pay for.</summary>
+    public bool ShowingShortOfCoins => shortOfCoins.IsRunning;
 
     public void ButtonTestLvlBefore() => GameManager.instance?.TestLevelBefore();
 

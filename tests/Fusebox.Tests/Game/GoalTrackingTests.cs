@@ -143,16 +143,16 @@ public class GoalTrackingTests
     }
 
     [Theory]
-    [InlineData("red 10, blue 10", -75)]
-    [InlineData("red 10", 0)]
-    [InlineData("red 10, blue 10, green 5", 0)]
-    public void Counters_are_built_in_goal_order_with_their_spacing(string goals, float spacing)
+    [InlineData("red 10, blue 10")]
+    [InlineData("red 10")]
+    [InlineData("red 10, blue 10, green 5")]
+    public void Counters_are_built_in_goal_order_one_spacing_apart_whatever_their_number(string goals)
     {
         using var f = Goals(goals);
         f.host.Step();
         Assert.Equal(f.level.barrelsToCheck.Select(g => (g.typeBarrel, g.quantity)), f.panel.barrelsUI.Select(c => (c.typeBarrel, c.quantityTotal)));
         Assert.Equal(f.panel.barrelsUI.Count, f.panel.parentBoxes!.ChildCount);
-        Assert.Equal(spacing, f.panel.horizontalLayoutGroup!.spacing);
+        Assert.Equal(Fusebox.Content.LevelScene.CardSpacing, f.panel.horizontalLayoutGroup!.spacing);
         Assert.Equal(Enumerable.Range(0, f.panel.barrelsUI.Count), f.panel.barrelsUI.Select(c => c.index));
     }
 

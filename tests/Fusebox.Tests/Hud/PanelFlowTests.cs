@@ -186,6 +186,30 @@ public class PanelFlowTests
         Assert.True(f.manager.GetGameStatus());
     }
 
+    public static TheoryData<string, int> ReviveLevels => new()
+    {
+        // Level 8 deals rounds of its two rigged bombs, so a revive's two rounds are four bombs.
+        { File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", "08.level")), 4 },
+        { Small, 6 },
+        { "goals: red 2\nrounds: 2\nrigged bombs: red\nboard:\n  . .", 2 },
+        // Three rigged bombs are dealt in a round of three.
+        { "goals: red 2\nrounds: 2\nrigged bombs: red blue green\nboard:\n  . .", 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReviveLevels))]
+    public void The_revive_caption_promises_the_bombs_a_revive_gives_on_that_level(string levelText, int bombs)
+    {
+        using var f = new BoardFixture(levelText, Stored(coins: 500));
+        f.host.StepSeconds(2.5f);
+        LoseNow(f);
+        Assert.Equal($"KEEP PLAYING: +{bombs} BOMB{(bombs == 1 ? "" : "S")}", Lose.reviveCaption!.text);
+        int before = f.panel.GetBombLeft();
+        f.host.Tap(CentreOf(Lose.buttonRevive!));
+        Assert.Equal(before + bombs, f.panel.GetBombLeft());
+        Assert.Equal((before + bombs).ToString(), f.panel.bombsLeftText!.text);
+    }
+
     [Fact]
     public void One_revive_per_attempt_a_second_loss_offers_none_and_a_retry_brings_it_back()
     {
@@ -248,23 +272,40 @@ public class PanelFlowTests
     [InlineData(2, false)]
     [InlineData(3, true)]
     [InlineData(14, true)]
-    public void The_power_up_bar_slides_in_at_two_and_three_quarter_seconds_from_level_three(int level, bool comesBack)
+    public void The_power_up_bar_slides_in_at_two_and_three_quarter_seconds_from_level_three_but_stays_hidden(int level, bool comesBack)
     {
         using var f = new BoardFixture(Small, Stored(level: level));
         var bar = PanelStart.instance!.parentPowerUps!;
         float rest = bar.LocalPosition.Y;
         f.host.Step();
+        // Until the power-ups exist the bar is never shown, though it keeps its slides.
+        Assert.False(bar.ActiveInHierarchy);
         Assert.Equal(rest - 400, bar.LocalPosition.Y);
         f.host.StepSeconds(2.7f);
         Assert.Equal(rest - 400, bar.LocalPosition.Y);
         f.host.StepSeconds(0.6f);
         Assert.Equal(comesBack ? rest : rest - 400, bar.LocalPosition.Y, 3);
+        Assert.False(bar.ActiveInHierarchy);
 
         // A win sends it 400 down from wherever it is.
         float before = bar.LocalPosition.Y;
         PanelStart.instance.HideSuperPowers();
         f.host.StepSeconds(0.55f);
         Assert.Equal(before - 400, bar.LocalPosition.Y, 3);
+        Assert.False(bar.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Switched_on_the_power_up_bar_shows_and_slides_in_as_before()
+    {
+        using var f = new BoardFixture(Small, Stored(level: 3));
+        var start = PanelStart.instance!;
+        start.powerUpsShown = true;
+        var bar = start.parentPowerUps!;
+        float rest = bar.LocalPosition.Y;
+        f.host.StepSeconds(3.3f);
+        Assert.True(bar.ActiveInHierarchy);
+        Assert.Equal(rest, bar.LocalPosition.Y, 3);
     }
 
     [Fact]

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Fusebox.Platform;
+using Fusebox.Tests.Board;
+
+namespace Fusebox.Tests.Hud;
+
+/// <summary>
+/// Buttons that spend coins, pressed by a player who has too few: the price reads dimmed, and a press
+/// flashes and shakes the coin label while nothing is spent and nothing changes.
+/// </summary>
+public class ShortOfCoinsTests
+{
+    private const string Locked = """
+        goals: red 5
+        rounds: 3
+        prices: 1,1=200
+        board:
+          . . .
+          . $ .
+          . . .
+        """;
+
+    private static Dictionary<string, int> Stored(int coins) =>
+        new() { ["level"] = 3, ["levelFake"] = 12, ["optionSound"] = 1, ["coins"] = coins };
+
+    private static PanelStart Start => PanelStart.instance ?? throw new InvalidOperationException("no start panel");
+
+    private static PanelLost Lose => CanvasController.instance!.panelLose!;
+
+    private static PriceTag TagOf(GameObject button) => button.GetComponent<PriceTag>()!;
+
+    private static bool Dimmed(PriceTag tag) => tag.priceText!.color.a < 1f && tag.coin!.color.a < 1f;
+
+    private static Vector2 CentreOf(GameObject obj) => obj.GetComponent<UiElement>()!.CanvasCenter;
+
+    /// <summary>The label flashes red at once, swings off its place a few frames later, and is back as it was when the shake ends.</summary>
+    private static void AssertFlashAndShake(BoardFixture f, Action press)
+    {
+        var label = Start.coins!;
+        var group = Start.coinsGroup!;
+        float restX = group.LocalPosition.X;
+        press();
+        Assert.True(Start.ShowingShortOfCoins);
+        Assert.True(label.color.r > 0.8f && label.color.g < 0.5f, $"the coin label is {label.color}, not flashing red");
+        float widest = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            f.host.Step();
+            widest = MathF.Max(widest, MathF.Abs(group.LocalPosition.X - restX));
+        }
+        Assert.True(widest > 5f, $"the coin label moved {widest} px at most: no shake");
+        f.host.StepSeconds(PanelStart.SHORT_OF_COINS_TIME);
+        Assert.False(Start.ShowingShortOfCoins);
+        Assert.Equal(restX, group.LocalPosition.X, 3);
+        Assert.Equal(Start.coinsColor, label.color);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(199)]
+    public void A_price_tag_pressed_short_of_coins_buys_nothing_and_the_coin_label_says_so(int coins)
+    {
+        using var f = new BoardFixture(Locked, Stored(coins));
+        f.Settle();
+        var tile = f.Tile(1, 1);
+        Assert.True(Dimmed(TagOf(tile.priceButton!)));
+        AssertFlashAndShake(f, () => f.host.Tap(CentreOf(tile.priceButton!)));
+        f.Settle();
+        Assert.Equal(coins, f.prefs.GetInt("coins"));
+        Assert.True(tile.isBlocked);
+        Assert.True(tile.priceButton!.ActiveSelf);
+        Assert.False(f.prefs.HasKey("12-unlocked:11"));
+        Assert.Equal(coins.ToString(), Start.coins!.text);
+    }
+
+    [Fact]
+    public void A_price_tag_reads_dimmed_exactly_while_the_balance_is_short_of_it_and_follows_every_change()
+    {
+        using var f = new BoardFixture(Locked, Stored(150));
+        f.Settle();
+        var tag = TagOf(f.Tile(1, 1).priceButton!);
+        Assert.True(Dimmed(tag));
+        Start.AddCoins(50);
+        Assert.False(Dimmed(tag));
+        Assert.Equal(1f, tag.priceText!.color.a);
+        Start.SubstractCoins(1);
+        Assert.True(Dimmed(tag));
+        // A tap the balance covers buys the tile and shows no flash.
+        Start.AddCoins(1);
+        f.host.Tap(CentreOf(tag.gameObject));
+        Assert.False(Start.ShowingShortOfCoins);
+        Assert.False(f.Tile(1, 1).isBlocked);
+        Assert.Equal(0, f.prefs.GetInt("coins"));
+    }
+
+    [Fact]
+    public void Revive_pressed_with_thirty_three_coins_changes_nothing_but_the_coin_label_flashes()
+    {
+        using var f = new BoardFixture(BoardFixture.Open3x3, Stored(33));
+        f.host.Step();
+        f.manager.EndGame();
+        f.host.RunUntil(() => Lose.gameObject.ActiveSelf, 60, "the lose panel");
+        f.host.StepSeconds(0.5f);
+        int rounds = f.level.rounds;
+        string bombsLeft = f.panel.bombsLeftText!.text;
+        var revive = Lose.buttonRevive!;
+        Assert.True(Dimmed(TagOf(revive)));
+        // The coin label is drawn over the lose panel's backdrop, so its answer is seen.
+        var screen = CanvasController.instance!.gameObject;
+        Assert.Equal(screen.ChildCount - 1, Start.coinsGroup!.SiblingIndex);
+
+        AssertFlashAndShake(f, () => f.host.Tap(CentreOf(revive)));
+        Assert.Equal(33, f.prefs.GetInt("coins"));
+        Assert.False(Lose.haveRevived);
+        Assert.False(f.manager.GetGameStatus());
+        Assert.Equal(rounds, f.level.rounds);
+        Assert.Equal(bombsLeft, f.panel.bombsLeftText.text);
+        Assert.True(Lose.gameObject.ActiveSelf);
+        Assert.True(Lose.parentPanelRevive!.ActiveSelf);
+        Assert.Equal(Vector3.One, revive.LocalScale);
+    }
+
+    [Fact]
+    public void A_second_short_press_during_the_shake_starts_it_again_from_its_place()
+    {
+        using var f = new BoardFixture(Locked, Stored(10));
+        f.Settle();
+        var at = CentreOf(f.Tile(1, 1).priceButton!);
+        var group = Start.coinsGroup!;
+        float restX = group.LocalPosition.X;
+        f.host.Tap(at);
+        f.host.StepSeconds(PanelStart.SHORT_OF_COINS_TIME * 0.6f);
+        f.host.Tap(at);
+        Assert.True(Start.ShowingShortOfCoins);
+        Assert.True(Start.coins!.color.g < 0.5f);
+        f.host.StepSeconds(PanelStart.SHORT_OF_COINS_TIME * 0.6f);
+        // Still shaking: the second press restarted it.
+        Assert.True(Start.ShowingShortOfCoins);
+        f.host.StepSeconds(PanelStart.SHORT_OF_COINS_TIME);
+        Assert.Equal(restX, group.LocalPosition.X, 3);
+        Assert.Equal(10, f.prefs.GetInt("coins"));
+    }
+}
