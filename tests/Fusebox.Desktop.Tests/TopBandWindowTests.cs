@@ -5,16 +5,6 @@ using Xunit.Abstractions;
 
 namespace Fusebox.Desktop.Tests;
 
-/// <summary>Runs only where a virtual X server and xdotool can be found (scripts/test.sh installs both).</summary>
-public sealed class XvfbTheoryAttribute : TheoryAttribute
-{
-    public XvfbTheoryAttribute()
-    {
-        if (XvfbSession.FindTool("Xvfb") == null || XvfbSession.FindTool("xdotool") == null)
-            Skip = "Xvfb or xdotool is not installed (scripts/test.sh installs them: apt-get install xvfb xauth xdotool)";
-    }
-}
-
 /// <summary>
 /// The goal cards and the bombs-left badge as the window draws them, in a tall, a wide and a small
 /// window: found by their colours, one patch each, none on another, during the goal presentation
