@@ -162,6 +162,8 @@ internal sealed class WindowHost : IDisposable
                 Raylib.SetTargetFPS(targetFps);
             }
         }
+        // Before the store closes: a win being celebrated is paid in full.
+        engine.NotifyQuitting();
         // Closed before the frame count ran out: the picture is of the window as it was left.
         if (options.Screenshot != null && !screenshotSaved)
         {

@@ -52,6 +52,23 @@ public sealed partial class Engine
     /// </summary>
     public bool DeveloperTools { get; set; }
 
+    /// <summary>
+    /// Raised once by the host when the game is about to close (close button, Ctrl+Q, a stop signal),
+    /// before the store is closed: the last chance to book what the player has earned.
+    /// </summary>
+    public GameEvent Quitting { get; } = new();
+
+    private bool quitRaised;
+
+    /// <summary>Tells the running scene the game is closing; later calls do nothing.</summary>
+    public void NotifyQuitting()
+    {
+        if (quitRaised || IsRetired)
+            return;
+        quitRaised = true;
+        Quitting.Raise();
+    }
+
     // The game keeps one world per process, and its controllers' static `instance` fields rely on it:
     // a controller counts as present while it is alive. So making a new engine retires the previous
     // one, and every object of the old world stops counting as alive (a test's new host does not find

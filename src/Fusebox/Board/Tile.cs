@@ -53,17 +53,18 @@ public sealed class Tile : Component
             tag.price = price;
             tag.Refresh();
         }
+        // The key belongs to the level being played: a win stores the next level number before the
+        // scene ends, and a tile bought in those seconds is still this level's.
+        keyLevel = SavedProgress.Prefs(engine).GetInt(SavedProgress.PP_LEVEL_FAKE);
         // Only the key's presence counts, whatever value it holds.
         if (SavedProgress.Prefs(engine).HasKey(UnlockedKey()))
             isBlocked = false;
         ShowLock(isBlocked);
     }
 
-    private string UnlockedKey()
-    {
-        var prefs = SavedProgress.Prefs(engine);
-        return SavedProgress.UnlockedTileKey(prefs.GetInt(SavedProgress.PP_LEVEL_FAKE), tileLine?.index ?? 0, index);
-    }
+    private int keyLevel;
+
+    private string UnlockedKey() => SavedProgress.UnlockedTileKey(keyLevel, tileLine?.index ?? 0, index);
 
     private void ShowLock(bool shown)
     {

@@ -44,6 +44,16 @@ public sealed class GameManager : Component
         string key = SavedProgress.TriesKey(n);
         prefs.SetInt(key, prefs.HasKey(key) ? prefs.GetInt(key) + 1 : 1);
         SavedProgress.Services(engine).Analytics.LevelStart(n, prefs.GetInt(key), 0, "Level", "Level");
+        engine.Quitting.Add(BookRewardOnQuit);
+    }
+
+    protected override void OnDestroy() => engine.Quitting.Remove(BookRewardOnQuit);
+
+    /// <summary>Closing during the celebration of a win: its coins are paid now, since the panel never opens.</summary>
+    private void BookRewardOnQuit()
+    {
+        if (winBooked)
+            CanvasController.instance?.panelWin?.PayRewardIfUnpaid();
     }
 
     /// <summary>Ends the attempt: a win when every goal is met, else a loss. Later calls do nothing.</summary>
@@ -58,6 +68,9 @@ public sealed class GameManager : Component
         var analytics = SavedProgress.Services(engine).Analytics;
         if (PanelInfo.instance?.AreAllBoxesCollected() ?? true)
         {
+            // The win is stored the moment it is decided: the celebration takes seconds, and a close
+            // or a crash in them must not cost the player the level.
+            BookWin();
             PanelStart.instance?.HideSuperPowers();
             BombCreator.instance?.HideBombs();
             engine.Tweens.DelayedCall(1f, ConvertRemainingBombs, gameObject);
@@ -94,6 +107,18 @@ public sealed class GameManager : Component
     }
 
     private static void ShowPanelWin() => CanvasController.instance?.ShowPanelWin();
+
+    /// <summary>Whether this attempt's win has moved the stored level on.</summary>
+    public bool winBooked { get; private set; }
+
+    /// <summary>Moves the stored level on for this attempt's win, once however often it is asked.</summary>
+    public void BookWin()
+    {
+        if (winBooked)
+            return;
+        winBooked = true;
+        IncreaseLevel();
+    }
 
     /// <summary>Moves the stored level on after a win; past the last scene it loops back to scene 10.</summary>
     public void IncreaseLevel()

@@ -34,14 +34,33 @@ public sealed class PanelWin : Component
             gameObject.SetActive(true);
         }
         engine.Tweens.DelayedCall(0.5f, ShowButtonNext, gameObject);
-        GameManager.instance?.IncreaseLevel();
+        // Booked already when the win was decided; a panel opened without a decided win books it here.
+        GameManager.instance?.BookWin();
 
-        int reward = engine.Random.Range(REWARD_MIN, REWARD_MAX);
+        int reward = PayReward();
         if (coins != null)
             coins.text = "+" + reward.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        PanelStart.instance?.AddCoins(reward);
         if (pointsText != null)
             pointsText.text = (TileManager.instance?.GetPointsRanking() ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public bool rewardPaid { get; private set; }
+
+    /// <summary>Draws and pays the reward, once. The draw comes when the panel opens, in its place in the
+    /// game's sequence of random numbers.</summary>
+    private int PayReward()
+    {
+        rewardPaid = true;
+        int reward = engine.Random.Range(REWARD_MIN, REWARD_MAX);
+        PanelStart.instance?.AddCoins(reward);
+        return reward;
+    }
+
+    /// <summary>A game closed during the celebration of a booked win still gets the win's coins.</summary>
+    public void PayRewardIfUnpaid()
+    {
+        if (!rewardPaid)
+            PayReward();
     }
 
     private void ShowButtonNext() => buttonNext?.SetActive(true);

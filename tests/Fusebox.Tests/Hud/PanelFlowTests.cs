@@ -66,16 +66,20 @@ public class PanelFlowTests
     }
 
     [Fact]
-    public void A_won_level_books_the_win_when_the_panel_opens_and_shows_next_half_a_second_later()
+    public void A_won_level_is_stored_when_decided_paid_when_the_panel_opens_and_shows_next_half_a_second_later()
     {
         using var f = new BoardFixture(Small, Stored(coins: 100, level: 1, fake: 4), extraScenes: 1);
         f.host.Step();
         f.grid.AddPointsRanking(37, false);
         WinNow(f);
+        // The level moves on in the moment the last goal is met, seconds before the panel.
+        Assert.Equal(2, f.prefs.GetInt("level"));
+        Assert.Equal(5, f.prefs.GetInt("levelFake"));
+        Assert.Equal(100, f.prefs.GetInt("coins"));
         f.host.RunUntil(() => Win.gameObject.ActiveSelf, 60 * 10, "the win panel");
         Assert.False(Lose.gameObject.ActiveSelf);
 
-        // Stored at once: the level has moved on and the reward is paid, while the button still hides.
+        // Opening the panel pays the reward and moves the level no further, while the button still hides.
         Assert.Equal(2, f.prefs.GetInt("level"));
         Assert.Equal(5, f.prefs.GetInt("levelFake"));
         int reward = f.prefs.GetInt("coins") - 100;
@@ -94,6 +98,38 @@ public class PanelFlowTests
         Assert.Equal(1, f.engine.Scenes.activeSceneIndex);
         f.host.StepSeconds(0.1f);
         Assert.Equal(2, f.engine.Scenes.activeSceneIndex);
+    }
+
+    [Theory]
+    // Closed during the celebration: the panel never opens, so the reward is drawn and paid at the close.
+    [InlineData(0.5f, true)]
+    // Closed with the panel open: it paid already, and nothing more comes.
+    [InlineData(8f, false)]
+    public void Closing_the_game_after_a_win_keeps_the_level_and_pays_the_reward_exactly_once(float closeAfter, bool paidAtClose)
+    {
+        var random = new ScriptedRandom((min, max) => (min, max) == (15, 25) ? 20 : min);
+        using var f = new BoardFixture(Small, Stored(coins: 100, level: 1, fake: 4), extraScenes: 1, random: random);
+        f.host.Step();
+        WinNow(f);
+        f.host.StepSeconds(closeAfter);
+        Assert.Equal(!paidAtClose, Win.gameObject.ActiveSelf);
+        Assert.Equal(paidAtClose ? 100 : 120, f.prefs.GetInt("coins"));
+        f.engine.NotifyQuitting();
+        f.engine.NotifyQuitting();
+        Assert.Equal(120, f.prefs.GetInt("coins"));
+        Assert.Equal(2, f.prefs.GetInt("level"));
+        Assert.Equal(5, f.prefs.GetInt("levelFake"));
+        Assert.Single(random.intDraws, d => d == (15, 25));
+    }
+
+    [Fact]
+    public void Closing_the_game_during_a_lost_or_running_level_pays_nothing()
+    {
+        using var f = new BoardFixture(Small, Stored(coins: 100), extraScenes: 1);
+        f.host.Step();
+        f.engine.NotifyQuitting();
+        Assert.Equal(100, f.prefs.GetInt("coins"));
+        Assert.Equal(1, f.prefs.GetInt("level"));
     }
 
     [Theory]
