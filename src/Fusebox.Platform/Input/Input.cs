@@ -37,8 +37,12 @@ public sealed class InputState
     public bool pointerReleasedThisFrame { get; private set; }
     public bool multiTouchEnabled { get; set; } = true;
 
+    /// <summary>True in the frame after the window lost the focus (the player went to another window).</summary>
+    public bool focusLost { get; private set; }
+
     private Vector2 pendingPosition;
     private bool pendingHeld;
+    private bool pendingFocusLost;
 
     public bool GetKeyDown(Key key) => keysDown[(int)key];
 
@@ -58,6 +62,9 @@ public sealed class InputState
             pressedThisFrame.Add(key);
     }
 
+    /// <summary>The window stopped having the focus.</summary>
+    public void ReportFocusLost() => pendingFocusLost = true;
+
     /// <summary>Turns what the host reported since the last frame into this frame's state.</summary>
     internal void BeginFrame()
     {
@@ -65,6 +72,8 @@ public sealed class InputState
         foreach (var k in pressedThisFrame)
             keysDown[(int)k] = true;
         pressedThisFrame.Clear();
+        focusLost = pendingFocusLost;
+        pendingFocusLost = false;
         pointerPressedThisFrame = pendingHeld && !pointerHeld;
         pointerReleasedThisFrame = !pendingHeld && pointerHeld;
         pointerHeld = pendingHeld;
@@ -79,5 +88,7 @@ public sealed class InputState
         pointerReleasedThisFrame = false;
         pressedThisFrame.Clear();
         Array.Clear(keysDown);
+        focusLost = false;
+        pendingFocusLost = false;
     }
 }

@@ -12,6 +12,9 @@ public sealed partial class Engine
         if (Input.pointerPressedThisFrame)
         {
             pressedTarget = HitTestInterface(Input.pointerPosition) ?? HitTestWorld(Input.pointerPosition);
+            // While the board stands, a press reaches only what runs on the interface clock.
+            if (pressedTarget != null && !RunsNow(pressedTarget))
+                pressedTarget = null;
             if (pressedTarget != null)
                 Deliver(pressedTarget, PointerPhase.Down);
         }
@@ -22,6 +25,9 @@ public sealed partial class Engine
             pressedTarget = null;
             return;
         }
+        // A board object pressed before the pause keeps its press; its drag or release comes once the board runs.
+        if (!RunsNow(pressedTarget))
+            return;
         if (Input.pointerHeld)
         {
             Deliver(pressedTarget, PointerPhase.Drag);
