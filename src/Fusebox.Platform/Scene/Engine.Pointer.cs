@@ -109,6 +109,9 @@ public sealed partial class Engine
 
     private bool Below(UiCanvas a, UiCanvas b)
     {
+        // Not below itself: the search for the next canvas down would find the same one again.
+        if (a == b)
+            return false;
         if (a.sortOrder != b.sortOrder)
             return a.sortOrder < b.sortOrder;
         var list = Registry<UiCanvas>();
