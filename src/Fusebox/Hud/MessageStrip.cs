@@ -24,7 +24,7 @@ public sealed class MessageStrip : Component
     public float shownTop;
     public float hiddenY;
     public float padding = 28;
-    public int charactersPerLine = 52;
+    public int charactersPerLine = 48;
 
     public const float INFO_SECONDS = 4f;
     public const float SLIDE_TIME = 0.25f;
