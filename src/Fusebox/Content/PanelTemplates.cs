@@ -16,7 +16,7 @@ public static class PanelTemplates
     /// <summary>The praise words, shown in this order with "!" appended.</summary>
     public static readonly string[] praiseWords = ["Great", "Awesome", "Superb", "Amazing", "Explosive", "Unstoppable"];
 
-    internal static readonly Color CardColor = Color.FromHex("#1E2136");
+    public static readonly Color CardColor = Color.FromHex("#1E2136");
     internal static readonly Color Backdrop = Color.Black.WithAlpha(0.75f);
 
     /// <summary>
