@@ -93,3 +93,61 @@ public class PauseWindowTests(ITestOutputHelper output)
 
     private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 }
+
+public class SecondCopyWindowTests(ITestOutputHelper output)
+{
+    private const int WindowWidth = 720, WindowHeight = 1280;
+
+    [XvfbFact]
+    public void A_second_copy_says_in_its_window_as_on_stderr_that_its_progress_is_not_saved()
+    {
+        using var temp = new TempDir();
+        using var x = new XvfbSession(WindowWidth, WindowHeight);
+        string shot = Path.Combine(temp.Path, "shot.png");
+        string data = Path.Combine(temp.Path, "data");
+
+        var firstInfo = GameProcess.StartInfo("--data-dir", data, "--level", "1");
+        firstInfo.Environment["DISPLAY"] = x.Display;
+        using var first = Process.Start(firstInfo)!;
+        var firstErr = first.StandardError.ReadToEndAsync();
+        string secondErr;
+        int secondExit;
+        try
+        {
+            var waited = Stopwatch.StartNew();
+            while (!File.Exists(Path.Combine(data, SqlitePreferences.FileName + ".lock")) && waited.Elapsed < TimeSpan.FromSeconds(30))
+                Thread.Sleep(100);
+
+            var info = GameProcess.StartInfo("--data-dir", data, "--level", "1", "--frames", "240", "--screenshot", shot);
+            info.Environment["DISPLAY"] = x.Display;
+            using var second = Process.Start(info)!;
+            var err = second.StandardError.ReadToEndAsync();
+            Assert.True(second.WaitForExit(TimeSpan.FromSeconds(60)), "the second copy did not finish its 240 frames within 60 s");
+            second.WaitForExit();
+            secondErr = err.Result;
+            secondExit = second.ExitCode;
+        }
+        finally
+        {
+            if (!first.HasExited)
+                first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+        output.WriteLine(secondErr);
+        Assert.Equal(0, secondExit);
+        Assert.Contains("Another copy of Fusebox", secondErr);
+
+        // The strip across the top of the canvas: its gold rim and, inside, the dark card behind the text.
+        var png = PngImage.Load(shot);
+        var box = Letterbox.For(png.Width, png.Height);
+        var top = box.ToWindow(new Vector2(0, Screen.CanvasHeight));
+        var bottom = box.ToWindow(new Vector2(Screen.CanvasWidth, Screen.CanvasHeight - 260));
+        int x0 = (int)top.X, y0 = (int)top.Y, x1 = (int)bottom.X, y1 = (int)bottom.Y;
+        int rim = png.Count((r, g, b) => r > 235 && g is > 180 and < 220 && b < 90, x0, y0, x1, y1);
+        var c = PanelTemplates.CardColor;
+        int card = png.Count((r, g, b) => Math.Abs(r - c.r * 255) <= 3 && Math.Abs(g - c.g * 255) <= 3 && Math.Abs(b - c.b * 255) <= 3, x0, y0, x1, y1);
+        output.WriteLine($"strip: {rim} rim pixels, {card} card pixels");
+        Assert.True(rim > 2000, $"no message strip's rim at the top of the window ({rim} gold pixels)");
+        Assert.True(card > 30000, $"no message strip's card at the top of the window ({card} pixels)");
+    }
+}

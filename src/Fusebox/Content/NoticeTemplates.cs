@@ -9,7 +9,6 @@ public static class NoticeTemplates
     public const int StripSortOrder = 100;
     private const float Width = 1040;
     private const float FontSize = 36;
-    private static readonly Color StripColor = PanelTemplates.CardColor.WithAlpha(0.96f);
     private static readonly Color EdgeColor = Palette.Gold;
 
     public static MessageStrip AddTo(SceneBuilder scene)
@@ -33,7 +32,7 @@ public static class NoticeTemplates
         back.size = new Vector2(Width, 112);
         back.shape = ImageShape.RoundedRect;
         back.cornerRadius = 32;
-        back.color = StripColor;
+        back.color = PanelTemplates.CardColor;
         // Presses on the strip stay on it.
         back.raycastTarget = true;
 
