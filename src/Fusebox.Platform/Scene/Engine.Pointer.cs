@@ -9,8 +9,18 @@ public sealed partial class Engine
 
     private void DispatchPointer()
     {
+        if (releaseWaiting != null && BoardRunning)
+        {
+            var waiting = releaseWaiting;
+            releaseWaiting = null;
+            if (waiting.IsAlive && waiting.ActiveInHierarchy)
+                Deliver(waiting, PointerPhase.Up);
+        }
         if (Input.pointerPressedThisFrame)
         {
+            // A board object let go during the pause keeps its release for when the board runs, whatever is pressed meanwhile.
+            if (pressedTarget != null && !RunsNow(pressedTarget))
+                releaseWaiting = pressedTarget;
             pressedTarget = HitTestInterface(Input.pointerPosition) ?? HitTestWorld(Input.pointerPosition);
             // While the board stands, a press reaches only what runs on the interface clock.
             if (pressedTarget != null && !RunsNow(pressedTarget))

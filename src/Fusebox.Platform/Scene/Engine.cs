@@ -34,6 +34,8 @@ public sealed partial class Engine
     private readonly List<IRegistry> registryList = new();
     private static readonly Dictionary<Type, bool> updateOverridden = new();
     private GameObject? pressedTarget;
+    /// <summary>A board object whose press ended while the board stood; it gets its release once the board runs.</summary>
+    private GameObject? releaseWaiting;
     private readonly List<IPointerHandler> handlerScratch = new();
     private bool anyDestroyed;
     private bool building;
@@ -384,6 +386,8 @@ public sealed partial class Engine
         anyDestroyed = true;
         if (pressedTarget == obj)
             pressedTarget = null;
+        if (releaseWaiting == obj)
+            releaseWaiting = null;
     }
 
     // ---- scenes ----
@@ -421,6 +425,7 @@ public sealed partial class Engine
         foreach (var r in registryList)
             r.Clear();
         pressedTarget = null;
+        releaseWaiting = null;
         Input.Reset();
         anyDestroyed = false;
         // A new scene starts running, whatever paused the old one.

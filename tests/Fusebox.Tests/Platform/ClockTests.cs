@@ -167,8 +167,8 @@ public class ClockTests
         Assert.Equal(2, late.updates);
     }
 
-    [Fact]
-    public void While_paused_a_press_reaches_the_interface_clock_only_and_a_held_board_press_waits_for_the_board()
+    /// <summary>The game camera over a listening "bomb" box, and a card on the interface clock with a button at (540, 200).</summary>
+    private static (HeadlessHost host, LogBook book, Vector2 bombAt) BoardAndCard()
     {
         var book = new LogBook();
         var host = TestScene.Host(b =>
@@ -183,6 +183,13 @@ public class ClockTests
             button.onClick = () => book.Add("resume click");
         });
         var bombAt = host.WorldToScreen(new Vector3(0, 0.5f, -1.5f));
+        return (host, book, bombAt);
+    }
+
+    [Fact]
+    public void While_paused_a_press_reaches_the_interface_clock_only_and_a_held_board_press_waits_for_the_board()
+    {
+        var (host, book, bombAt) = BoardAndCard();
 
         host.PointerDown(bombAt);
         host.Step(1);
@@ -201,6 +208,23 @@ public class ClockTests
         host.Tap(bombAt);
         host.Tap(new Vector2(540, 200));
         Assert.Equal("resume click", book.Text);
+    }
+
+    [Fact]
+    public void A_board_press_let_go_during_the_pause_gets_its_release_when_the_board_runs_though_the_card_was_pressed_meanwhile()
+    {
+        var (host, book, bombAt) = BoardAndCard();
+
+        host.PointerDown(bombAt);
+        host.Step(1);
+        host.engine.Paused = true;
+        host.PointerUp(bombAt);
+        host.Step(1);
+        host.Tap(new Vector2(540, 200));
+        host.engine.Paused = false;
+        host.Step(3);
+
+        Assert.Equal("down bomb@1 | drag bomb@1 | resume click | up bomb@2", book.Text);
     }
 
     [Fact]
