@@ -18,7 +18,7 @@ public static class NoticeTemplates
         root.AddComponent<UiCanvas>().sortOrder = StripSortOrder;
         var strip = root.AddComponent<MessageStrip>();
         strip.shownTop = Screen.CanvasHeight - 16;
-        strip.hiddenY = Screen.CanvasHeight + 8;
+        strip.hiddenBottom = Screen.CanvasHeight + 8;
 
         var bar = root.AddChild(new GameObject("Bar") { LocalPosition = new Vector3(Screen.CanvasWidth / 2, Screen.CanvasHeight + 100, 0) });
         // A thin gold rim under the card colour, so the strip reads apart from the panels under it.

@@ -20,9 +20,9 @@ public sealed class MessageStrip : Component
     public UiImage? rim;
     public UiText? text;
     public GameObject? buttonClose;
-    /// <summary>The bar's centre when shown, and where it slides from (above the canvas).</summary>
+    /// <summary>Where the bar's top edge comes to rest, and where its bottom edge waits while hidden (above the canvas).</summary>
     public float shownTop;
-    public float hiddenY;
+    public float hiddenBottom;
     public float padding = 28;
     public int charactersPerLine = 48;
 
@@ -58,7 +58,7 @@ public sealed class MessageStrip : Component
             rim.size = rim.size with { Y = height + (rim.size.X - background.size.X) };
         buttonClose?.SetActive(notice.persistent);
         bar.SetActive(true);
-        bar.LocalPosition = bar.LocalPosition with { Y = hiddenY + height / 2 };
+        bar.LocalPosition = bar.LocalPosition with { Y = hiddenBottom + height / 2 };
         engine.Tweens.Cancel(bar);
         engine.Tweens.MoveLocalY(bar, shownTop - height / 2, SLIDE_TIME).SetEase(Ease.OutQuad);
         if (!notice.persistent)
@@ -74,7 +74,7 @@ public sealed class MessageStrip : Component
         leaving = true;
         float height = background?.size.Y ?? 0;
         engine.Tweens.Cancel(bar);
-        engine.Tweens.MoveLocalY(bar, hiddenY + height / 2, SLIDE_TIME).SetEase(Ease.InQuad).OnComplete(Gone);
+        engine.Tweens.MoveLocalY(bar, hiddenBottom + height / 2, SLIDE_TIME).SetEase(Ease.InQuad).OnComplete(Gone);
     }
 
     private void Gone()
