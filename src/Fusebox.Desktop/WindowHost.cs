@@ -32,6 +32,7 @@ internal sealed class WindowHost : IDisposable
     private UiRenderer? ui;
     private SoundOut? sound;
     private bool windowOpen;
+    private bool hadFocus;
     /// <summary>The level bot's frames while autoplay is on; it moves the finger instead of the mouse.</summary>
     private IEnumerator<BotAction>? bot;
     /// <summary>The mouse's presses and releases; the bot's finger replaces it under autoplay.</summary>
@@ -78,6 +79,7 @@ internal sealed class WindowHost : IDisposable
         try
         {
             var services = PlatformServices.ForDesktop(options.DataDir, opened.Store);
+            PostStoreNotice(services, opened);
             // A level opened directly skips the boot scene, so it gets the first-run defaults here.
             if (options.StartScene > 0)
                 GameScenes.ApplyFirstRunDefaults(services.Preferences);
@@ -92,6 +94,13 @@ internal sealed class WindowHost : IDisposable
             // Closing the store is what saves: its writer finishes the queue here, on every way out.
             (opened.Store as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>What the store said on opening goes to the window's message strip too; it stays up when progress is not being saved.</summary>
+    private static void PostStoreNotice(PlatformServices services, PreferencesOpenResult opened)
+    {
+        if (opened.Message != null)
+            services.Notices.Post(opened.Message, persistent: !opened.IsPersistent);
     }
 
     private int Loop()
@@ -135,6 +144,7 @@ internal sealed class WindowHost : IDisposable
             ReadKeys();
             if (stopSignalled || Raylib.WindowShouldClose() || HandleWindowKeys() == WindowShortcut.Quit)
                 break;
+            WatchFocus();
             var box = Letterbox.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             FeedInput(box);
             // The bot plays on a fixed step, so a seeded autoplay is the same game on any machine.
@@ -156,6 +166,8 @@ internal sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
             if (last)
                 break;
+            if (engine.Application.QuitRequested)
+                break;
             if (engine.Time.targetFrameRate != targetFps)
             {
                 targetFps = engine.Time.targetFrameRate;
@@ -175,6 +187,15 @@ internal sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
         }
         return exitCode;
+    }
+
+    /// <summary>Tells the game when the player turns to another window (it pauses); an autoplay plays on.</summary>
+    private void WatchFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (hadFocus && !focused && !options.Autoplay)
+            engine.Input.ReportFocusLost();
+        hadFocus = focused;
     }
 
     private static void StopOnSignal(PosixSignalContext context)

@@ -42,15 +42,13 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Draw(Engine engine, in Letterbox letterbox)
     {
         box = letterbox;
-        if (engine.Scenes.activeSceneIndex != lastScene || engine.Time.frameCount % 600 == 0)
+        if (engine.Scenes.activeSceneIndex != lastScene || engine.InterfaceTime.frameCount % 600 == 0)
         {
             lastScene = engine.Scenes.activeSceneIndex;
             layouts.Prune();
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(box.X, box.GlY, box.Width, box.Height);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMatrices.CanvasOrtho()));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        UseCanvasViewport();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
@@ -72,6 +70,25 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private void UseCanvasViewport()
+    {
+        Rlgl.Viewport(box.X, box.GlY, box.Width, box.Height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMatrices.CanvasOrtho()));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    /// <summary>An element that covers the window: drawn in window pixels over the bars too, then back to the canvas.</summary>
+    private void DrawAcrossWindow(Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, box.WindowWidth, box.WindowHeight);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, box.WindowWidth, box.WindowHeight, 0, -1, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Raylib.DrawRectangle(0, 0, box.WindowWidth, box.WindowHeight, color.ToRaylib());
+        Rlgl.DrawRenderBatchActive();
+        UseCanvasViewport();
     }
 
     private void DrawTree(GameObject obj)
@@ -156,6 +173,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (image.color.a <= 0 || image.fillAmount <= 0)
             return;
+        if (image.fillsWindow)
+        {
+            DrawAcrossWindow(image.color);
+            return;
+        }
         var rect = RectOf(image);
         if (rect.Width <= 0 || rect.Height <= 0)
             return;

@@ -1,6 +1,9 @@
 namespace Fusebox.Platform;
 
-/// <summary>The engine's clock. Only the frame loop moves it; nothing reads the wall clock.</summary>
+/// <summary>
+/// One of the engine's two clocks (the board's, which a pause stops, and the interface's, which always
+/// runs). Only the frame loop moves it; nothing reads the wall clock.
+/// </summary>
 public sealed class GameTime
 {
     /// <summary>Seconds since the engine started, at the current frame.</summary>
@@ -11,7 +14,7 @@ public sealed class GameTime
     /// <summary>Seconds the current frame stands for.</summary>
     public float deltaTime { get; private set; }
 
-    /// <summary>Frames run so far; the current frame's number.</summary>
+    /// <summary>Frames this clock ran so far; the current frame's number.</summary>
     public int frameCount { get; private set; }
 
     /// <summary>Frames per second the host aims for.</summary>
@@ -23,4 +26,7 @@ public sealed class GameTime
         timeAsDouble += dt;
         frameCount++;
     }
+
+    /// <summary>A frame this clock sits out: no time passes and it does not count the frame.</summary>
+    internal void Hold() => deltaTime = 0f;
 }

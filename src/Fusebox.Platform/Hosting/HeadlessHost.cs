@@ -32,11 +32,12 @@ public sealed class HeadlessHost : IFinger
             engine.Frame(step);
     }
 
-    /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>Runs frames until at least <paramref name="seconds"/> have passed on the interface clock
+    /// (the board's too, unless the game is paused meanwhile).</summary>
     public void StepSeconds(float seconds)
     {
-        double until = engine.Time.timeAsDouble + seconds - 1e-9;
-        while (engine.Time.timeAsDouble < until)
+        double until = engine.InterfaceTime.timeAsDouble + seconds - 1e-9;
+        while (engine.InterfaceTime.timeAsDouble < until)
             engine.Frame(step);
     }
 

@@ -37,10 +37,14 @@ public sealed class InputState
     public bool pointerReleasedThisFrame { get; private set; }
     public bool multiTouchEnabled { get; set; } = true;
 
+    /// <summary>True in the frame after the window lost the focus (the player went to another window).</summary>
+    public bool focusLost { get; private set; }
+
     private Vector2 pendingPosition;
     /// <summary>Presses and releases reported since the last frame that the frames have not played yet.
     /// A click quicker than a frame still reaches the game: its press gets a frame, its release the next.</summary>
     private readonly List<(Vector2 position, bool held)> pendingEdges = new();
+    private bool pendingFocusLost;
 
     public bool GetKeyDown(Key key) => keysDown[(int)key];
 
@@ -69,6 +73,9 @@ public sealed class InputState
             pressedThisFrame.Add(key);
     }
 
+    /// <summary>The window stopped having the focus.</summary>
+    public void ReportFocusLost() => pendingFocusLost = true;
+
     /// <summary>Turns what the host reported since the last frame into this frame's state.</summary>
     internal void BeginFrame()
     {
@@ -76,6 +83,8 @@ public sealed class InputState
         foreach (var k in pressedThisFrame)
             keysDown[(int)k] = true;
         pressedThisFrame.Clear();
+        focusLost = pendingFocusLost;
+        pendingFocusLost = false;
         bool held = pointerHeld;
         Vector2 position = pendingPosition;
         if (pendingEdges.Count > 0)
@@ -100,5 +109,7 @@ public sealed class InputState
         pointerReleasedThisFrame = false;
         pressedThisFrame.Clear();
         Array.Clear(keysDown);
+        focusLost = false;
+        pendingFocusLost = false;
     }
 }

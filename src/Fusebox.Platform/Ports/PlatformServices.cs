@@ -42,6 +42,9 @@ public sealed class PlatformServices
 
     public IDebugLog Log { get; }
 
+    /// <summary>The notices for the player, shown one at a time by the message strip of every scene.</summary>
+    public Notices Notices { get; } = new();
+
     /// <summary>Recording doubles throughout, with <paramref name="prefs"/> or a fresh in-memory store.</summary>
     public static PlatformServices ForTests(IPreferences? prefs = null) => new(
         prefs ?? new MemoryPreferences(),

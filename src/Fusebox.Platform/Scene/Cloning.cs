@@ -27,7 +27,7 @@ internal static class Cloning
 
     private static GameObject CloneTree(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
-        var dst = new GameObject(src.name) { tag = src.tag, layer = src.layer };
+        var dst = new GameObject(src.name) { tag = src.tag, layer = src.layer, interfaceClock = src.interfaceClock };
         dst.SetActive(src.ActiveSelf);
         dst.LocalPosition = src.LocalPosition;
         dst.LocalRotation = src.LocalRotation;

@@ -9,9 +9,22 @@ public sealed partial class Engine
 
     private void DispatchPointer()
     {
+        if (releaseWaiting != null && BoardRunning)
+        {
+            var waiting = releaseWaiting;
+            releaseWaiting = null;
+            if (waiting.IsAlive && waiting.ActiveInHierarchy)
+                Deliver(waiting, PointerPhase.Up);
+        }
         if (Input.pointerPressedThisFrame)
         {
+            // A board object let go during the pause keeps its release for when the board runs, whatever is pressed meanwhile.
+            if (pressedTarget != null && !RunsNow(pressedTarget))
+                releaseWaiting = pressedTarget;
             pressedTarget = HitTestInterface(Input.pointerPosition) ?? HitTestWorld(Input.pointerPosition);
+            // While the board stands, a press reaches only what runs on the interface clock.
+            if (pressedTarget != null && !RunsNow(pressedTarget))
+                pressedTarget = null;
             if (pressedTarget != null)
                 Deliver(pressedTarget, PointerPhase.Down);
         }
@@ -22,6 +35,9 @@ public sealed partial class Engine
             pressedTarget = null;
             return;
         }
+        // A board object pressed before the pause keeps its press; its drag or release comes once the board runs.
+        if (!RunsNow(pressedTarget))
+            return;
         if (Input.pointerHeld)
         {
             Deliver(pressedTarget, PointerPhase.Drag);
@@ -105,6 +121,9 @@ public sealed partial class Engine
 
     private bool Below(UiCanvas a, UiCanvas b)
     {
+        // Not below itself: the search for the next canvas down would find the same one again.
+        if (a == b)
+            return false;
         if (a.sortOrder != b.sortOrder)
             return a.sortOrder < b.sortOrder;
         var list = Registry<UiCanvas>();

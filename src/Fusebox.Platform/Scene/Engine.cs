@@ -3,9 +3,12 @@ using System.Numerics;
 namespace Fusebox.Platform;
 
 /// <summary>
-/// The scene engine: one world of objects, one clock, one loop. Each <see cref="Frame"/> runs, in order:
+/// The scene engine: one world of objects, two clocks, one loop. The board's clock (<see cref="Time"/>)
+/// stops while the game is <see cref="Paused"/>; the interface clock (<see cref="InterfaceTime"/>) always
+/// runs. An object is on the interface clock when it or an ancestor sets
+/// <see cref="GameObject.interfaceClock"/>; everything else is on the board's. Each <see cref="Frame"/> runs, in order:
 /// <list type="number">
-/// <item>the clock moves on by the frame's time;</item>
+/// <item>the clocks move on by the frame's time (the board's only when the game was not paused as the frame began);</item>
 /// <item><c>Start</c> of every component that woke since the last frame;</item>
 /// <item>input: keys, then pointer down / drag / up delivered to what was pressed;</item>
 /// <item><c>Update</c> of every active component, in the order they were made;</item>
@@ -14,7 +17,10 @@ namespace Fusebox.Platform;
 /// <item>removal of the objects destroyed this frame, and of those whose removal delay ran out;</item>
 /// <item>a scene load asked for during the frame.</item>
 /// </list>
-/// The host draws after the frame.
+/// While the board's clock stands, steps 2 to 6 leave out whatever is on it: a board component neither
+/// starts nor updates, a board routine, tween or delayed call keeps its remaining time, and a board
+/// object keeps a press it held until the board runs again; new presses reach only the interface clock's objects.
+/// Removals with a delay count on their object's clock too. The host draws after the frame.
 /// </summary>
 public sealed partial class Engine
 {
@@ -23,17 +29,32 @@ public sealed partial class Engine
     private List<Component> startQueue = new();
     private List<Component> startingNow = new();
     private readonly List<GameObject> destroyQueue = new();
-    private readonly List<(GameObject obj, double at)> delayedDestroys = new();
+    private readonly List<(GameObject obj, GameTime clock, double at)> delayedDestroys = new();
     private readonly Dictionary<Type, IRegistry> registries = new();
     private readonly List<IRegistry> registryList = new();
     private static readonly Dictionary<Type, bool> updateOverridden = new();
     private GameObject? pressedTarget;
+    /// <summary>A board object whose press ended while the board stood; it gets its release once the board runs.</summary>
+    private GameObject? releaseWaiting;
     private readonly List<IPointerHandler> handlerScratch = new();
     private bool anyDestroyed;
     private bool building;
     private readonly List<Component> wakeScratch = new();
 
+    /// <summary>The board's clock: game time, for everything not on the interface clock. It stops while <see cref="Paused"/>.</summary>
     public GameTime Time { get; } = new();
+
+    /// <summary>The interface clock: always runs, for the objects under a <see cref="GameObject.interfaceClock"/> root.</summary>
+    public GameTime InterfaceTime { get; } = new();
+
+    /// <summary>Stops the board's clock from the next frame on, until cleared. A scene load clears it.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Whether the board's clock runs in the current frame (the pause as it stood when the frame began).</summary>
+    public bool BoardRunning { get; private set; } = true;
+
+    /// <summary>What the game asks of its host (closing the window).</summary>
+    public Application Application { get; } = new();
     public GameRandom Random { get; } = new();
     public TweenEngine Tweens { get; }
     public RoutineRunner Routines { get; }
@@ -87,7 +108,7 @@ public sealed partial class Engine
                 current.IsRetired = true;
             current = this;
         }
-        Tweens = new TweenEngine(Time);
+        Tweens = new TweenEngine(this);
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(scenes);
@@ -170,7 +191,7 @@ public sealed partial class Engine
     {
         if (IsRetired)
             throw new InvalidOperationException("this engine was replaced by a newer one; its world no longer runs");
-        Time.Advance(deltaTime);
+        AdvanceClocks(deltaTime);
         RunStarts();
         Input.BeginFrame();
         DispatchPointer();
@@ -181,12 +202,34 @@ public sealed partial class Engine
         LoadPendingScene();
     }
 
+    private void AdvanceClocks(float deltaTime)
+    {
+        BoardRunning = !Paused;
+        if (BoardRunning)
+            Time.Advance(deltaTime);
+        else
+            Time.Hold();
+        InterfaceTime.Advance(deltaTime);
+    }
+
+    /// <summary>The clock an object's components, routines, tweens and delayed calls run on; no owner is the board's.</summary>
+    internal GameTime ClockOf(GameObject? owner) => owner != null && owner.OnInterfaceClock ? InterfaceTime : Time;
+
+    /// <summary>Whether something of <paramref name="owner"/> runs this frame: always, unless the board's clock stands and it is on that clock.</summary>
+    internal bool RunsNow(GameObject? owner) => BoardRunning || (owner != null && owner.OnInterfaceClock);
+
     private void RunStarts()
     {
         (startingNow, startQueue) = (startQueue, startingNow);
         foreach (var c in startingNow)
         {
             c.startQueued = false;
+            if (!c.started && c.isActiveAndEnabled && !RunsNow(c.gameObject))
+            {
+                // Starts once the board runs again.
+                QueueStart(c);
+                continue;
+            }
             if (!c.started && c.isActiveAndEnabled)
             {
                 c.started = true;
@@ -202,7 +245,7 @@ public sealed partial class Engine
         for (int i = 0; i < count; i++)
         {
             var c = updatables[i];
-            if (c.started && c.isActiveAndEnabled)
+            if (c.started && c.isActiveAndEnabled && RunsNow(c.gameObject))
                 c.RunUpdate();
         }
     }
@@ -248,7 +291,8 @@ public sealed partial class Engine
             return;
         if (delay > 0f)
         {
-            delayedDestroys.Add((obj, Time.timeAsDouble + delay));
+            var clock = ClockOf(obj);
+            delayedDestroys.Add((obj, clock, clock.timeAsDouble + delay));
             return;
         }
         if (obj.destroyQueued)
@@ -304,11 +348,10 @@ public sealed partial class Engine
     {
         if (delayedDestroys.Count > 0)
         {
-            double now = Time.timeAsDouble;
             for (int i = 0; i < delayedDestroys.Count; i++)
             {
-                var (obj, at) = delayedDestroys[i];
-                if (now + 1e-9 < at)
+                var (obj, clock, at) = delayedDestroys[i];
+                if (clock.timeAsDouble + 1e-9 < at)
                     continue;
                 delayedDestroys.RemoveAt(i--);
                 Destroy(obj);
@@ -360,6 +403,8 @@ public sealed partial class Engine
         anyDestroyed = true;
         if (pressedTarget == obj)
             pressedTarget = null;
+        if (releaseWaiting == obj)
+            releaseWaiting = null;
     }
 
     // ---- scenes ----
@@ -397,8 +442,11 @@ public sealed partial class Engine
         foreach (var r in registryList)
             r.Clear();
         pressedTarget = null;
+        releaseWaiting = null;
         Input.Reset();
         anyDestroyed = false;
+        // A new scene starts running, whatever paused the old one.
+        Paused = false;
     }
 
 }

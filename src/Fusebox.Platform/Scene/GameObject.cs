@@ -13,6 +13,13 @@ public sealed class GameObject
     public string tag = "Untagged";
     public int layer;
 
+    /// <summary>
+    /// Puts this object and everything under it on the interface clock: its components update, and its
+    /// routines, tweens and delayed calls run, while the board is paused (a pause card and its pop-ups).
+    /// Everything else runs on the board's clock.
+    /// </summary>
+    public bool interfaceClock;
+
     internal Engine? engine;
     internal readonly List<Component> components = new();
     private readonly List<GameObject> children = new();
@@ -37,6 +44,18 @@ public sealed class GameObject
     public bool IsAlive => engine != null && !IsDestroyed && !engine.IsRetired;
 
     public GameObject? Parent => parent;
+
+    /// <summary>True when this object or one above it is on the interface clock.</summary>
+    public bool OnInterfaceClock
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.parent)
+                if (o.interfaceClock)
+                    return true;
+            return false;
+        }
+    }
 
     public IReadOnlyList<GameObject> Children => children;
 

@@ -17,7 +17,7 @@ public sealed class WaitFrame : Wait
     internal WaitFrame() { }
 }
 
-/// <summary>Waits a number of seconds of game time; may be cached and yielded again.</summary>
+/// <summary>Waits a number of seconds on the routine's clock (its owner's); may be cached and yielded again.</summary>
 public sealed class WaitSeconds(float seconds) : Wait
 {
     public readonly float seconds = seconds;
@@ -61,6 +61,7 @@ internal sealed class Routine
     internal int generation;
     internal RoutineState state;
     internal Component owner = null!;
+    internal GameTime clock = null!;
     internal IEnumerator body = null!;
     internal int yieldedFrame;
     internal double resumeAt;
@@ -71,7 +72,8 @@ internal sealed class Routine
 /// <summary>
 /// Runs timed routines. A routine never resumes in the frame it yielded, so a 0 s wait lasts until the
 /// next frame. The part of a frame by which a wait overshoots is carried into the next wait, so a
-/// routine that waits 0.1 s ten times finishes close to 1 s, not ten frames late.
+/// routine that waits 0.1 s ten times finishes close to 1 s, not ten frames late. A routine runs on its
+/// owner's clock, chosen when it starts: a board routine neither resumes nor counts its wait while the board stands.
 /// </summary>
 public sealed class RoutineRunner
 {
@@ -91,8 +93,9 @@ public sealed class RoutineRunner
         r.generation++;
         r.state = RoutineState.Running;
         r.owner = owner;
+        r.clock = engine.ClockOf(owner.gameObject);
         r.body = body;
-        r.timeCursor = engine.Time.timeAsDouble;
+        r.timeCursor = r.clock.timeAsDouble;
         r.condition = null;
         var handle = new RoutineHandle(r);
         active.Add(r);
@@ -124,13 +127,16 @@ public sealed class RoutineRunner
     /// <summary>Resumes every routine whose wait is over; routines started meanwhile wait for the next frame.</summary>
     internal void Tick()
     {
-        int frame = engine.Time.frameCount;
-        double now = engine.Time.timeAsDouble;
+        bool boardRunning = engine.BoardRunning;
         int count = active.Count;
         for (int i = 0; i < count; i++)
         {
             var r = active[i];
-            if (r.state != RoutineState.Waiting || r.yieldedFrame == frame)
+            if (r.state != RoutineState.Waiting || (!boardRunning && r.clock == engine.Time))
+                continue;
+            int frame = r.clock.frameCount;
+            double now = r.clock.timeAsDouble;
+            if (r.yieldedFrame == frame)
                 continue;
             if (!r.owner.isActiveAndEnabled)
             {
@@ -150,7 +156,7 @@ public sealed class RoutineRunner
             else
             {
                 // Carry at most one frame of overshoot so timings neither drift nor pile up.
-                r.timeCursor = Math.Max(r.resumeAt, now - engine.Time.deltaTime);
+                r.timeCursor = Math.Max(r.resumeAt, now - r.clock.deltaTime);
             }
             r.state = RoutineState.Running;
             Step(r);
@@ -178,7 +184,7 @@ public sealed class RoutineRunner
             return;
         }
         r.state = RoutineState.Waiting;
-        r.yieldedFrame = engine.Time.frameCount;
+        r.yieldedFrame = r.clock.frameCount;
         r.condition = null;
         switch (r.body.Current)
         {
@@ -191,7 +197,7 @@ public sealed class RoutineRunner
             case null:
             case WaitFrame:
                 r.resumeAt = 0;
-                r.timeCursor = engine.Time.timeAsDouble;
+                r.timeCursor = r.clock.timeAsDouble;
                 break;
             case RoutineHandle:
             case IEnumerator:
@@ -211,6 +217,7 @@ public sealed class RoutineRunner
             {
                 r.body = null!;
                 r.owner = null!;
+                r.clock = null!;
                 r.condition = null;
                 pool.Push(r);
             }

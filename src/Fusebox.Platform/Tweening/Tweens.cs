@@ -25,6 +25,7 @@ internal sealed class Tween
     internal TweenState state;
     internal TweenKind kind;
     internal GameObject? target;
+    internal GameTime clock = null!;
     internal double startTime;
     internal float duration;
     internal Ease ease;
@@ -90,15 +91,16 @@ public readonly struct TweenHandle
 /// <summary>
 /// Tweens and delayed calls. Each tween is evaluated from its start time and duration, so end values
 /// are exact and a long frame cannot overshoot. A tween whose object is removed simply ends.
-/// Start values are read when the tween is made.
+/// Start values are read when the tween is made. Each runs on its object's clock (a delayed call on its
+/// owner's, the board's without one), chosen when it is made: on a stopped clock it holds where it is.
 /// </summary>
 public sealed class TweenEngine
 {
-    private readonly GameTime time;
+    private readonly Engine engine;
     private readonly List<Tween> active = new();
     private readonly Stack<Tween> pool = new();
 
-    internal TweenEngine(GameTime time) => this.time = time;
+    internal TweenEngine(Engine engine) => this.engine = engine;
 
     public int ActiveCount => active.Count;
 
@@ -156,7 +158,7 @@ public sealed class TweenEngine
         return new TweenHandle(t);
     }
 
-    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of game time, from the tween pass.</summary>
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> on the owner's clock (the board's without one), from the tween pass.</summary>
     public TweenHandle DelayedCall(float seconds, Action action, GameObject? owner = null)
     {
         var t = Make(owner, TweenKind.Delay, seconds);
@@ -194,19 +196,19 @@ public sealed class TweenEngine
     /// Tweens made during the pass start counting from now and are first applied next pass.</summary>
     internal void Tick()
     {
-        double now = time.timeAsDouble;
+        bool boardRunning = engine.BoardRunning;
         int count = active.Count;
         for (int i = 0; i < count; i++)
         {
             var t = active[i];
-            if (t.state != TweenState.Running)
+            if (t.state != TweenState.Running || (!boardRunning && t.clock == engine.Time))
                 continue;
             if (t.target != null && t.target.IsDestroyed)
             {
                 t.state = TweenState.Cancelled;
                 continue;
             }
-            double elapsed = now - t.startTime;
+            double elapsed = t.clock.timeAsDouble - t.startTime;
             bool finished = Apply(t, elapsed);
             if (finished && t.state == TweenState.Running)
             {
@@ -325,7 +327,8 @@ public sealed class TweenEngine
         t.state = TweenState.Running;
         t.kind = kind;
         t.target = target;
-        t.startTime = time.timeAsDouble;
+        t.clock = engine.ClockOf(target);
+        t.startTime = t.clock.timeAsDouble;
         t.duration = duration;
         t.ease = Ease.Linear;
         t.pingPongTrips = -1;
@@ -348,6 +351,7 @@ public sealed class TweenEngine
             else
             {
                 t.target = null;
+                t.clock = null!;
                 t.onUpdate = null;
                 t.onComplete = null;
                 pool.Push(t);

@@ -15,6 +15,11 @@ public abstract class UiElement : Component
     public Vector2 size = new(100, 100);
     /// <summary>Whether it takes pointer presses (and hides what lies under it from them).</summary>
     public bool raycastTarget = true;
+    /// <summary>
+    /// Covers the whole window, beyond the canvas and over the bars beside it (a dimming backdrop): the host
+    /// draws it across the window, and as a press target it takes every point.
+    /// </summary>
+    public bool fillsWindow;
 
     /// <summary>Centre of the element on the canvas.</summary>
     public Vector2 CanvasCenter
@@ -37,6 +42,8 @@ public abstract class UiElement : Component
 
     public bool Contains(Vector2 canvasPoint)
     {
+        if (fillsWindow)
+            return true;
         var c = CanvasCenter;
         var half = CanvasSize * 0.5f;
         return MathF.Abs(canvasPoint.X - c.X) <= MathF.Abs(half.X) && MathF.Abs(canvasPoint.Y - c.Y) <= MathF.Abs(half.Y);

@@ -17,14 +17,21 @@ public static class GameScenes
     {
         var levels = ReadLevels(contentDir);
         var list = new SceneList();
-        list.Add("Boot", BuildBoot);
+        list.Add("Boot", WithStrip(BuildBoot));
         foreach (var level in levels)
         {
             var data = level;
-            list.Add(data.sceneName, scene => LevelScene.Build(scene, data));
+            list.Add(data.sceneName, WithStrip(scene => LevelScene.Build(scene, data)));
         }
         return list;
     }
+
+    /// <summary>Every scene carries the message strip, so a notice shows wherever the player is.</summary>
+    private static Action<SceneBuilder> WithStrip(Action<SceneBuilder> build) => scene =>
+    {
+        build(scene);
+        NoticeTemplates.AddTo(scene);
+    };
 
     /// <summary>Every level file of <paramref name="contentDir"/>/levels, in ordinal file-name order.</summary>
     public static IReadOnlyList<LevelData> ReadLevels(string contentDir)

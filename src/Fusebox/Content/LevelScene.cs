@@ -91,6 +91,8 @@ public static class LevelScene
 
         // The bombs: the tray, the supply, the rigged bombs and the line effects.
         BombTemplates.AddTo(scene, data, level, ui, boxMask);
+
+        PauseTemplates.AddTo(scene);
     }
 
     private static Tile MakeTile(GameObject lineObj, int l, int t, int lineCount, Cell cell, int boxMask, Camera camera, GameObject labels)

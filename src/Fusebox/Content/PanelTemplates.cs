@@ -19,8 +19,8 @@ public static class PanelTemplates
     /// <summary>The praise words, shown in this order with "!" appended.</summary>
     public static readonly string[] praiseWords = ["Great", "Awesome", "Superb", "Amazing", "Explosive", "Unstoppable"];
 
-    private static readonly Color CardColor = Color.FromHex("#1E2136");
-    private static readonly Color Backdrop = Color.Black.WithAlpha(0.75f);
+    public static readonly Color CardColor = Color.FromHex("#1E2136");
+    internal static readonly Color Backdrop = Color.Black.WithAlpha(0.75f);
 
     /// <summary>
     /// Builds the screen as a root of <paramref name="scene"/>. Call it before the level is created:
@@ -176,7 +176,7 @@ public static class PanelTemplates
         return image;
     }
 
-    private static GameObject Card(GameObject panel, Vector2 size)
+    internal static GameObject Card(GameObject panel, Vector2 size)
     {
         var card = panel.AddChild(new GameObject("Card"));
         card.LocalPosition = new Vector3(540, 1000, 0);
@@ -190,7 +190,7 @@ public static class PanelTemplates
     }
 
     /// <summary>A thumb-sized button: 560 × 180, rounded, with a white outlined label.</summary>
-    private static GameObject Button(GameObject parent, string name, Vector2 at, Color color, string label)
+    internal static GameObject Button(GameObject parent, string name, Vector2 at, Color color, string label)
     {
         var obj = parent.AddChild(new GameObject(name));
         obj.LocalPosition = new Vector3(at, 0);
@@ -217,7 +217,7 @@ public static class PanelTemplates
         return image;
     }
 
-    private static UiText Text(GameObject parent, string name, Vector2 at, Vector2 size, float fontSize, TextAlign align)
+    internal static UiText Text(GameObject parent, string name, Vector2 at, Vector2 size, float fontSize, TextAlign align)
     {
         var obj = parent.AddChild(new GameObject(name));
         obj.LocalPosition = new Vector3(at, 0);

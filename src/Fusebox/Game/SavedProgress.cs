@@ -73,6 +73,9 @@ public static class SavedProgress
         prefs.SetInt(PP_LIST_TEXT_COOL_INDEX, 1);
     }
 
+    /// <summary>The sound option: on unless a 0 is stored.</summary>
+    public static bool IsSoundOn(IPreferences prefs) => !prefs.HasKey(PP_OPTION_SOUND) || prefs.GetInt(PP_OPTION_SOUND) != 0;
+
     // ---- coins: each step reads the store afresh, so two updates in a row both count ----
 
     public static int GetCurrentCoins(IPreferences prefs) => prefs.GetInt(PP_COINS);

@@ -228,6 +228,23 @@ public class InputTests
     }
 
     [Fact]
+    public void A_press_that_misses_the_top_canvas_goes_down_through_each_canvas_below_it()
+    {
+        var book = new LogBook();
+        var host = TestScene.Host(b =>
+        {
+            Canvas(b, 9);
+            var middle = Canvas(b, 5);
+            var low = Canvas(b, 0);
+            Button(middle, "middle", new Vector2(500, 500), book);
+            Button(low, "low", new Vector2(900, 900), book);
+        });
+        host.Tap(new Vector2(500, 500));
+        host.Tap(new Vector2(900, 900));
+        Assert.Equal("middle down | middle up | middle click | low down | low up | low click", book.Text);
+    }
+
+    [Fact]
     public void A_pressed_box_that_is_removed_while_held_gets_nothing_more()
     {
         var (host, book) = Board();

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Fusebox.Content;
+using Fusebox.Desktop.Rendering;
+using Fusebox.Platform;
+using Fusebox.Platform.Ports;
+using Fusebox.Platform.Storage;
+using Xunit.Abstractions;
+
+namespace Fusebox.Desktop.Tests;
+
+public class PauseWindowTests(ITestOutputHelper output)
+{
+    private const int WindowWidth = 1280, WindowHeight = 720;
+
+    /// <summary>Where level 1's pause card puts a button, in canvas pixels.</summary>
+    private static Vector2 ButtonOnCard(Func<PanelPause, GameObject?> which)
+    {
+        var host = new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), PlatformServices.ForTests()).Load(1);
+        var pause = host.engine.FindObjectOfType<PanelPause>()!;
+        return which(pause)!.GetComponent<UiElement>()!.CanvasCenter;
+    }
+
+    [XvfbFact]
+    public void Esc_dims_the_whole_landscape_window_and_Quit_closes_the_game_with_its_choices_saved()
+    {
+        using var temp = new TempDir();
+        using var x = new XvfbSession(WindowWidth, WindowHeight);
+        string shot = Path.Combine(temp.Path, "shot.png");
+        string data = Path.Combine(temp.Path, "data");
+        Vector2 soundAt = ButtonOnCard(p => p.buttonSound), quitAt = ButtonOnCard(p => p.buttonQuit);
+
+        var info = GameProcess.StartInfo("--data-dir", data, "--level", "1", "--screenshot", shot);
+        info.Environment["DISPLAY"] = x.Display;
+        using var game = Process.Start(info)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        try
+        {
+            string xdotool = XvfbSession.FindTool("xdotool")!;
+            string window = x.Run(TimeSpan.FromSeconds(30), xdotool, "search", "--sync", "--name", "^Fusebox$").Split('\n')[0].Trim();
+            x.Run(TimeSpan.FromSeconds(10), xdotool, "windowsize", "--sync", window, Px(WindowWidth), Px(WindowHeight));
+            var box = Letterbox.For(WindowWidth, WindowHeight);
+            Assert.True(box.X > 100, "the fixture expects bars beside the canvas");
+            Vector2 sound = box.ToWindow(soundAt), quit = box.ToWindow(quitAt);
+            Thread.Sleep(3000);
+
+            // A held key, not a tap: a press shorter than a frame can go unseen.
+            x.Run(TimeSpan.FromSeconds(10), xdotool, "mousemove", "--window", window, Px(WindowWidth / 2), Px(WindowHeight / 2),
+                "keydown", "Escape", "sleep", "0.1", "keyup", "Escape", "sleep", "1");
+            output.WriteLine($"sound at {sound}, quit at {quit} (window pixels)");
+            x.Run(TimeSpan.FromSeconds(10), xdotool, "mousemove", "--window", window, Px(sound.X), Px(sound.Y),
+                "sleep", "0.2", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.6",
+                "mousemove", "--window", window, Px(quit.X), Px(quit.Y),
+                "sleep", "0.2", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not close after Quit");
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            output.WriteLine(stdout.Result);
+            output.WriteLine(stderr.Result);
+        }
+        Assert.Equal(0, game.ExitCode);
+
+        // The picture of the window as Quit left it: the card over a dim that covers the bars too.
+        var png = PngImage.Load(shot);
+        Assert.Equal((WindowWidth, WindowHeight), (png.Width, png.Height));
+        var letterbox = Letterbox.For(png.Width, png.Height);
+        static bool Dim(byte r, byte g, byte b) => r < 24 && g < 24 && b < 32;
+        int barPixels = letterbox.X * png.Height;
+        int dimLeft = png.Count(Dim, 0, 0, letterbox.X, png.Height);
+        int dimRight = png.Count(Dim, letterbox.X + letterbox.Width, 0, png.Width, png.Height);
+        Assert.True(dimLeft == barPixels && dimRight >= barPixels - png.Height, $"the side bars are not dimmed: {dimLeft} and {dimRight} of {barPixels} pixels");
+        Assert.True(png.CountShaded(PanelTemplates.CardColor, letterbox.X, 0, letterbox.X + letterbox.Width, png.Height, tolerance: 8) > 20000, "no pause card in the window");
+
+        // Sound off was stored before the window closed.
+        var reopened = SqlitePreferences.Open(data, _ => { });
+        try
+        {
+            Assert.Null(reopened.Message);
+            Assert.Equal(0, reopened.Store.GetInt("optionSound"));
+        }
+        finally
+        {
+            (reopened.Store as IDisposable)?.Dispose();
+        }
+    }
+
+    private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+}
+
+public class SecondCopyWindowTests(ITestOutputHelper output)
+{
+    private const int WindowWidth = 720, WindowHeight = 1280;
+
+    [XvfbFact]
+    public void A_second_copy_says_in_its_window_as_on_stderr_that_its_progress_is_not_saved()
+    {
+        using var temp = new TempDir();
+        using var x = new XvfbSession(WindowWidth, WindowHeight);
+        string shot = Path.Combine(temp.Path, "shot.png");
+        string data = Path.Combine(temp.Path, "data");
+
+        var firstInfo = GameProcess.StartInfo("--data-dir", data, "--level", "1");
+        firstInfo.Environment["DISPLAY"] = x.Display;
+        using var first = Process.Start(firstInfo)!;
+        var firstErr = first.StandardError.ReadToEndAsync();
+        string secondErr;
+        int secondExit;
+        try
+        {
+            var waited = Stopwatch.StartNew();
+            while (!File.Exists(Path.Combine(data, SqlitePreferences.FileName + ".lock")) && waited.Elapsed < TimeSpan.FromSeconds(30))
+                Thread.Sleep(100);
+
+            var info = GameProcess.StartInfo("--data-dir", data, "--level", "1", "--frames", "240", "--screenshot", shot);
+            info.Environment["DISPLAY"] = x.Display;
+            using var second = Process.Start(info)!;
+            var err = second.StandardError.ReadToEndAsync();
+            Assert.True(second.WaitForExit(TimeSpan.FromSeconds(60)), "the second copy did not finish its 240 frames within 60 s");
+            second.WaitForExit();
+            secondErr = err.Result;
+            secondExit = second.ExitCode;
+        }
+        finally
+        {
+            if (!first.HasExited)
+                first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+        output.WriteLine(secondErr);
+        Assert.Equal(0, secondExit);
+        Assert.Contains("Another copy of Fusebox", secondErr);
+
+        // The strip across the top of the canvas: its gold rim and, inside, the dark card behind the text.
+        var png = PngImage.Load(shot);
+        var box = Letterbox.For(png.Width, png.Height);
+        var top = box.ToWindow(new Vector2(0, Screen.CanvasHeight));
+        var bottom = box.ToWindow(new Vector2(Screen.CanvasWidth, Screen.CanvasHeight - 260));
+        int x0 = (int)top.X, y0 = (int)top.Y, x1 = (int)bottom.X, y1 = (int)bottom.Y;
+        int rim = png.Count((r, g, b) => r > 235 && g is > 180 and < 220 && b < 90, x0, y0, x1, y1);
+        var c = PanelTemplates.CardColor;
+        int card = png.Count((r, g, b) => Math.Abs(r - c.r * 255) <= 3 && Math.Abs(g - c.g * 255) <= 3 && Math.Abs(b - c.b * 255) <= 3, x0, y0, x1, y1);
+        output.WriteLine($"strip: {rim} rim pixels, {card} card pixels");
+        Assert.True(rim > 2000, $"no message strip's rim at the top of the window ({rim} gold pixels)");
+        Assert.True(card > 30000, $"no message strip's card at the top of the window ({card} pixels)");
+    }
+}
