@@ -46,14 +46,14 @@ public class PauseWindowTests(ITestOutputHelper output)
             Vector2 sound = box.ToWindow(soundAt), quit = box.ToWindow(quitAt);
             Thread.Sleep(3000);
 
-            // A held key, not a tap: a press shorter than a frame can go unseen.
+            // Taps and clicks with no hold at all: each press and its release land between two frames.
             x.Run(TimeSpan.FromSeconds(10), xdotool, "mousemove", "--window", window, Px(WindowWidth / 2), Px(WindowHeight / 2),
-                "keydown", "Escape", "sleep", "0.1", "keyup", "Escape", "sleep", "1");
+                "key", "Escape", "sleep", "1");
             output.WriteLine($"sound at {sound}, quit at {quit} (window pixels)");
             x.Run(TimeSpan.FromSeconds(10), xdotool, "mousemove", "--window", window, Px(sound.X), Px(sound.Y),
-                "sleep", "0.2", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.6",
+                "sleep", "0.2", "click", "1", "sleep", "0.6",
                 "mousemove", "--window", window, Px(quit.X), Px(quit.Y),
-                "sleep", "0.2", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+                "sleep", "0.2", "click", "1");
 
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not close after Quit");
         }

@@ -60,6 +60,8 @@ public class QuickInputWindowTests(ITestOutputHelper output)
         {
             window.WaitForLevelStart(TimeSpan.FromSeconds(1));
             window.Key("c");
+            // A frame or two for the key to be played; the purchase's write is then at most milliseconds old.
+            Thread.Sleep(200);
             window.Signal(signal);
             Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(20)));
         }
