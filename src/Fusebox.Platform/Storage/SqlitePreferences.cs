@@ -138,7 +138,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             // The lock stays held: this copy still owns the folder, it just cannot save in it.
-            return NotSaving(Problem($"Cannot save in the store {dbPath}", e, FolderProblem(dir) ?? e), dbPath, lockFile);
+            return NotSaving(Problem($"Cannot save in the store {dbPath}", e, FolderProblem(dir) ?? CompanionProblem(dbPath) ?? e), dbPath, lockFile);
         }
     }
 
@@ -150,7 +150,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         if (outcome == OpenOutcome.Unreadable)
         {
             string aside = MoveAside(dbPath);
-            message = $"{dbPath} is not a readable Fusebox store ({problem}). It was kept as {aside} and a new store was started.";
+            message = $"{dbPath} is not a readable Fusebox store ({problem?.TrimEnd('.')}). It was kept as {aside} and a new store was started.";
             outcome = TryOpenDatabase(dbPath, out opened, out problem);
         }
 
@@ -235,8 +235,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         // Numbering goes on from the last save, so the file never falls behind the table again.
         opened = opened with { Generation = lastSaved };
         string? keptWal = KeepCopyOfWal(dbPath);
-        string cause = keptWal is null ? "" : $", most likely with a damaged journal, kept as {keptWal}";
-        return $"{dbPath} is older than Fusebox's last save there (save {found} of {lastSaved}): the latest progress was lost{cause}. The game goes on from the progress that was kept.";
+        string cause = keptWal is null ? "" : $", most likely with its damaged journal, kept as {keptWal}";
+        return $"The latest progress saved in {dbPath} was lost (the store holds save {found}, the last one made was save {lastSaved}){cause}. The game goes on from the progress that was kept.";
     }
 
     private static string ConnectionString(string dataSource, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
@@ -395,10 +395,19 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             SqliteException { SqliteErrorCode: SQLiteFull } or SqliteException { SqliteExtendedErrorCode: SQLiteShmSizeError } => "the disk is full",
             SqliteException { SqliteErrorCode: SQLiteBusy or SQLiteLocked } => "another program keeps it locked",
             SqliteException { SqliteErrorCode: SQLiteReadOnly } => "the file is read-only",
+            _ when cause != e => cause.Message,
             _ => null,
         };
-        return why is null ? $"{what} ({e.Message})" : $"{what}: {why} ({e.Message})";
+        // SQLite ends its messages with a full stop; the sentence goes on after them.
+        string said = e.Message.TrimEnd('.');
+        return why is null ? $"{what} ({said})" : $"{what}: {why} ({said})";
     }
+
+    // A folder where SQLite's journal or shared-memory file belongs cannot be opened, and SQLite does not say which.
+    private static Exception? CompanionProblem(string dbPath) =>
+        Companions.Select(suffix => dbPath + suffix).FirstOrDefault(Directory.Exists) is string folder
+            ? new IOException($"{folder} is a folder, not a file")
+            : null;
 
     // SQLite says "unable to open" or "disk I/O error" for a read-only folder and a full disk alike.
     // Writing one byte beside the store tells them apart; null when the folder takes it.

@@ -69,7 +69,7 @@ public sealed class StoreFaultTests : IDisposable
             WithProgress: true,
             f => Directory.CreateDirectory(f.Db + "-wal"),
             StoreNotice.NotSaving,
-            ["Cannot save in the store {db}", "The progress saved there is shown", "will not be saved"],
+            ["Cannot save in the store {db}: {db}-wal is a folder, not a file", "The progress saved there is shown", "will not be saved"],
             Saved,
             []),
 
@@ -90,7 +90,7 @@ public sealed class StoreFaultTests : IDisposable
             WithProgress: true,
             f => KillDuringSession(f, wal => File.WriteAllBytes(wal, Enumerable.Repeat((byte)0x5A, (int)new FileInfo(wal).Length).ToArray())),
             StoreNotice.Information,
-            ["{db} is older than Fusebox's last save there", "the latest progress was lost", "{db}-wal.unreadable-1"],
+            ["The latest progress saved in {db} was lost", "{db}-wal.unreadable-1"],
             Saved,
             [("fusebox.db-wal", "fusebox.db-wal.unreadable-1")]),
 
@@ -103,7 +103,7 @@ public sealed class StoreFaultTests : IDisposable
                 file.SetLength(file.Length - 100);
             }),
             StoreNotice.Information,
-            ["{db} is older than Fusebox's last save there", "{db}-wal.unreadable-1"],
+            ["The latest progress saved in {db} was lost", "{db}-wal.unreadable-1"],
             new Dictionary<string, int> { ["level"] = 3, ["coins"] = 50 },
             [("fusebox.db-wal", "fusebox.db-wal.unreadable-1")]),
     };
