@@ -147,10 +147,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         string? message = null;
         OpenOutcome outcome = TryOpenDatabase(dbPath, out OpenedDatabase? opened, out string? problem);
 
+        Dictionary<string, int> salvaged = [];
         if (outcome == OpenOutcome.Unreadable)
         {
+            salvaged = Salvage(dbPath);
             string aside = MoveAside(dbPath);
-            message = $"{dbPath} is not a readable Fusebox store ({problem?.TrimEnd('.')}). It was kept as {aside} and a new store was started.";
+            string carried = salvaged.Count > 0 ? $" with the {salvaged.Count} values that could still be read from it" : "";
+            message = $"{dbPath} is not a readable Fusebox store ({problem?.TrimEnd('.')}). It was kept as {aside} and a new store was started{carried}.";
             outcome = TryOpenDatabase(dbPath, out opened, out problem);
         }
 
@@ -159,7 +162,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             case OpenOutcome.Opened:
                 OpenedDatabase database = opened!;
                 message ??= CheckForLostSaves(dbPath, ref database);
-                return new PreferencesOpenResult(new SqlitePreferences(dbPath, database, lockFile, onWriteError), message, folderLock: null);
+                var store = new SqlitePreferences(dbPath, database, lockFile, onWriteError);
+                foreach ((string key, int value) in salvaged)
+                {
+                    store.SetInt(key, value);
+                }
+
+                return new PreferencesOpenResult(store, message, folderLock: null);
             case OpenOutcome.Newer:
                 return NotSaving($"{dbPath} was written by a newer version of Fusebox ({problem}). It was left as it is", dbPath, lockFile);
             default:
@@ -202,6 +211,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 problem = "it holds no preferences table";
                 candidate.Dispose();
                 return OpenOutcome.Unreadable;
+            }
+
+            // SQLite quietly opens a file it may not write read-only; every commit would then fail.
+            if (SQLitePCL.raw.sqlite3_db_readonly(candidate.Handle, "main") == 1)
+            {
+                throw new SqliteException("attempt to write a readonly database", SQLiteReadOnly);
             }
 
             Configure(candidate);
@@ -308,6 +323,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private static Dictionary<string, int> ReadValues(SqliteConnection connection)
     {
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        ReadValuesInto(values, connection);
+        return values;
+    }
+
+    // Row by row, so that a read cut short by a damaged page still leaves the rows before it.
+    private static void ReadValuesInto(Dictionary<string, int> values, SqliteConnection connection)
+    {
         using var command = connection.CreateCommand();
         // Anything that is not a 32-bit integer cannot have been written by the game; leave it out rather than fail.
         command.CommandText =
@@ -318,6 +340,30 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         while (reader.Read())
         {
             values[reader.GetString(0)] = reader.GetInt32(1);
+        }
+    }
+
+    // What a damaged store still gives up before it is kept aside, to start the new store with.
+    private static Dictionary<string, int> Salvage(string dbPath)
+    {
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (!File.Exists(dbPath))
+        {
+            return values;
+        }
+
+        try
+        {
+            using var connection = new SqliteConnection(ConnectionString(dbPath, SqliteOpenMode.ReadOnly));
+            connection.Open();
+            if (HasPreferencesTable(connection))
+            {
+                ReadValuesInto(values, connection);
+            }
+        }
+        catch (SqliteException)
+        {
+            // Whatever came before the damage is kept.
         }
 
         return values;

@@ -64,6 +64,29 @@ public sealed class StoreFaultTests : IDisposable
             Nothing,
             [("fusebox.db", "fusebox.db.unreadable-1"), ("fusebox.db.generation", "fusebox.db.unreadable-1.generation")]),
 
+        // The rows before the damaged page go into the new store; the damaged file is kept as it was.
+        ["a saved store with a damaged page"] = new(
+            WithProgress: true,
+            f =>
+            {
+                using (PreferencesOpenResult opened = SqlitePreferences.Open(f.Path))
+                {
+                    // Keys that sort after the saved ones, to fill pages past them.
+                    for (int i = 0; i < 600; i++)
+                    {
+                        opened.Store.SetInt($"zz{i:000}", i);
+                    }
+                }
+
+                using var file = new FileStream(f.Db, FileMode.Open);
+                file.Seek(-4096, SeekOrigin.End);
+                file.Write(Enumerable.Repeat((byte)0xC3, 4096).ToArray());
+            },
+            StoreNotice.Information,
+            ["{db} is not a readable Fusebox store", "{db}.unreadable-1", "values that could still be read from it"],
+            Saved,
+            [("fusebox.db", "fusebox.db.unreadable-1")]),
+
         // SQLite cannot open the journal; the store itself is fine and must be neither moved nor changed.
         ["a folder where the -wal belongs"] = new(
             WithProgress: true,
@@ -114,14 +137,15 @@ public sealed class StoreFaultTests : IDisposable
     [MemberData(nameof(FaultNames))]
     public void A_store_fault_is_told_exactly_and_loses_nothing_that_can_be_read(string name) => Check(Faults[name]);
 
-    /// <summary>A folder the game cannot write in, made read-only whichever way works here (see <see cref="FolderFault"/>).</summary>
-    public static TheoryData<string> ReadOnlyFolderCases => new() { "after a clean exit", "after a killed session" };
+    /// <summary>Files the game cannot write, made read-only whichever way works here (see <see cref="FolderFault"/>).</summary>
+    public static TheoryData<string> ReadOnlyCases => new() { "a read-only folder", "a read-only folder after a killed session", "a read-only store in a writable folder" };
 
     [ReadOnlyFolderTheory]
-    [MemberData(nameof(ReadOnlyFolderCases))]
-    public void A_read_only_folder_shows_the_saved_progress_and_says_it_will_not_save(string when)
+    [MemberData(nameof(ReadOnlyCases))]
+    public void A_store_that_cannot_be_written_shows_the_saved_progress_and_says_it_will_not_save(string name)
     {
-        bool killed = when == "after a killed session";
+        bool killed = name == "a read-only folder after a killed session";
+        bool fileOnly = name == "a read-only store in a writable folder";
         var fault = new FolderFault();
         try
         {
@@ -134,10 +158,10 @@ public sealed class StoreFaultTests : IDisposable
                         KillDuringSession(f, _ => { });
                     }
 
-                    fault.MakeReadOnly(f.Path);
+                    fault.MakeReadOnly(fileOnly ? f.Db : f.Path);
                 },
                 StoreNotice.NotSaving,
-                ["{dir}", "The progress saved there is shown", "will not be saved"],
+                [fileOnly ? "Cannot save in the store {db}: the file is read-only" : "{dir}", "The progress saved there is shown", "will not be saved"],
                 // A killed session's progress sits in the -wal, and is read from there.
                 killed ? new Dictionary<string, int> { ["level"] = 3, ["coins"] = 80 } : Saved,
                 []));
@@ -416,9 +440,15 @@ public sealed class FolderFault : IDisposable
 
     public static readonly bool CanMount = TryMount();
 
+    /// <summary>Makes a folder, with the files in it, or a single file read-only.</summary>
     public void MakeReadOnly(string folder)
     {
-        if (ReadOnlyWay == "chmod")
+        if (ReadOnlyWay == "chmod" && File.Exists(folder))
+        {
+            Chmod(folder, UnixFileMode.UserRead);
+            _undo.Add(() => Chmod(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite));
+        }
+        else if (ReadOnlyWay == "chmod")
         {
             string[] files = Directory.GetFiles(folder);
             foreach (string file in files)
