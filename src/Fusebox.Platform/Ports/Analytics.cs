@@ -105,6 +105,17 @@ public sealed class JsonLinesAnalytics(string path, IDebugLog log) : LevelEventS
     }
 }
 
+/// <summary>
+/// Drops every event: for a copy of the game that does not own its data folder (a second
+/// copy, a folder it cannot write), which must leave the owner's analytics file alone.
+/// </summary>
+public sealed class DiscardingAnalytics : LevelEventSink
+{
+    protected override void Send(LevelEvent levelEvent)
+    {
+    }
+}
+
 /// <summary>Keeps every event, in order, for a test to read.</summary>
 public sealed class RecordingAnalytics : LevelEventSink
 {

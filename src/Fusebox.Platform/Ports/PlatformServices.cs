@@ -55,14 +55,26 @@ public sealed class PlatformServices
         new RecordingBrowser(),
         new RecordingLog());
 
+    /// <summary>
+    /// The desktop adapters for the store <paramref name="opened"/> in <paramref name="dataDir"/>:
+    /// analytics.jsonl there only when this copy owns the folder (a second copy writes nothing in it).
+    /// </summary>
+    public static PlatformServices ForDesktop(string dataDir, PreferencesOpenResult opened)
+    {
+        ArgumentNullException.ThrowIfNull(opened);
+        return ForDesktop(dataDir, opened.Store, opened.OwnsDataFolder);
+    }
+
     /// <summary>The desktop adapters: analytics.jsonl in <paramref name="dataDir"/>, no store review, no vibrator, xdg-open, stderr.</summary>
-    public static PlatformServices ForDesktop(string dataDir, IPreferences prefs)
+    public static PlatformServices ForDesktop(string dataDir, IPreferences prefs) => ForDesktop(dataDir, prefs, ownsDataFolder: true);
+
+    private static PlatformServices ForDesktop(string dataDir, IPreferences prefs, bool ownsDataFolder)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
         var log = new StderrLog();
         return new PlatformServices(
             prefs,
-            new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log),
+            ownsDataFolder ? new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log) : new DiscardingAnalytics(),
             new DesktopReviewService(),
             new DesktopAndroidBridge(),
             new DesktopAppInfo(),

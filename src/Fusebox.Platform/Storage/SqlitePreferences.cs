@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Fusebox.Platform.Storage;
@@ -15,15 +16,44 @@ namespace Fusebox.Platform.Storage;
 /// database for as long as it is open, so a second running copy of the game
 /// cannot write the same progress. Dispose it on the way out: it waits for the
 /// queued writes and closes the database.
+/// <para>
+/// Each commit also bumps a save number kept in the table under a reserved key and
+/// copied, after the commit, into <c>fusebox.db.generation</c>. A copy that is ahead of
+/// the table on the next launch means saves that were made are gone (a lost or damaged
+/// <c>-wal</c>), and the player is told.
+/// </para>
 /// </remarks>
 public sealed class SqlitePreferences : IPreferences, IDisposable
 {
     public const string FileName = "fusebox.db";
     internal const string LockSuffix = ".lock";
     internal const string UnreadableSuffix = ".unreadable-";
+    internal const string GenerationSuffix = ".generation";
+    internal const string WalSuffix = "-wal";
     internal const int SchemaVersion = 1;
 
-    private static readonly string[] SidecarSuffixes = ["-wal", "-shm"];
+    /// <summary>The row that holds the save number; never shown to the game.</summary>
+    internal const string GenerationKey = "fusebox.store.generation";
+
+    /// <summary>Commits between two checkpoints, so the main file keeps up even when the game is never closed cleanly.</summary>
+    internal const int CheckpointEveryCommits = 8;
+
+    // Files that belong to the database and travel with it when it is kept aside.
+    private static readonly string[] Companions = [WalSuffix, "-shm", GenerationSuffix];
+
+    // errno values as .NET reports them in IOException.HResult on Linux.
+    private const int LockHeldErrno = 11; // EWOULDBLOCK: another process holds the lock
+    private const int NoSpaceErrno = 28; // ENOSPC
+    private const int ReadOnlyFileSystemErrno = 30; // EROFS
+
+    private const int SQLiteError = 1;
+    private const int SQLiteBusy = 5;
+    private const int SQLiteLocked = 6;
+    private const int SQLiteReadOnly = 8;
+    private const int SQLiteCorrupt = 11;
+    private const int SQLiteFull = 13;
+    private const int SQLiteNotADatabase = 26;
+    private const int SQLiteShmSizeError = 4874; // SQLITE_IOERR_SHMSIZE: no room for the -shm file
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _values;
@@ -33,16 +63,22 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private readonly Action<string>? _onWriteError;
     private readonly Thread _writer;
 
-    // Both guarded by _gate: writes handed to the queue, and writes the writer has finished with.
-    private long _queued;
+    // Writer thread only.
+    private int _generation;
+    private int _commitsSinceCheckpoint;
+
+    // All guarded by _gate: jobs handed to the writer, and jobs it has finished with.
+    // The first job is the checkpoint right after opening.
+    private long _queued = 1;
     private long _done;
     private bool _disposed;
 
-    private SqlitePreferences(string path, SqliteConnection connection, Dictionary<string, int> values, FileStream lockFile, Action<string>? onWriteError)
+    private SqlitePreferences(string path, OpenedDatabase opened, FileStream lockFile, Action<string>? onWriteError)
     {
         DatabasePath = path;
-        _connection = connection;
-        _values = values;
+        _connection = opened.Connection;
+        _values = opened.Values;
+        _generation = opened.Generation;
         _lockFile = lockFile;
         _onWriteError = onWriteError;
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "Fusebox preferences writer" };
@@ -55,7 +91,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary>
     /// Opens <c>fusebox.db</c> in <paramref name="dataDir"/> (creating the folder and the
     /// store when missing). Never throws for a bad or busy store: the result then holds an
-    /// in-memory store and a message for the player.
+    /// in-memory store with whatever progress could be read, and a message for the player.
     /// </summary>
     public static PreferencesOpenResult Open(string dataDir) => Open(dataDir, onWriteError: null);
 
@@ -73,7 +109,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return InMemory($"Cannot create the data folder {dir} ({e.Message}). Progress will not be saved in this session.");
+            return NotSaving(Problem($"Cannot create the data folder {dir}", e), dbPath, folderLock: null);
         }
 
         FileStream lockFile;
@@ -81,16 +117,18 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             lockFile = new FileStream(dbPath + LockSuffix, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (UnauthorizedAccessException e)
-        {
-            return InMemory($"Cannot write in the data folder {dir} ({e.Message}). Progress will not be saved in this session.");
-        }
-        catch (IOException)
+        catch (IOException e) when (e.HResult == LockHeldErrno)
         {
             // Someone else holds the lock. Show their progress, but keep ours in memory.
             return new PreferencesOpenResult(
                 new MemoryPreferences(ReadSnapshot(dbPath)),
-                $"Another copy of Fusebox is using {dir}. Progress made in this window is kept in memory only and will not be saved.");
+                $"Another copy of Fusebox is using {dir}. Progress made in this window is kept in memory only and will not be saved.",
+                folderLock: null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Any other failure is the folder's own (read-only, full, not ours): no other copy is involved.
+            return NotSaving(Problem($"Cannot write in the data folder {dir}", e), dbPath, folderLock: null);
         }
 
         try
@@ -99,43 +137,59 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            lockFile.Dispose();
-            return InMemory($"Cannot open the store {dbPath} ({e.Message}). Progress will not be saved in this session.");
+            // The lock stays held: this copy still owns the folder, it just cannot save in it.
+            return NotSaving(Problem($"Cannot save in the store {dbPath}", e, FolderProblem(dir) ?? CompanionProblem(dbPath) ?? e), dbPath, lockFile);
         }
     }
 
     private static PreferencesOpenResult OpenLocked(string dbPath, FileStream lockFile, Action<string>? onWriteError)
     {
         string? message = null;
-        OpenOutcome outcome = TryOpenDatabase(dbPath, out SqliteConnection? connection, out Dictionary<string, int>? values, out string? problem);
+        OpenOutcome outcome = TryOpenDatabase(dbPath, out OpenedDatabase? opened, out string? problem);
 
+        Dictionary<string, int> salvaged = [];
         if (outcome == OpenOutcome.Unreadable)
         {
+            salvaged = Salvage(dbPath);
             string aside = MoveAside(dbPath);
-            message = $"{dbPath} is not a readable Fusebox store ({problem}). It was kept as {aside} and a new store was started.";
-            outcome = TryOpenDatabase(dbPath, out connection, out values, out problem);
+            string carried = salvaged.Count > 0 ? $" with the {salvaged.Count} values that could still be read from it" : "";
+            message = $"{dbPath} is not a readable Fusebox store ({problem?.TrimEnd('.')}). It was kept as {aside} and a new store was started{carried}.";
+            outcome = TryOpenDatabase(dbPath, out opened, out problem);
         }
 
         switch (outcome)
         {
             case OpenOutcome.Opened:
-                return new PreferencesOpenResult(new SqlitePreferences(dbPath, connection!, values!, lockFile, onWriteError), message);
+                OpenedDatabase database = opened!;
+                message ??= CheckForLostSaves(dbPath, ref database);
+                var store = new SqlitePreferences(dbPath, database, lockFile, onWriteError);
+                foreach ((string key, int value) in salvaged)
+                {
+                    store.SetInt(key, value);
+                }
+
+                return new PreferencesOpenResult(store, message, folderLock: null);
             case OpenOutcome.Newer:
-                lockFile.Dispose();
-                return InMemory($"{dbPath} was written by a newer version of Fusebox ({problem}). It was left as it is; progress will not be saved in this session.");
+                return NotSaving($"{dbPath} was written by a newer version of Fusebox ({problem}). It was left as it is", dbPath, lockFile);
             default:
-                lockFile.Dispose();
-                return InMemory($"Cannot start a new store at {dbPath} ({problem}). Progress will not be saved in this session.");
+                return NotSaving($"Cannot start a new store at {dbPath} ({problem})", dbPath, lockFile);
         }
     }
 
+    private sealed record OpenedDatabase(SqliteConnection Connection, Dictionary<string, int> Values, int Generation);
+
     private enum OpenOutcome { Opened, Unreadable, Newer }
 
-    private static OpenOutcome TryOpenDatabase(string dbPath, out SqliteConnection? connection, out Dictionary<string, int>? values, out string? problem)
+    private static OpenOutcome TryOpenDatabase(string dbPath, out OpenedDatabase? opened, out string? problem)
     {
-        connection = null;
-        values = null;
+        opened = null;
         problem = null;
+        if (Directory.Exists(dbPath))
+        {
+            problem = "it is a folder, not a file";
+            return OpenOutcome.Unreadable;
+        }
+
         var candidate = new SqliteConnection(ConnectionString(dbPath, SqliteOpenMode.ReadWriteCreate));
         try
         {
@@ -150,10 +204,24 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 return OpenOutcome.Newer;
             }
 
+            bool hasTable = HasPreferencesTable(candidate);
+            // A new file is empty. Anything else without the table is not ours to write into.
+            if (!hasTable && (version != 0 || CountSchemaObjects(candidate) > 0))
+            {
+                problem = "it holds no preferences table";
+                candidate.Dispose();
+                return OpenOutcome.Unreadable;
+            }
+
+            // SQLite quietly opens a file it may not write read-only; every commit would then fail.
+            if (SQLitePCL.raw.sqlite3_db_readonly(candidate.Handle, "main") == 1)
+            {
+                throw new SqliteException("attempt to write a readonly database", SQLiteReadOnly);
+            }
+
             Configure(candidate);
             Migrate(candidate, version);
-            values = ReadValues(candidate);
-            connection = candidate;
+            opened = new OpenedDatabase(candidate, ReadValues(candidate), ReadGeneration(candidate));
             return OpenOutcome.Opened;
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SQLiteNotADatabase or SQLiteCorrupt)
@@ -169,18 +237,32 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    private const int SQLiteCorrupt = 11;
-    private const int SQLiteNotADatabase = 26;
-
-    private static string ConnectionString(string dbPath, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    // The save number file is written after each commit, so one ahead of the table means commits that
+    // were made are gone. The progress cannot come back, but the player must not be left guessing.
+    private static string? CheckForLostSaves(string dbPath, ref OpenedDatabase opened)
     {
-        DataSource = dbPath,
+        if (ReadGenerationFile(dbPath) is not int lastSaved || lastSaved <= opened.Generation)
+        {
+            return null;
+        }
+
+        int found = opened.Generation;
+        // Numbering goes on from the last save, so the file never falls behind the table again.
+        opened = opened with { Generation = lastSaved };
+        string? keptWal = KeepCopyOfWal(dbPath);
+        string cause = keptWal is null ? "" : $", most likely with its damaged journal, kept as {keptWal}";
+        return $"The latest progress saved in {dbPath} was lost (the store holds save {found}, the last one made was save {lastSaved}){cause}. The game goes on from the progress that was kept.";
+    }
+
+    private static string ConnectionString(string dataSource, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = dataSource,
         Mode = mode,
         // Without pooling, closing really closes the file, so the lock and the database are released together.
         Pooling = false,
     }.ToString();
 
-    // Journal mode and synchronous are set on every connection rather than trusted from the file.
+    // Journal mode and synchronous are set on every writing connection rather than trusted from the file.
     private static void Configure(SqliteConnection connection)
     {
         using var command = connection.CreateCommand();
@@ -195,6 +277,29 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA user_version;";
         return (long)command.ExecuteScalar()!;
+    }
+
+    private static long CountSchemaObjects(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM sqlite_master;";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private static bool HasPreferencesTable(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, value FROM preferences LIMIT 0;";
+        try
+        {
+            command.ExecuteReader().Dispose();
+            return true;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == SQLiteError)
+        {
+            // No such table, or a table of that name without our columns.
+            return false;
+        }
     }
 
     private static void Migrate(SqliteConnection connection, long fromVersion)
@@ -218,21 +323,77 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private static Dictionary<string, int> ReadValues(SqliteConnection connection)
     {
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        ReadValuesInto(values, connection);
+        return values;
+    }
+
+    // Row by row, so that a read cut short by a damaged page still leaves the rows before it.
+    private static void ReadValuesInto(Dictionary<string, int> values, SqliteConnection connection)
+    {
         using var command = connection.CreateCommand();
         // Anything that is not a 32-bit integer cannot have been written by the game; leave it out rather than fail.
         command.CommandText =
             "SELECT key, value FROM preferences " +
-            "WHERE typeof(key) = 'text' AND typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647;";
+            "WHERE typeof(key) = 'text' AND typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647 AND key <> $reserved;";
+        command.Parameters.AddWithValue("$reserved", GenerationKey);
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
             values[reader.GetString(0)] = reader.GetInt32(1);
         }
+    }
+
+    // What a damaged store still gives up before it is kept aside, to start the new store with.
+    private static Dictionary<string, int> Salvage(string dbPath)
+    {
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (!File.Exists(dbPath))
+        {
+            return values;
+        }
+
+        try
+        {
+            using var connection = new SqliteConnection(ConnectionString(dbPath, SqliteOpenMode.ReadOnly));
+            connection.Open();
+            if (HasPreferencesTable(connection))
+            {
+                ReadValuesInto(values, connection);
+            }
+        }
+        catch (SqliteException)
+        {
+            // Whatever came before the damage is kept.
+        }
 
         return values;
     }
 
-    // What another running copy has saved so far, read without writing anything; empty when it cannot be read.
+    private static int ReadGeneration(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT value FROM preferences WHERE key = $reserved AND typeof(value) = 'integer' AND value BETWEEN 0 AND 2147483647;";
+        command.Parameters.AddWithValue("$reserved", GenerationKey);
+        return command.ExecuteScalar() is long generation ? (int)generation : 0;
+    }
+
+    // Null when the file is missing or not a number (a write cut short): no claim is better than a false one.
+    private static int? ReadGenerationFile(string dbPath)
+    {
+        try
+        {
+            string text = File.ReadAllText(dbPath + GenerationSuffix);
+            return int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int generation) ? generation : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // What is saved in the folder, read without writing anything; empty when nothing can be read.
+    // A normal read sees the -wal too; when that is impossible (a read-only folder without the
+    // -shm file, a full disk) the main file alone still holds everything up to the last checkpoint.
     private static Dictionary<string, int> ReadSnapshot(string dbPath)
     {
         if (!File.Exists(dbPath))
@@ -240,49 +401,130 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             return new Dictionary<string, int>(StringComparer.Ordinal);
         }
 
+        string mainFileOnly = new Uri(dbPath).AbsoluteUri + "?immutable=1";
+        foreach (string source in new[] { dbPath, mainFileOnly })
+        {
+            try
+            {
+                using var connection = new SqliteConnection(ConnectionString(source, SqliteOpenMode.ReadOnly));
+                connection.Open();
+                // A read-only connection cannot (and need not) set the journal mode: it reads the file as it is.
+                return HasPreferencesTable(connection) ? ReadValues(connection) : new Dictionary<string, int>(StringComparer.Ordinal);
+            }
+            catch (SqliteException)
+            {
+            }
+        }
+
+        return new Dictionary<string, int>(StringComparer.Ordinal);
+    }
+
+    private static PreferencesOpenResult NotSaving(string problem, string dbPath, IDisposable? folderLock)
+    {
+        Dictionary<string, int> snapshot = ReadSnapshot(dbPath);
+        string consequence = snapshot.Count > 0
+            ? "The progress saved there is shown, but progress made in this session will not be saved."
+            : "Progress will not be saved in this session.";
+        return new PreferencesOpenResult(new MemoryPreferences(snapshot), $"{problem}. {consequence}", folderLock);
+    }
+
+    // "What failed: why (the system's own words)", with the why in the player's terms where it is known.
+    private static string Problem(string what, Exception e) => Problem(what, e, e);
+
+    private static string Problem(string what, Exception e, Exception cause)
+    {
+        string? why = cause switch
+        {
+            IOException { HResult: NoSpaceErrno } => "the disk is full",
+            IOException { HResult: ReadOnlyFileSystemErrno } => "the folder is on a read-only file system",
+            UnauthorizedAccessException => "Fusebox is not allowed to write there",
+            SqliteException { SqliteErrorCode: SQLiteFull } or SqliteException { SqliteExtendedErrorCode: SQLiteShmSizeError } => "the disk is full",
+            SqliteException { SqliteErrorCode: SQLiteBusy or SQLiteLocked } => "another program keeps it locked",
+            SqliteException { SqliteErrorCode: SQLiteReadOnly } => "the file is read-only",
+            _ when cause != e => cause.Message,
+            _ => null,
+        };
+        // SQLite ends its messages with a full stop; the sentence goes on after them.
+        string said = e.Message.TrimEnd('.');
+        return why is null ? $"{what} ({said})" : $"{what}: {why} ({said})";
+    }
+
+    // A folder where SQLite's journal or shared-memory file belongs cannot be opened, and SQLite does not say which.
+    private static Exception? CompanionProblem(string dbPath) =>
+        Companions.Select(suffix => dbPath + suffix).FirstOrDefault(Directory.Exists) is string folder
+            ? new IOException($"{folder} is a folder, not a file")
+            : null;
+
+    // SQLite says "unable to open" or "disk I/O error" for a read-only folder and a full disk alike.
+    // Writing one byte beside the store tells them apart; null when the folder takes it.
+    private static Exception? FolderProblem(string dir)
+    {
         try
         {
-            using var connection = new SqliteConnection(ConnectionString(dbPath, SqliteOpenMode.ReadOnly));
-            connection.Open();
-            // The other copy has put the file in WAL mode already, so asking for it again writes nothing.
-            Configure(connection);
-
-            return ReadUserVersion(connection) == SchemaVersion
-                ? ReadValues(connection)
-                : new Dictionary<string, int>(StringComparer.Ordinal);
+            string probe = Path.Combine(dir, FileName + ".probe");
+            using var file = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.DeleteOnClose);
+            file.WriteByte(0);
+            file.Flush();
+            return null;
         }
-        catch (SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new Dictionary<string, int>(StringComparer.Ordinal);
+            return e;
         }
     }
 
-    // Moves the file (and its journal, which belongs to it) to the first free fusebox.db.unreadable-N.
-    // File.Move without overwrite refuses an existing target, so nothing is ever replaced.
+    // Moves the file (or folder) and the files that belong to it to the first free fusebox.db.unreadable-N.
+    // Moves refuse an existing target, so nothing is ever replaced.
     private static string MoveAside(string dbPath)
+    {
+        string aside = FreeName(dbPath, candidate => Companions.Any(s => Exists(candidate + s)));
+        if (Directory.Exists(dbPath))
+        {
+            Directory.Move(dbPath, aside);
+        }
+        else
+        {
+            File.Move(dbPath, aside, overwrite: false);
+        }
+
+        foreach (string suffix in Companions)
+        {
+            if (File.Exists(dbPath + suffix))
+            {
+                File.Move(dbPath + suffix, aside + suffix, overwrite: false);
+            }
+        }
+
+        return aside;
+    }
+
+    // The journal SQLite could not use is copied before anything writes to it; the copy is all that is left of the lost saves.
+    private static string? KeepCopyOfWal(string dbPath)
+    {
+        string wal = dbPath + WalSuffix;
+        if (!File.Exists(wal) || new FileInfo(wal).Length == 0)
+        {
+            return null;
+        }
+
+        string kept = FreeName(wal, _ => false);
+        File.Copy(wal, kept, overwrite: false);
+        return kept;
+    }
+
+    private static string FreeName(string path, Func<string, bool> taken)
     {
         for (int n = 1; ; n++)
         {
-            string aside = dbPath + UnreadableSuffix + n;
-            if (File.Exists(aside) || Directory.Exists(aside) || SidecarSuffixes.Any(s => File.Exists(aside + s)))
+            string candidate = path + UnreadableSuffix + n;
+            if (!Exists(candidate) && !taken(candidate))
             {
-                continue;
+                return candidate;
             }
-
-            File.Move(dbPath, aside, overwrite: false);
-            foreach (string suffix in SidecarSuffixes)
-            {
-                if (File.Exists(dbPath + suffix))
-                {
-                    File.Move(dbPath + suffix, aside + suffix, overwrite: false);
-                }
-            }
-
-            return aside;
         }
     }
 
-    private static PreferencesOpenResult InMemory(string message) => new(new MemoryPreferences(), message);
+    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
 
     public int GetInt(string key)
     {
@@ -305,6 +547,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (key == GenerationKey)
+        {
+            throw new ArgumentException($"{GenerationKey} is the store's own save number.", nameof(key));
+        }
+
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
@@ -315,7 +562,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    /// <summary>Blocks until every write made before this call has been committed (or has failed and been reported).</summary>
+    /// <summary>
+    /// Blocks until every write made before this call has been committed (or has failed and been reported),
+    /// with any checkpoint those commits called for.
+    /// </summary>
     public void Flush()
     {
         lock (_gate)
@@ -350,6 +600,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private void WriteLoop()
     {
+        // Sessions that were killed leave everything in the -wal; move it into the main file first.
+        Checkpoint("TRUNCATE");
+        MarkDone(1);
+
         using var upsert = _connection.CreateCommand();
         upsert.CommandText = "INSERT INTO preferences (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
         SqliteParameter keyParameter = upsert.Parameters.Add("$key", SqliteType.Text);
@@ -369,13 +623,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 taken++;
             }
 
-            Commit(upsert, keyParameter, valueParameter, pending);
-
-            lock (_gate)
+            if (Commit(upsert, keyParameter, valueParameter, pending) && ++_commitsSinceCheckpoint >= CheckpointEveryCommits)
             {
-                _done += taken;
-                Monitor.PulseAll(_gate);
+                // PASSIVE never waits for readers, so a second copy reading the store cannot hold up saving.
+                Checkpoint("PASSIVE");
             }
+
+            MarkDone(taken);
         }
 
         if (pending.Count > 0)
@@ -385,7 +639,32 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    private void Commit(SqliteCommand upsert, SqliteParameter keyParameter, SqliteParameter valueParameter, Dictionary<string, int> pending)
+    private void MarkDone(long jobs)
+    {
+        lock (_gate)
+        {
+            _done += jobs;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    private void Checkpoint(string mode)
+    {
+        try
+        {
+            using var command = _connection.CreateCommand();
+            command.CommandText = $"PRAGMA wal_checkpoint({mode});";
+            command.ExecuteNonQuery();
+            _commitsSinceCheckpoint = 0;
+        }
+        catch (SqliteException e)
+        {
+            // The -wal still holds everything; the next checkpoint tries again.
+            _onWriteError?.Invoke($"Could not checkpoint {DatabasePath}: {e.Message}");
+        }
+    }
+
+    private bool Commit(SqliteCommand upsert, SqliteParameter keyParameter, SqliteParameter valueParameter, Dictionary<string, int> pending)
     {
         try
         {
@@ -398,17 +677,39 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 upsert.ExecuteNonQuery();
             }
 
+            keyParameter.Value = GenerationKey;
+            valueParameter.Value = _generation + 1;
+            upsert.ExecuteNonQuery();
+
             transaction.Commit();
+            _generation++;
             pending.Clear();
         }
         catch (SqliteException e)
         {
             // Keep the values; they go out with the next write.
             _onWriteError?.Invoke($"Could not save progress to {DatabasePath}: {e.Message}");
+            return false;
         }
         finally
         {
             upsert.Transaction = null;
+        }
+
+        WriteGenerationFile();
+        return true;
+    }
+
+    // Written after the commit, never before: a file behind the table is harmless, one ahead of it is the alarm.
+    private void WriteGenerationFile()
+    {
+        try
+        {
+            File.WriteAllText(DatabasePath + GenerationSuffix, _generation.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _onWriteError?.Invoke($"Could not record the save number beside {DatabasePath}: {e.Message}");
         }
     }
 }
