@@ -73,34 +73,29 @@ internal sealed class WindowHost : IDisposable
             return 2;
         }
         var log = new StderrLog();
-        var opened = SqlitePreferences.Open(options.DataDir, message => log.Write(message));
+        // Closing the store is what saves (its writer finishes the queue), then the data folder's lock
+        // goes: the using does both on every way out of here.
+        using var opened = SqlitePreferences.Open(options.DataDir, message => log.Write(message));
         if (opened.Message != null)
             Console.Error.WriteLine($"fusebox: {opened.Message}");
-        try
-        {
-            var services = PlatformServices.ForDesktop(options.DataDir, opened.Store);
-            PostStoreNotice(services, opened);
-            // A level opened directly skips the boot scene, so it gets the first-run defaults here.
-            if (options.StartScene > 0)
-                GameScenes.ApplyFirstRunDefaults(services.Preferences);
-            var engine = new Engine(scenes) { Services = services, DeveloperTools = options.Dev };
-            if (options.Seed is int seed)
-                engine.Random.Seed(seed);
-            using var host = new WindowHost(engine, options, contentDir);
-            return host.Loop();
-        }
-        finally
-        {
-            // Closing the store is what saves: its writer finishes the queue here, on every way out.
-            (opened.Store as IDisposable)?.Dispose();
-        }
+        // A copy that does not own the data folder (a second copy, a read-only folder) writes nothing there.
+        var services = PlatformServices.ForDesktop(options.DataDir, opened);
+        PostStoreNotice(services, opened);
+        // A level opened directly skips the boot scene, so it gets the first-run defaults here.
+        if (options.StartScene > 0)
+            GameScenes.ApplyFirstRunDefaults(services.Preferences);
+        var engine = new Engine(scenes) { Services = services, DeveloperTools = options.Dev };
+        if (options.Seed is int seed)
+            engine.Random.Seed(seed);
+        using var host = new WindowHost(engine, options, contentDir);
+        return host.Loop();
     }
 
     /// <summary>What the store said on opening goes to the window's message strip too; it stays up when progress is not being saved.</summary>
     private static void PostStoreNotice(PlatformServices services, PreferencesOpenResult opened)
     {
         if (opened.Message != null)
-            services.Notices.Post(opened.Message, persistent: !opened.IsPersistent);
+            services.Notices.Post(opened.Message, persistent: opened.Notice == StoreNotice.NotSaving);
     }
 
     private int Loop()
