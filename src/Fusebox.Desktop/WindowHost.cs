@@ -75,11 +75,22 @@ internal sealed class WindowHost : IDisposable
         var log = new StderrLog();
         // Closing the store is what saves (its writer finishes the queue), then the data folder's lock
         // goes: the using does both on every way out of here.
-        using var opened = SqlitePreferences.Open(options.DataDir, message => log.Write(message));
+        // A commit that fails later (a full disk) is told on the writer thread: stderr each time, the
+        // window's strip once, until the player closes it.
+        Notices? notices = null;
+        int writeErrorShown = 0;
+        void WriteFailed(string message)
+        {
+            log.Write(message);
+            if (notices != null && Interlocked.Exchange(ref writeErrorShown, 1) == 0)
+                notices.Post(message + " Progress is not being saved.", persistent: true);
+        }
+        using var opened = SqlitePreferences.Open(options.DataDir, WriteFailed);
         if (opened.Message != null)
             Console.Error.WriteLine($"fusebox: {opened.Message}");
         // A copy that does not own the data folder (a second copy, a read-only folder) writes nothing there.
         var services = PlatformServices.ForDesktop(options.DataDir, opened);
+        notices = services.Notices;
         PostStoreNotice(services, opened);
         // A level opened directly skips the boot scene, so it gets the first-run defaults here.
         if (options.StartScene > 0)
