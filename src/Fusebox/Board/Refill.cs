@@ -38,13 +38,34 @@ public sealed partial class TileManager
 
     public int GetPointsRanking() => currentPointsRanking;
 
+    // The combo whose size the points already hold, and how much of it. A blast that sets off a
+    // dynamite or fire box starts a second pass inside the same combo; that pass adds only what the
+    // combo grew by since, so each combo scores its size once.
+    private int comboNumberScored;
+    private int comboScored;
+
+    /// <summary>The part of the running combo the points do not hold yet, once the combo is large enough to score.</summary>
+    private int UnscoredCombo(int comboQuantity, int comboNumber)
+    {
+        if (comboQuantity <= 9)
+            return 0;
+        if (comboNumber != comboNumberScored)
+        {
+            comboNumberScored = comboNumber;
+            comboScored = 0;
+        }
+        int added = comboQuantity - comboScored;
+        comboScored = comboQuantity;
+        return added;
+    }
+
     private IEnumerator rutineRecalculateOrganization()
     {
         var panel = PanelInfo.instance;
         int comboQuantity = panel?.GetComboQuantity() ?? 0;
         int kinds = panel?.GetComboAllKindsQuantity() ?? 0;
         AddPointsRanking(kinds, false);
-        AddPointsRanking(comboQuantity, true);
+        AddPointsRanking(UnscoredCombo(comboQuantity, panel?.GetComboNumber() ?? 0), false);
 
         // 0.03 s per box broken since the last pass; 0 s still lasts until the next frame, so every
         // tile has attached its authored box before the walk.

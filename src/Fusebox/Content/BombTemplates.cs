@@ -248,7 +248,7 @@ public sealed class BombTemplates
 
     // ---- line effects and the marker ----
 
-    private static GameObject LineRangeTemplate()
+    internal static GameObject LineRangeTemplate()
     {
         var root = new GameObject("line-range");
         var line = Ribbon(root, 1.1f, "#FFF3C4");

@@ -127,7 +127,8 @@ public class RefillTests
         f.BoxAt(0, 0)!.DestroyBox(TypeColor.red, 0, true);
         f.panel.currentComboQuantity = combo;
         f.grid.RecalculateOrganization(false);
-        f.Settle();
+        // Read as it lands: a dynamite or fire box goes off within a second.
+        f.host.RunUntil(() => !f.Tile(0, 1).IsFree(), 120, "the special box");
         Assert.Equal(kind, f.BoxAt(0, 1)!.typeBarrel);
     }
 
@@ -221,7 +222,8 @@ public class RefillDrawTests
     [InlineData("r . b", 1, new[] { 1, 0, 4, 16, 26, 32 }, "p")]
     [InlineData("r . b", 1, new[] { 1, 0, 4, 16, 26, 33, 3 }, "y")]
     // A neighbour of a special kind gives a kind above 4: the pass draws a plain colour instead.
-    [InlineData("D . b", 1, new[] { 1, 0, 4, 16, 0, 1 }, "b")]
+    [InlineData("H . b", 1, new[] { 1, 0, 4, 16, 0, 1 }, "b")]
+    [InlineData("S . b", 1, new[] { 1, 0, 4, 16, 0, 1 }, "b")]
     public void A_new_box_kind_follows_the_goal_the_neighbours_the_last_kind_then_chance(string row, int line, int[] draws, string letter)
     {
         var random = ScriptedRandom.Queue([0, .. draws]);
