@@ -178,6 +178,29 @@ public class RefillTests
     }
 
     [Fact]
+    public void A_combo_that_a_second_pass_sees_again_scores_only_what_it_grew_by()
+    {
+        using var f = new BoardFixture(Stripes);
+        f.Settle();
+        // A blast of twelve breaks, then the dynamite it set off breaks three more within the combo.
+        for (int i = 0; i < 12; i++)
+            f.panel.DestroyedBoxOfType(TypeBarrel.blue);
+        f.grid.RecalculateOrganization(false);
+        Assert.Equal(12 + 12, f.grid.GetPointsRanking());
+        for (int i = 0; i < 3; i++)
+            f.panel.DestroyedBoxOfType(TypeBarrel.blue);
+        f.grid.RecalculateOrganization(false);
+        Assert.Equal(15 + 15, f.grid.GetPointsRanking());
+
+        // The combo ends; the next one of ten scores in full.
+        f.Settle(1f);
+        for (int i = 0; i < 10; i++)
+            f.panel.DestroyedBoxOfType(TypeBarrel.blue);
+        f.grid.RecalculateOrganization(false);
+        Assert.Equal(30 + 10 + 10, f.grid.GetPointsRanking());
+    }
+
+    [Fact]
     public void The_walk_waits_three_hundredths_per_box_broken_before_it_starts()
     {
         using var f = new BoardFixture(Stripes);
