@@ -12,8 +12,12 @@ public sealed class Templates
     public const int BoxLayer = 8;
     public const float BoxSize = 1.8f;
 
-    /// <summary>Combo sizes for a special box, a dynamite box and a fire box.</summary>
-    public static readonly int[] comboValues = [6, 10, 14];
+    /// <summary>
+    /// Combo sizes for a special box, a dynamite box and a fire box. A dynamite box's blast breaks about
+    /// ten boxes with their groups and a fire box's about fifteen, so lower sizes let each special box
+    /// bring the next and a single bomb clears a level.
+    /// </summary>
+    public static readonly int[] comboValues = [7, 12, 18];
 
     /// <summary>The picture of each goal kind, by <see cref="TypeBarrel"/> value.</summary>
     public static readonly string[] spritesBarrels =

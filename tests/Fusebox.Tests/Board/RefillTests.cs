@@ -113,11 +113,11 @@ public class RefillTests
     }
 
     [Theory]
-    [InlineData(6, TypeBarrel.lineHoriz)]
-    [InlineData(9, TypeBarrel.lineHoriz)]
-    [InlineData(10, TypeBarrel.Dynamite)]
-    [InlineData(13, TypeBarrel.Dynamite)]
-    [InlineData(14, TypeBarrel.Fire)]
+    [InlineData(7, TypeBarrel.lineHoriz)]
+    [InlineData(11, TypeBarrel.lineHoriz)]
+    [InlineData(12, TypeBarrel.Dynamite)]
+    [InlineData(17, TypeBarrel.Dynamite)]
+    [InlineData(18, TypeBarrel.Fire)]
     [InlineData(40, TypeBarrel.Fire)]
     public void The_combo_size_picks_the_special_box(int combo, TypeBarrel kind)
     {
