@@ -21,7 +21,7 @@ public sealed class Templates
 
     /// <summary>The picture of each goal kind, by <see cref="TypeBarrel"/> value.</summary>
     public static readonly string[] spritesBarrels =
-        ["circle", "square", "triangle", "diamond", "star", "rainbow", "all", "lineHoriz", "lineVert", "dynamite", "fire", "ice", "stone"];
+        ["circle", "square", "triangle", "diamond", "star", "rainbow", "all", "arrowsAcross", "arrowsAlong", "dynamite", "flame", "ice", "stone"];
 
     public static readonly string[] spritesBombs = ["bomb-red", "bomb-blue", "bomb-green", "bomb-yellow", "bomb-purple"];
 
@@ -71,12 +71,12 @@ public sealed class Templates
         _ => IceBox(IcedColour(kind) ?? TypeBarrel.red),
     };
 
-    /// <summary>The look of the special kinds, the picture of their goal counter too.</summary>
-    public static readonly Color LinesColor = Color.FromHex("#F2F2F7");
-    public static readonly Color DynamiteColor = Color.FromHex("#C0392B");
-    public static readonly Color FireColor = Color.FromHex("#FF7A1A");
-    public static readonly Color IceColor = Color.FromHex("#BFEFFF");
-    public static readonly Color StoneColor = Color.FromHex("#8C8F99");
+    // The bodies of the special kinds; their goal counters' pictures take the same colours.
+    private static readonly Color LinesColor = Palette.Special;
+    private static readonly Color DynamiteColor = Palette.Dynamite;
+    private static readonly Color FireColor = Palette.Fire;
+    private static readonly Color IceColor = Palette.Ice;
+    private static readonly Color StoneColor = Palette.Stone;
 
     /// <summary>The colours a dynamite box's sticks are dealt from.</summary>
     private static readonly Color[] StickColors = [Color.FromHex("#E23B2E"), Color.FromHex("#B8241B"), Color.FromHex("#F0642A"), Color.FromHex("#D4402F")];
@@ -151,9 +151,9 @@ public sealed class Templates
         {
             var stick = box.parentBox!.AddChild(new GameObject("stick"));
             stick.LocalPosition = new Vector3(x, 0.62f, 0);
-            stick.LocalScale = new Vector3(0.2f, 0.45f, 0.2f);
+            stick.LocalScale = new Vector3(0.18f, 0.45f, 0.18f);
             var mesh = stick.AddComponent<MeshRenderer>();
-            mesh.mesh = MeshKind.Cylinder;
+            mesh.mesh = MeshKind.RoundedBox;
             mesh.materials.Add(new Material("stick end", Color.FromHex("#F5E6C8")));
             mesh.materials.Add(new Material("stick", StickColors[0]));
             sticks.Add(mesh);
