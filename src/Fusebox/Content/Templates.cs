@@ -73,13 +73,13 @@ public sealed class Templates
 
     // The bodies of the special kinds; their goal counters' pictures take the same colours.
     private static readonly Color LinesColor = Palette.Special;
-    private static readonly Color DynamiteColor = Palette.Dynamite;
+    private static readonly Color CrateColor = Color.FromHex("#8A5A2E");
     private static readonly Color FireColor = Palette.Fire;
     private static readonly Color IceColor = Palette.Ice;
     private static readonly Color StoneColor = Palette.Stone;
 
     /// <summary>The colours a dynamite box's sticks are dealt from.</summary>
-    private static readonly Color[] StickColors = [Color.FromHex("#E23B2E"), Color.FromHex("#B8241B"), Color.FromHex("#F0642A"), Color.FromHex("#D4402F")];
+    private static readonly Color[] StickColors = [Palette.Dynamite, Color.FromHex("#D6332A"), Color.FromHex("#A82A20"), Color.FromHex("#E0482E")];
 
     /// <summary>A box: collider from the tile up, the body as first child (trim on slot 0, colour on slot 1), its burst and the bomb anchor on top.</summary>
     private static T MakeBox<T>(string name, TypeBarrel kind, TypeColor color, Color body, Symbol symbol, string? texture) where T : Box, new()
@@ -140,26 +140,26 @@ public sealed class Templates
         return box;
     }
 
-    /// <summary>A dark red crate with a bundle of sticks on top; the whole body swells before it blows.</summary>
+    /// <summary>A wooden crate with a bundle of red sticks on top; the whole body swells before it blows.</summary>
     private static Box DynamiteBox()
     {
-        var box = MakeBox<BoxDynamite>("box-dynamite", TypeBarrel.Dynamite, TypeColor.rainbow, DynamiteColor, Symbol.None, "stripes");
+        var box = MakeBox<BoxDynamite>("box-dynamite", TypeBarrel.Dynamite, TypeColor.rainbow, CrateColor, Symbol.None, "stripes");
         box.mats = StickColors.Select((c, k) => new Material("stick " + k, c)).ToArray();
         var sticks = new List<MeshRenderer>();
-        float[] xs = [-0.22f, 0f, 0.22f];
+        float[] xs = [-0.26f, 0f, 0.26f];
         foreach (float x in xs)
         {
             var stick = box.parentBox!.AddChild(new GameObject("stick"));
-            stick.LocalPosition = new Vector3(x, 0.62f, 0);
-            stick.LocalScale = new Vector3(0.18f, 0.45f, 0.18f);
+            stick.LocalPosition = new Vector3(x, 0.7f, 0);
+            stick.LocalScale = new Vector3(0.24f, 0.6f, 0.24f);
             var mesh = stick.AddComponent<MeshRenderer>();
             mesh.mesh = MeshKind.RoundedBox;
-            mesh.materials.Add(new Material("stick end", Color.FromHex("#F5E6C8")));
+            mesh.materials.Add(new Material("stick end", Color.FromHex("#7A1E16")));
             mesh.materials.Add(new Material("stick", StickColors[0]));
             sticks.Add(mesh);
         }
         var wick = box.parentBox!.AddChild(new GameObject("wick"));
-        wick.LocalPosition = new Vector3(0, 0.9f, 0);
+        wick.LocalPosition = new Vector3(0, 1.05f, 0);
         WickSparks.AddTo(wick);
         box.meshesDynamite = sticks.ToArray();
         return box;
@@ -181,15 +181,16 @@ public sealed class Templates
     {
         var root = new GameObject("fire-trail");
         var ball = root.AddChild(new GameObject("ball"));
-        ball.LocalScale = new Vector3(0.6f);
+        ball.LocalScale = new Vector3(0.9f);
         var mesh = ball.AddComponent<MeshRenderer>();
         mesh.mesh = MeshKind.Sphere;
-        mesh.materials.Add(new Material("fireball", Color.FromHex("#FFD27A")) { unlit = true });
-        (Flame with { rate = 70, size = 0.55f, lifetime = 0.3f }).AddTo(root);
+        mesh.materials.Add(new Material("fireball", FireColor) { unlit = true });
+        (Flame with { rate = 80, size = 0.8f, lifetime = 0.25f }).AddTo(root);
         var line = root.AddComponent<LineRenderer>();
-        line.startWidth = 0.05f;
-        line.endWidth = 0.45f;
-        line.color = FireColor.WithAlpha(0.85f);
+        line.startWidth = 0.1f;
+        line.endWidth = 0.8f;
+        line.color = FireColor;
+        line.additive = false;
         root.AddComponent<FireTrail>().lineRenderer = line;
         return root;
     }
@@ -210,7 +211,7 @@ public sealed class Templates
 
     private static readonly ParticlePreset IceBurst = new()
     {
-        burst = 18, lifetime = 0.45f, speed = 6f, spread = 0.9f, size = 0.3f,
+        burst = 24, lifetime = 0.5f, speed = 7f, spread = 0.9f, size = 0.45f, endSize = 0.15f,
         color = IceColor, endColor = Color.White.WithAlpha(0),
     };
 
@@ -235,8 +236,8 @@ public sealed class Templates
     /// <summary>A grey block with no mark: it takes no colour, only breaks beside a breaking box.</summary>
     private static Box StoneBox()
     {
-        var box = MakeBox<Stone>("stone", TypeBarrel.Stone, TypeColor.rainbow, StoneColor, Symbol.None, "checker");
-        box.mesh!.materials[0].color = Color.FromHex("#6E717A");
+        var box = MakeBox<Stone>("stone", TypeBarrel.Stone, TypeColor.rainbow, StoneColor, Symbol.None, null);
+        box.mesh!.materials[0].color = Color.FromHex("#A4A7B0");
         return box;
     }
 
