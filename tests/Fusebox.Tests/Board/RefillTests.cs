@@ -201,6 +201,25 @@ public class RefillTests
     }
 
     [Fact]
+    public void A_second_pass_inside_a_running_combo_earns_a_special_box_only_by_its_own_breaks()
+    {
+        var random = new ScriptedRandom((min, max) => (min, max) == (1, 5) ? 1 : min);
+        using var f = new BoardFixture(Stripes, random: random);
+        f.Settle();
+        f.BoxAt(0, 0)!.DestroyBox(TypeColor.red, 0, true);
+        f.panel.currentComboQuantity = 8;
+        f.grid.RecalculateOrganization(false);
+        f.host.Step(12);
+        // Three more breaks in the same combo, as a dynamite box's blast would bring: 11 in all, 3 new.
+        f.BoxAt(2, 0)!.DestroyBox(TypeColor.green, 0, true);
+        Assert.Equal(11, f.panel.GetComboQuantity());
+        f.grid.RecalculateOrganization(false);
+        f.Settle();
+        var special = Assert.Single(f.grid.GetAllTilesWithBox(), t => t.boxOnTop!.typeBarrel > TypeBarrel.purple);
+        Assert.Equal(0, special.tileLine!.index);
+    }
+
+    [Fact]
     public void The_walk_waits_three_hundredths_per_box_broken_before_it_starts()
     {
         using var f = new BoardFixture(Stripes);
