@@ -221,7 +221,7 @@ public sealed class Templates
         var box = MakeBox<BoxIce>("box-ice-" + colour, TypeBarrel.Ice, (TypeColor)(int)colour, Palette.Of(colour), Palette.SymbolOf(colour), null);
         box.gameObject.tag = BoxIce.ICED_TAG;
         var shell = box.parentBox!.AddChild(new GameObject("ice"));
-        shell.LocalScale = new Vector3(1.14f);
+        shell.LocalScale = new Vector3(1.06f);
         var mesh = shell.AddComponent<MeshRenderer>();
         mesh.mesh = MeshKind.RoundedBox;
         mesh.materials.Add(new Material("ice edge", Color.White.WithAlpha(0.6f)));
