@@ -14,8 +14,8 @@ public sealed class Templates
 
     /// <summary>
     /// Combo sizes for a special box, a dynamite box and a fire box. A dynamite box's blast breaks about
-    /// ten boxes with their groups and a fire box's about fifteen, so lower sizes let each special box
-    /// bring the next and a single bomb clears a level.
+    /// ten boxes with their groups and a fire box's about fifteen; with sizes much lower each special
+    /// box's blast brings the next, and one bomb on a full board clears a whole level.
     /// </summary>
     public static readonly int[] comboValues = [7, 12, 18];
 
