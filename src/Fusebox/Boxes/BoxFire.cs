@@ -52,15 +52,15 @@ public sealed class BoxFire : Box
         var targets = tilesWithBoxRandom.GetRange(0, k);
         foreach (var target in targets)
             ThrowTrail(target);
-        float delay = currentDelay;
         var grid = TileManager.instance;
         if (grid == null)
             return;
-        // Owned by the grid: the fire box is gone before its trails land.
+        // Owned by the grid: the fire box is gone before its trails land. The strikes hit whatever
+        // stands on those tiles by then, at the fire box's delay as it is then.
         engine.Tweens.DelayedCall(TRAIL_TIME, () =>
         {
             foreach (var target in targets)
-                grid.TryDestroyTile(target.tileLine?.index ?? 0, target.index, typeColorBomb, delay, true);
+                grid.TryDestroyTile(target.tileLine?.index ?? 0, target.index, typeColorBomb, currentDelay, true);
             grid.RecalculateOrganization(true);
         }, grid.gameObject);
     }
