@@ -117,7 +117,7 @@ public class DynamiteBoxTests
         var expected = neighbours.Chunk(2).Select(p => (p[0], p[1])).ToHashSet();
         var log = new Bombs.BombPlay.BreakLog(f);
 
-        f.host.StepSeconds(DynamiteBoxFuse - 0.05f);
+        f.host.StepSeconds(BoxDynamite.FUSE - 0.05f);
         Assert.True(dynamite.alive);
         Assert.True(body.LocalScale.X > rest.X * 1.15f);
         f.host.StepSeconds(0.05f + 1.5f / 60);
@@ -126,8 +126,6 @@ public class DynamiteBoxTests
         Assert.Equal(expected.Append((line, tile)).OrderBy(p => p), log.Broken.OrderBy(p => p));
         Assert.All(expected, p => Assert.Equal(G, log.DelayOf(p.Item1, p.Item2), 5));
     }
-
-    private const float DynamiteBoxFuse = BoxDynamite.FUSE;
 
     [Fact]
     public void Broken_by_a_blast_before_its_second_it_strikes_at_once_with_that_delay_and_its_own_fuse_then_does_nothing()
