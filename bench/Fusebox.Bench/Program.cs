@@ -4,7 +4,7 @@ using Fusebox.Bench;
 var benchmarks = new Dictionary<string, (string about, Action run)>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = ("whole engine frames of a busy scene against baselines measured in the same run", EngineBench.Run),
-    ["board"] = ("a refill pass filling 42 tiles and a chain breaking 42 boxes, against a settled board's frame", () => BoardBench.Run([])),
+    ["board"] = ("a refill pass filling 42 tiles, a chain breaking 42 boxes and a full board of special boxes set off at once, against a settled board's frame", () => BoardBench.Run([])),
     ["level"] = ("a whole shipped level played by the level bot from the boot scene, in simulated seconds per wall second, against a settled board's frames", () => LevelBench.Run(args.Skip(1).ToArray())),
 };
 

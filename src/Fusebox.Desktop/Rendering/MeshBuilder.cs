@@ -50,9 +50,12 @@ internal sealed class MeshBuilder
 
     /// <summary>A flat fan in the x–z plane facing +y, from a centre and an outline whose +x is the
     /// viewer's right (world −x, as the camera looks towards +z) and +y the far end (+z).</summary>
-    public void FlatFan(ReadOnlySpan<Vector2> outline)
+    public void FlatFan(ReadOnlySpan<Vector2> outline) => FlatFan(outline, Vector2.Zero);
+
+    /// <summary>A flat fan in the x–z plane from a centre that sees the whole outline.</summary>
+    public void FlatFan(ReadOnlySpan<Vector2> outline, Vector2 from)
     {
-        int centre = Vertex(Vector3.Zero, Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        int centre = Vertex(new Vector3(-from.X, 0, from.Y), Vector3.UnitY, new Vector2(from.X + 0.5f, from.Y + 0.5f));
         int first = VertexCount;
         foreach (var p in outline)
             Vertex(new Vector3(-p.X, 0, p.Y), Vector3.UnitY, new Vector2(p.X + 0.5f, p.Y + 0.5f));

@@ -28,8 +28,12 @@ internal sealed class MeshLibrary : IDisposable
         symbols = new Mesh[Enum.GetValues<Symbol>().Length];
         for (int s = 1; s < symbols.Length; s++)
         {
-            var outline = SymbolShapes.Outline((Symbol)s);
-            symbols[s] = Build(b => b.FlatFan(outline));
+            var pieces = SymbolShapes.Pieces((Symbol)s);
+            symbols[s] = Build(b =>
+            {
+                foreach (var (centre, outline) in pieces)
+                    b.FlatFan(outline, centre);
+            });
         }
         Shadow = Build(ShadowDisc);
     }

@@ -25,7 +25,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly FontSet fonts = new();
     private readonly TextLayouts layouts;
     private readonly List<UiCanvas> order = new();
-    private readonly Vector2[][] symbolOutlines;
+    private readonly (Vector2 centre, Vector2[] outline)[][] symbolPieces;
     private Letterbox box;
     private Rectangle clip;
     private bool clipping;
@@ -34,9 +34,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     public UiRenderer()
     {
         layouts = new TextLayouts(fonts);
-        symbolOutlines = new Vector2[Enum.GetValues<Symbol>().Length][];
+        symbolPieces = new (Vector2, Vector2[])[Enum.GetValues<Symbol>().Length][];
         foreach (var s in Enum.GetValues<Symbol>())
-            symbolOutlines[(int)s] = SymbolShapes.Outline(s);
+            symbolPieces[(int)s] = SymbolShapes.Pieces(s);
     }
 
     public void Draw(Engine engine, in Letterbox letterbox)
@@ -207,9 +207,19 @@ internal sealed unsafe class UiRenderer : IDisposable
             case "bomb":
                 DrawBomb(centre, side, color);
                 break;
+            case "dynamite":
+                DrawDynamite(centre, side, color);
+                break;
+            case "ice":
+                DrawIce(centre, side, color);
+                break;
+            case "stone":
+                DrawStone(centre, side, color);
+                break;
             default:
                 if (SymbolShapes.TryParse(image.sprite, out var symbol))
-                    DrawPolygon(symbolOutlines[(int)symbol], centre, side, color.ToRaylib());
+                    foreach (var (from, outline) in symbolPieces[(int)symbol])
+                        DrawPolygon(outline, centre + new Vector2(from.X, -from.Y) * side, centre, side, color.ToRaylib());
                 else
                     DrawShape(image, rect, centre, color);
                 break;
@@ -274,11 +284,57 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawCircleV(tip, side * 0.04f, Tint(SparkInner, tint));
     }
 
-    /// <summary>Fills an outline given in unit, y-up coordinates, as a fan from the centre.</summary>
-    private static void DrawPolygon(Vector2[] outline, Vector2 centre, float side, Raylib_cs.Color c)
+
+    // The pictures of the goal kinds that are no mark, drawn like the boxes they stand for.
+    private static readonly Color StickEnd = Color.FromHex("#F5E6C8");
+    private static readonly Color Wick = Color.FromHex("#FFE27A");
+    private static readonly Color IceGlint = Color.White.WithAlpha(0.85f);
+    private static readonly Color StoneCrack = Color.FromHex("#4A4D55");
+
+    /// <summary>Three sticks tied together, the middle one with a lit wick.</summary>
+    private static void DrawDynamite(Vector2 centre, float side, Color tint)
     {
+        float w = side * 0.22f, h = side * 0.62f;
+        for (int k = -1; k <= 1; k++)
+        {
+            var stick = new Rectangle(centre.X + k * w * 1.1f - w / 2, centre.Y - h / 2 + side * 0.08f, w, h);
+            Raylib.DrawRectangleRounded(stick, 0.4f, 6, tint.ToRaylib());
+            Raylib.DrawRectangleRec(stick with { Height = h * 0.14f }, StickEnd.ToRaylib());
+        }
+        Raylib.DrawRectangleRec(new Rectangle(centre.X - w * 1.7f, centre.Y + side * 0.14f, w * 3.4f, side * 0.07f), Palette.Lock.ToRaylib());
+        var top = centre + new Vector2(0, -h / 2 + side * 0.08f);
+        Raylib.DrawLineEx(top, top + new Vector2(side * 0.08f, -side * 0.14f), side * 0.04f, StickEnd.ToRaylib());
+        Raylib.DrawCircleV(top + new Vector2(side * 0.08f, -side * 0.16f), side * 0.06f, Wick.ToRaylib());
+    }
+
+    /// <summary>A pale block of ice with two glints.</summary>
+    private static void DrawIce(Vector2 centre, float side, Color tint)
+    {
+        float s = side * 0.78f;
+        var block = new Rectangle(centre.X - s / 2, centre.Y - s / 2, s, s);
+        Raylib.DrawRectangleRounded(block, 0.3f, 8, tint.WithAlpha(tint.a * 0.85f).ToRaylib());
+        Raylib.DrawRectangleRoundedLinesEx(block, 0.3f, 8, side * 0.04f, IceGlint.ToRaylib());
+        Raylib.DrawLineEx(centre + new Vector2(-0.26f, -0.08f) * side, centre + new Vector2(-0.08f, -0.26f) * side, side * 0.05f, IceGlint.ToRaylib());
+        Raylib.DrawLineEx(centre + new Vector2(-0.22f, 0.08f) * side, centre + new Vector2(0.08f, -0.22f) * side, side * 0.035f, IceGlint.ToRaylib());
+    }
+
+    /// <summary>A grey boulder with a crack.</summary>
+    private static void DrawStone(Vector2 centre, float side, Color tint)
+    {
+        var rock = SymbolShapes.Regular(7, 0.42f, 12);
+        DrawPolygon(rock, centre, centre, side, tint.ToRaylib());
+        var crack = StoneCrack.ToRaylib();
+        Raylib.DrawLineEx(centre + new Vector2(-0.1f, -0.38f) * side, centre + new Vector2(0.02f, -0.05f) * side, side * 0.045f, crack);
+        Raylib.DrawLineEx(centre + new Vector2(0.02f, -0.05f) * side, centre + new Vector2(-0.12f, 0.18f) * side, side * 0.045f, crack);
+        Raylib.DrawLineEx(centre + new Vector2(0.02f, -0.05f) * side, centre + new Vector2(0.24f, 0.06f) * side, side * 0.035f, crack);
+    }
+
+    /// <summary>Fills an outline given in unit, y-up coordinates about <paramref name="origin"/>, as a fan from <paramref name="from"/>.</summary>
+    private static void DrawPolygon(Vector2[] outline, Vector2 from, Vector2 origin, float side, Raylib_cs.Color c)
+    {
+        var centre = origin;
         Span<Vector2> fan = stackalloc Vector2[outline.Length + 2];
-        fan[0] = centre;
+        fan[0] = from;
         for (int i = 0; i < outline.Length; i++)
             fan[i + 1] = centre + new Vector2(outline[i].X, -outline[i].Y) * side;
         fan[^1] = fan[1];

@@ -31,12 +31,34 @@ public sealed class GameRandom
 
     public void UseSource(IRandomSource scripted) => source = scripted;
 
-    public int Range(int minInclusive, int maxExclusive) => source.NextInt(minInclusive, maxExclusive);
+    /// <summary>Draws made since the generator was created, whatever their source: two plays that draw alike count alike.</summary>
+    public long drawCount { get; private set; }
 
-    public float Range(float minInclusive, float maxInclusive) => source.NextFloat(minInclusive, maxInclusive);
+    /// <summary>A running hash of every value drawn, so two plays can be compared draw for draw.</summary>
+    public ulong drawDigest { get; private set; }
+
+    public int Range(int minInclusive, int maxExclusive)
+    {
+        int v = source.NextInt(minInclusive, maxExclusive);
+        Note(v);
+        return v;
+    }
+
+    public float Range(float minInclusive, float maxInclusive)
+    {
+        float v = source.NextFloat(minInclusive, maxInclusive);
+        Note(BitConverter.SingleToInt32Bits(v));
+        return v;
+    }
+
+    private void Note(int value)
+    {
+        drawCount++;
+        drawDigest = (drawDigest ^ (uint)value) * 0x100000001B3UL;
+    }
 
     /// <summary>A float in [0, 1].</summary>
-    public float Value => source.NextFloat(0f, 1f);
+    public float Value => Range(0f, 1f);
 
     /// <summary>xoshiro128** seeded through splitmix64: small, fast and the same on every machine.</summary>
     private sealed class SeededSource : IRandomSource

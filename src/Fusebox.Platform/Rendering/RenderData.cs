@@ -16,7 +16,7 @@ public enum MeshKind
 }
 
 /// <summary>A white mark drawn on top of a mesh so colours never need to be told apart by hue alone.</summary>
-public enum Symbol { None, Circle, Square, Triangle, Diamond, Star }
+public enum Symbol { None, Circle, Square, Triangle, Diamond, Star, ArrowsAcross, ArrowsAlong, Flame }
 
 public sealed class Material
 {

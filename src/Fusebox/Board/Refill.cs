@@ -38,13 +38,42 @@ public sealed partial class TileManager
 
     public int GetPointsRanking() => currentPointsRanking;
 
+    // A blast that sets off a dynamite or fire box starts a second pass inside the same running combo.
+    // Each pass takes only what the combo grew by since the pass before, so a combo scores its size
+    // once and earns special boxes by its new breaks: otherwise every fire box of a long cascade
+    // would see the whole cascade's size and bring the next fire box, without end.
+    private ComboShare comboScored;
+    private ComboShare comboForSpecial;
+
+    /// <summary>The part of one running combo that earlier passes have not taken yet.</summary>
+    private struct ComboShare
+    {
+        private int number;
+        private int taken;
+
+        public int Take(int quantity, int comboNumber)
+        {
+            if (comboNumber != number)
+            {
+                number = comboNumber;
+                taken = 0;
+            }
+            int added = Math.Max(0, quantity - taken);
+            taken = Math.Max(taken, quantity);
+            return added;
+        }
+    }
+
     private IEnumerator rutineRecalculateOrganization()
     {
         var panel = PanelInfo.instance;
-        int comboQuantity = panel?.GetComboQuantity() ?? 0;
+        int runningCombo = panel?.GetComboQuantity() ?? 0, comboNumber = panel?.GetComboNumber() ?? 0;
+        int comboQuantity = comboForSpecial.Take(runningCombo, comboNumber);
         int kinds = panel?.GetComboAllKindsQuantity() ?? 0;
         AddPointsRanking(kinds, false);
-        AddPointsRanking(comboQuantity, true);
+        // A combo scores once it reaches ten.
+        if (runningCombo > 9)
+            AddPointsRanking(comboScored.Take(runningCombo, comboNumber), false);
 
         // 0.03 s per box broken since the last pass; 0 s still lasts until the next frame, so every
         // tile has attached its authored box before the walk.

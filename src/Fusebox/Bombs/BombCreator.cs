@@ -150,10 +150,12 @@ public sealed class BombCreator : Component
         {
             if (counter.QuantityRest() <= 0)
                 continue;
-            // A goal kind this scene has no bomb for leaves the round as the board gave it.
-            int kind = (int)counter.GetTypeBarrel();
-            if ((uint)kind < (uint)bombs.Length && bombs[kind] != null)
-                list[^1] = counter.GetTypeBarrel();
+            // Only a kind that is a bomb's own (a colour, rainbow) is dealt for its goal: a lines, dynamite
+            // or fire goal is met by breaking those boxes, and no bomb of theirs exists. A kind this
+            // scene has no bomb for leaves the round as the board gave it, too.
+            var kind = counter.GetTypeBarrel();
+            if (kind <= TypeBarrel.rainbow && (uint)kind < (uint)bombs.Length && bombs[(int)kind] != null)
+                list[^1] = kind;
             return list;
         }
         return list;

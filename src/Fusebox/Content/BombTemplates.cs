@@ -45,9 +45,9 @@ public sealed class BombTemplates
     }
 
     /// <summary>
-    /// The supply's bombs by <see cref="TypeBarrel"/> value: the colours, then a bomb for every goal
-    /// kind the goal guarantee can deal (rainbow, the two lines boxes, dynamite, fire). "all" is
-    /// never dealt; its place holds the rainbow bomb so the array has no holes.
+    /// The supply's bombs by <see cref="TypeBarrel"/> value: the colours and rainbow, the only kinds
+    /// the goal guarantee deals. The places of the other goal kinds hold the nearest bomb so the array
+    /// has no holes; "all" is never dealt.
     /// </summary>
     public GameObject[] SupplyBombs() =>
     [
@@ -248,7 +248,7 @@ public sealed class BombTemplates
 
     // ---- line effects and the marker ----
 
-    private static GameObject LineRangeTemplate()
+    internal static GameObject LineRangeTemplate()
     {
         var root = new GameObject("line-range");
         var line = Ribbon(root, 1.1f, "#FFF3C4");

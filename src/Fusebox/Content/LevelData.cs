@@ -12,6 +12,12 @@ public enum BoxKind
     LinesVert,
     Dynamite,
     Fire,
+    IceRed,
+    IceBlue,
+    IceGreen,
+    IceYellow,
+    IcePurple,
+    Stone,
 }
 
 public enum CellKind

@@ -15,7 +15,10 @@ public static class LevelFile
 
     private static readonly string[] Fields = ["goals", "rounds", "seed", "hard", "rigged boxes", "rigged bombs", "tutorials", "prices", "board"];
 
-    public const string CellHelp = "'.' (open tile), '$' (blocked tile), '-' (no tile), or a box: r b g y p (red blue green yellow purple), H V (lines boxes), D (dynamite), F (fire)";
+    public const string CellHelp = "'.' (open tile), '$' (blocked tile), '-' (no tile), or a box: r b g y p (red blue green yellow purple), R B G Y P (the same under ice), S (stone), H V (lines boxes), D (dynamite), F (fire)";
+
+    /// <summary>The letters a box may be written with, in the order the help names them.</summary>
+    public const string BoxLetters = "r b g y p R B G Y P S H V D F";
 
     /// <summary>Reads and checks one file; a bad file throws <see cref="InvalidDataException"/> with the whole message.</summary>
     public static LevelData Read(string path)
@@ -180,7 +183,7 @@ public static class LevelFile
             foreach (string word in f.value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 if (word.Length != 1 || BoxLetter(word[0]) is not BoxKind kind)
-                    throw Error(f.line, $"unknown box letter '{word}' among the rigged boxes; expected r b g y p H V D F, separated by spaces");
+                    throw Error(f.line, $"unknown box letter '{word}' among the rigged boxes; expected {BoxLetters}, separated by spaces");
                 list.Add(kind);
             }
             return list;
@@ -231,6 +234,12 @@ public static class LevelFile
             'g' => BoxKind.Green,
             'y' => BoxKind.Yellow,
             'p' => BoxKind.Purple,
+            'R' => BoxKind.IceRed,
+            'B' => BoxKind.IceBlue,
+            'G' => BoxKind.IceGreen,
+            'Y' => BoxKind.IceYellow,
+            'P' => BoxKind.IcePurple,
+            'S' => BoxKind.Stone,
             'H' => BoxKind.LinesHoriz,
             'V' => BoxKind.LinesVert,
             'D' => BoxKind.Dynamite,

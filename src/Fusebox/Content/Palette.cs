@@ -14,6 +14,10 @@ public static class Palette
     public static readonly Color Floor = Color.FromHex("#464C6E");
     public static readonly Color TileColor = Color.FromHex("#5A628C");
     public static readonly Color Special = Color.FromHex("#F2F2F7");
+    public static readonly Color Dynamite = Color.FromHex("#C0392B");
+    public static readonly Color Fire = Color.FromHex("#FF7A1A");
+    public static readonly Color Ice = Color.FromHex("#BFEFFF");
+    public static readonly Color Stone = Color.FromHex("#8C8F99");
     public static readonly Color Lock = Color.FromHex("#1E2136");
     public static readonly Color Gold = Color.FromHex("#FFC93C");
     /// <summary>The goal cards and the bombs-left badge of the top band: colours the board never shows.</summary>
@@ -30,6 +34,10 @@ public static class Palette
         TypeBarrel.green => Green,
         TypeBarrel.yellow => Yellow,
         TypeBarrel.purple => Purple,
+        TypeBarrel.Dynamite => Dynamite,
+        TypeBarrel.Fire => Fire,
+        TypeBarrel.Ice => Ice,
+        TypeBarrel.Stone => Stone,
         _ => Special,
     };
 

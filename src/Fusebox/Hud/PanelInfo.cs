@@ -41,6 +41,8 @@ public sealed partial class PanelInfo : Component
     public int currentBombsUsed;
     public int currentComboQuantity;
     public int currentComboAllKindsQuantity;
+    /// <summary>How many combos have started in the scene: tells one running combo from the next.</summary>
+    public int currentComboNumber;
     public RoutineHandle coroutineCombo;
 
     /// <summary>Seconds from a box's report to its coin landing, when no coin is drawn flying.</summary>
@@ -153,6 +155,8 @@ public sealed partial class PanelInfo : Component
 
     private void AddBarrelToCombo()
     {
+        if (currentComboQuantity == 0)
+            currentComboNumber++;
         currentComboQuantity++;
         coroutineCombo.Stop();
         coroutineCombo = StartRoutine(rutineCombo());
@@ -216,6 +220,8 @@ public sealed partial class PanelInfo : Component
     }
 
     public int GetComboQuantity() => currentComboQuantity;
+
+    public int GetComboNumber() => currentComboNumber;
 
     /// <summary>The breaks since the last call; the count starts again from 0.</summary>
     public int GetComboAllKindsQuantity()

@@ -218,7 +218,22 @@ public sealed class LevelBot
         if (burning is { IsAlive: true })
             return false;
         burning = null;
+        // A dynamite or fire box goes off by itself in a moment: let it, and read the board after.
+        if (SelfSetting())
+            return false;
         return stillFrames >= (boardFull ? settleFrames : settleFramesWithGaps) && ReadyBombs().Count > 0;
+    }
+
+    /// <summary>True while a box that goes off by itself stands on the board. (Its tile stays empty while its trails fly.)</summary>
+    private static bool SelfSetting()
+    {
+        if (TileManager.instance is not TileManager grid)
+            return false;
+        foreach (var line in grid.tileLines)
+            foreach (var tile in line.listTiles)
+                if (!tile.IsFree() && tile.boxOnTop is BoxDynamite or BoxFire)
+                    return true;
+        return false;
     }
 
     /// <summary>Records the board once per frame; a change, or a box still sliding, starts the count again.</summary>
@@ -314,11 +329,11 @@ public sealed class LevelBot
             {
                 foreach (var tile in line.listTiles)
                 {
-                    if (tile.IsFree() || tile.GetBox() is not { alive: true, hasBomb: false })
+                    // An iced box refuses a bomb until its ice is gone.
+                    if (tile.IsFree() || tile.GetBox() is not { alive: true, hasBomb: false } box || box.gameObject.tag != "box")
                         continue;
-                    broken.Clear();
-                    PredictBlast(grid, bomb, tile, broken);
-                    var c = new Choice(bomb, tile, TowardsGoals(broken, goals), broken.Count);
+                    var forecast = PredictBlast(grid, bomb, tile, broken);
+                    var c = new Choice(bomb, tile, TowardsGoals(forecast.reports, goals), forecast.broken.Count + forecast.iceBroken.Count);
                     if (best is not Choice b || Better(c, b))
                         best = c;
                 }
@@ -348,14 +363,13 @@ public sealed class LevelBot
         return goals;
     }
 
-    /// <summary>How many of the broken boxes count towards the open goals, no goal counted past what it has left.</summary>
-    public static int TowardsGoals(IEnumerable<Tile> broken, List<BarrelCheck> goals)
+    /// <summary>How many of the reports count towards the open goals, no goal counted past what it has left.</summary>
+    public static int TowardsGoals(IEnumerable<TypeBarrel> reports, List<BarrelCheck> goals)
     {
         Span<int> used = stackalloc int[goals.Count];
         int total = 0;
-        foreach (var tile in broken)
+        foreach (var kind in reports)
         {
-            var kind = tile.GetBox()!.typeBarrel;
             for (int g = 0; g < goals.Count; g++)
             {
                 var goal = goals[g];
@@ -371,76 +385,11 @@ public sealed class LevelBot
     }
 
     /// <summary>
-    /// The tiles whose boxes the bomb would break if it went off on <paramref name="centre"/> now: the
-    /// connected group a colour bomb's chain reaches, the line or row of a line bomb, the 5 × 5 square
-    /// of a nuke. Boxes decide for themselves which colours they accept.
+    /// The tiles whose boxes the bomb would break if it went off on <paramref name="centre"/> now, with
+    /// everything the boxes set off in the same moment (<see cref="BlastForecast"/>).
     /// </summary>
-    public static void PredictBlast(TileManager grid, Bomb bomb, Tile centre, HashSet<Tile> broken)
-    {
-        int L = centre.GetTileLine()?.GetIndex() ?? 0, T = centre.GetIndex();
-        var box = centre.GetBox()!;
-        var color = bomb.typeColor;
-        switch (bomb)
-        {
-            case BombLine line:
-                Strike(grid, L, T, color, broken);
-                if (line.typeBombLine is TypeBombLine.Vertical or TypeBombLine.Both)
-                    for (int i = 1; i <= 6; i++)
-                    {
-                        Strike(grid, L, T + i, color, broken);
-                        Strike(grid, L, T - i, color, broken);
-                    }
-                if (line.typeBombLine is TypeBombLine.Horizontal or TypeBombLine.Both)
-                    for (int i = 1; i <= 5; i++)
-                    {
-                        Strike(grid, L + i, T, color, broken);
-                        Strike(grid, L - i, T, color, broken);
-                    }
-                break;
-            case BombNuke:
-                for (int dl = -2; dl <= 2; dl++)
-                    for (int dt = -2; dt <= 2; dt++)
-                        Strike(grid, L + dl, T + dt, color, broken);
-                break;
-            case BombColor:
-                // A matching bomb strikes the box with its own colour; any other hits it directly,
-                // and the box's own rule says whether it breaks its group.
-                if (color == box.typeColor)
-                    Chain(grid, centre, box.typeColor, broken);
-                else
-                {
-                    broken.Add(centre);
-                    if (box.CanBreakBox(color))
-                        Neighbours(grid, centre, box.typeColor, broken);
-                }
-                break;
-            default:
-                broken.Add(centre);
-                break;
-        }
-    }
-
-    private static void Strike(TileManager grid, int line, int tile, TypeColor color, HashSet<Tile> broken)
-    {
-        if (grid.TryGetTile(line, tile) is Tile t && !t.IsFree() && t.GetBox()!.CanBreakBox(color))
-            broken.Add(t);
-    }
-
-    /// <summary>A struck box that accepts the colour breaks and strikes its four neighbours with its own colour.</summary>
-    private static void Chain(TileManager grid, Tile tile, TypeColor color, HashSet<Tile> broken)
-    {
-        if (tile.IsFree() || !tile.GetBox()!.CanBreakBox(color) || !broken.Add(tile))
-            return;
-        Neighbours(grid, tile, tile.GetBox()!.typeColor, broken);
-    }
-
-    private static void Neighbours(TileManager grid, Tile tile, TypeColor color, HashSet<Tile> broken)
-    {
-        int L = tile.GetTileLine()?.GetIndex() ?? 0, T = tile.GetIndex();
-        foreach (var (dl, dt) in (ReadOnlySpan<(int, int)>)[(0, 1), (0, -1), (1, 0), (-1, 0)])
-            if (grid.TryGetTile(L + dl, T + dt) is Tile n)
-                Chain(grid, n, color, broken);
-    }
+    public static BlastForecast PredictBlast(TileManager grid, Bomb bomb, Tile centre, HashSet<Tile>? broken = null) =>
+        new BlastForecast(grid, broken).Bomb(bomb, centre);
 
     // ---- the finger ----
 

@@ -75,7 +75,17 @@ public sealed class BoardFixture : IDisposable
         return string.Join("\n", rows);
     }
 
-    public static string Letter(Box box) => box.typeBarrel switch
+    /// <summary>A box as the level file writes it: an iced box in capitals, a bare one as its colour.</summary>
+    public static string Letter(Box box) => box switch
+    {
+        BoxIce { haveIce: true } ice => ColourLetter(ice.typeColor).ToUpperInvariant(),
+        BoxIce bare => ColourLetter(bare.typeColor),
+        _ => KindLetter(box.typeBarrel),
+    };
+
+    private static string ColourLetter(TypeColor colour) => KindLetter((TypeBarrel)(int)colour);
+
+    private static string KindLetter(TypeBarrel kind) => kind switch
     {
         TypeBarrel.red => "r",
         TypeBarrel.blue => "b",
@@ -86,6 +96,7 @@ public sealed class BoardFixture : IDisposable
         TypeBarrel.lineVert => "V",
         TypeBarrel.Dynamite => "D",
         TypeBarrel.Fire => "F",
+        TypeBarrel.Stone => "S",
         _ => "?",
     };
 

@@ -38,6 +38,34 @@ public class LevelFileTests
     }
 
     [Fact]
+    public void Iced_boxes_are_written_in_capitals_and_stones_as_S_on_the_board_and_among_the_rigged_boxes()
+    {
+        var data = LevelFile.Parse("goals: Ice 5, Stone 2\nrounds: 3\nrigged boxes: P S r\nboard:\n  R B G\n  Y P S", "x.level");
+        Assert.Equal([new BarrelCheck(TypeBarrel.Ice, 5), new BarrelCheck(TypeBarrel.Stone, 2)], data.goals);
+        Assert.Equal([BoxKind.IcePurple, BoxKind.Stone, BoxKind.Red], data.riggedBoxes);
+        Assert.Equal(
+            [BoxKind.IceRed, BoxKind.IceYellow, BoxKind.IceBlue, BoxKind.IcePurple, BoxKind.IceGreen, BoxKind.Stone],
+            new[] { (0, 0), (0, 1), (1, 0), (1, 1), (2, 0), (2, 1) }.Select(p => data.cells[p.Item1, p.Item2].box!.Value));
+    }
+
+    [Theory]
+    [InlineData("R", typeof(BoxIce), TypeBarrel.Ice, TypeColor.red)]
+    [InlineData("P", typeof(BoxIce), TypeBarrel.Ice, TypeColor.purple)]
+    [InlineData("S", typeof(Stone), TypeBarrel.Stone, TypeColor.rainbow)]
+    [InlineData("H", typeof(BoxLines), TypeBarrel.lineHoriz, TypeColor.rainbow)]
+    [InlineData("V", typeof(BoxLines), TypeBarrel.lineVert, TypeColor.rainbow)]
+    [InlineData("D", typeof(BoxDynamite), TypeBarrel.Dynamite, TypeColor.rainbow)]
+    [InlineData("F", typeof(BoxFire), TypeBarrel.Fire, TypeColor.rainbow)]
+    public void Each_letter_stands_a_box_of_its_kind_on_its_tile(string letter, Type kind, TypeBarrel goalKind, TypeColor colour)
+    {
+        using var f = new BoardFixture($"goals: red 5\nrounds: 3\nboard:\n  {letter} r");
+        f.host.Step();
+        var box = f.BoxAt(0, 0)!;
+        Assert.IsType(kind, box);
+        Assert.Equal((goalKind, colour), (box.typeBarrel, box.typeColor));
+    }
+
+    [Fact]
     public void Optional_fields_default_and_generated_goals_and_auto_rounds_read_as_empty_and_zero()
     {
         var data = LevelFile.Parse("goals: generated\nrounds: auto\nboard:\n  . $", "x.level");
@@ -65,6 +93,7 @@ public class LevelFileTests
     [InlineData("goals: red 3\nrounds: 3\ncolour: red\nboard:\n  .", "bad.level, line 3: unknown field 'colour'")]
     [InlineData("goals: red 3\nrounds: 3\nrounds: 4\nboard:\n  .", "bad.level, line 3: field 'rounds' given twice (first on line 2)")]
     [InlineData("goals: red 3\nrounds: 3\nrigged boxes: r x\nboard:\n  .", "bad.level, line 3: unknown box letter 'x' among the rigged boxes")]
+    [InlineData("goals: red 3\nrounds: 3\nboard:\n  r s\n  . .", "bad.level, line 4: unknown box letter 's' at line 1, tile 0; expected '.' (open tile), '$' (blocked tile), '-' (no tile), or a box: r b g y p (red blue green yellow purple), R B G Y P (the same under ice), S (stone)")]
     [InlineData("goals: red 3\nrounds: 3\nrigged bombs: laser\nboard:\n  .", "bad.level, line 3: unknown bomb 'laser'")]
     [InlineData("goals: red 3\nrounds: 3\ntutorials: dance\nboard:\n  .", "bad.level, line 3: unknown tutorial 'dance'")]
     [InlineData("goals: red 3\nrounds: 3\nhard: maybe\nboard:\n  .", "bad.level, line 3: hard 'maybe' should be 'yes' or 'no'")]

@@ -113,11 +113,11 @@ public class RefillTests
     }
 
     [Theory]
-    [InlineData(6, TypeBarrel.lineHoriz)]
-    [InlineData(9, TypeBarrel.lineHoriz)]
-    [InlineData(10, TypeBarrel.Dynamite)]
-    [InlineData(13, TypeBarrel.Dynamite)]
-    [InlineData(14, TypeBarrel.Fire)]
+    [InlineData(7, TypeBarrel.lineHoriz)]
+    [InlineData(11, TypeBarrel.lineHoriz)]
+    [InlineData(12, TypeBarrel.Dynamite)]
+    [InlineData(17, TypeBarrel.Dynamite)]
+    [InlineData(18, TypeBarrel.Fire)]
     [InlineData(40, TypeBarrel.Fire)]
     public void The_combo_size_picks_the_special_box(int combo, TypeBarrel kind)
     {
@@ -127,7 +127,8 @@ public class RefillTests
         f.BoxAt(0, 0)!.DestroyBox(TypeColor.red, 0, true);
         f.panel.currentComboQuantity = combo;
         f.grid.RecalculateOrganization(false);
-        f.Settle();
+        // Read as it lands: a dynamite or fire box goes off within a second.
+        f.host.RunUntil(() => !f.Tile(0, 1).IsFree(), 120, "the special box");
         Assert.Equal(kind, f.BoxAt(0, 1)!.typeBarrel);
     }
 
@@ -177,6 +178,48 @@ public class RefillTests
     }
 
     [Fact]
+    public void A_combo_that_a_second_pass_sees_again_scores_only_what_it_grew_by()
+    {
+        using var f = new BoardFixture(Stripes);
+        f.Settle();
+        // A blast of twelve breaks, then the dynamite it set off breaks three more within the combo.
+        for (int i = 0; i < 12; i++)
+            f.panel.DestroyedBoxOfType(TypeBarrel.blue);
+        f.grid.RecalculateOrganization(false);
+        Assert.Equal(12 + 12, f.grid.GetPointsRanking());
+        for (int i = 0; i < 3; i++)
+            f.panel.DestroyedBoxOfType(TypeBarrel.blue);
+        f.grid.RecalculateOrganization(false);
+        Assert.Equal(15 + 15, f.grid.GetPointsRanking());
+
+        // The combo ends; the next one of ten scores in full.
+        f.Settle(1f);
+        for (int i = 0; i < 10; i++)
+            f.panel.DestroyedBoxOfType(TypeBarrel.blue);
+        f.grid.RecalculateOrganization(false);
+        Assert.Equal(30 + 10 + 10, f.grid.GetPointsRanking());
+    }
+
+    [Fact]
+    public void A_second_pass_inside_a_running_combo_earns_a_special_box_only_by_its_own_breaks()
+    {
+        var random = new ScriptedRandom((min, max) => (min, max) == (1, 5) ? 1 : min);
+        using var f = new BoardFixture(Stripes, random: random);
+        f.Settle();
+        f.BoxAt(0, 0)!.DestroyBox(TypeColor.red, 0, true);
+        f.panel.currentComboQuantity = 8;
+        f.grid.RecalculateOrganization(false);
+        f.host.Step(12);
+        // Three more breaks in the same combo, as a dynamite box's blast would bring: 11 in all, 3 new.
+        f.BoxAt(2, 0)!.DestroyBox(TypeColor.green, 0, true);
+        Assert.Equal(11, f.panel.GetComboQuantity());
+        f.grid.RecalculateOrganization(false);
+        f.Settle();
+        var special = Assert.Single(f.grid.GetAllTilesWithBox(), t => t.boxOnTop!.typeBarrel > TypeBarrel.purple);
+        Assert.Equal(0, special.tileLine!.index);
+    }
+
+    [Fact]
     public void The_walk_waits_three_hundredths_per_box_broken_before_it_starts()
     {
         using var f = new BoardFixture(Stripes);
@@ -221,7 +264,8 @@ public class RefillDrawTests
     [InlineData("r . b", 1, new[] { 1, 0, 4, 16, 26, 32 }, "p")]
     [InlineData("r . b", 1, new[] { 1, 0, 4, 16, 26, 33, 3 }, "y")]
     // A neighbour of a special kind gives a kind above 4: the pass draws a plain colour instead.
-    [InlineData("D . b", 1, new[] { 1, 0, 4, 16, 0, 1 }, "b")]
+    [InlineData("H . b", 1, new[] { 1, 0, 4, 16, 0, 1 }, "b")]
+    [InlineData("S . b", 1, new[] { 1, 0, 4, 16, 0, 1 }, "b")]
     public void A_new_box_kind_follows_the_goal_the_neighbours_the_last_kind_then_chance(string row, int line, int[] draws, string letter)
     {
         var random = ScriptedRandom.Queue([0, .. draws]);

@@ -88,6 +88,34 @@ public class BlastPatternTests
         { TypeBarrel.Fire, null, 2, 3, "2,3@1 2,4@2 2,2@2 2,5@3 2,1@3 2,6@4 2,0@4 3,3@2 1,3@2 4,3@3 0,3@3 5,3@4", [[(2, 6), (2, 0)], [(5, 3), (0, 3)]] },
     };
 
+    /// <summary>
+    /// The order of the strikes, not only what they break: a fire box reached by a sweep takes its
+    /// targets from the boxes still standing, so every later draw follows from this order.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LineCases))]
+    public void A_line_bomb_strikes_the_centre_then_both_sides_one_step_further_each_time(TypeBarrel template, string? lineTwo, int line, int tile, string expected, (int, int)[][] _)
+    {
+        using var f = new BoardFixture(FullBoard('r', lineTwo));
+        var (log, _, _) = Blow(f, template, line, tile);
+        var order = expected.Split(' ').Select(item => item.Split('@')[0].Split(',')).Select(lt => (int.Parse(lt[0]), int.Parse(lt[1])));
+        Assert.Equal(order, log.order);
+    }
+
+    [Fact]
+    public void A_fire_box_on_a_sweep_aims_at_the_boxes_the_sweep_has_not_reached_yet()
+    {
+        // Line 0: a vertical lines box on tile 0, a fire box on tile 2. Struck before the fire box's own
+        // fuse ends, the sweep reaches it second, when tile 1 is gone and tiles 3 to 6 still stand.
+        using var f = new BoardFixture("goals: purple 50\nrounds: 5\nboard:\n  V b\n  r b\n  F b\n  r b\n  r b\n  r b\n  r b");
+        f.host.Step(2);
+        var fire = (BoxFire)f.BoxAt(0, 2)!;
+        f.grid.TryDestroyTile(0, 0, TypeColor.rainbow, 0f, false);
+        Assert.False(fire.alive);
+        var targets = fire.tilesWithBoxRandom.Select(t => (t.tileLine!.index, t.index)).OrderBy(p => p).ToList();
+        Assert.Equal(Enumerable.Range(3, 4).Select(t => (0, t)).Concat(Enumerable.Range(0, 7).Select(t => (1, t))), targets);
+    }
+
     [Theory]
     [MemberData(nameof(LineCases))]
     public void A_line_bomb_sweeps_outward_and_draws_its_lines_between_the_farthest_tiles(TypeBarrel template, string? lineTwo, int line, int tile, string expected, (int, int)[][] lines)

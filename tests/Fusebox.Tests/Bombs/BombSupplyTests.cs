@@ -38,8 +38,12 @@ public class BombSupplyTests
     [InlineData("Ice 50, yellow 5", "red blue green", "Ice yellow")]
     // Nothing helps: the third bomb becomes the top goal's kind.
     [InlineData("purple 9, yellow 20", "red blue yellow", "yellow purple")]
-    // A goal kind that is no colour gets its own bomb.
-    [InlineData("yellow 5, Fire 30", "red blue line-Both", "Fire yellow")]
+    // A goal kind no bomb is made for (fire, dynamite, lines boxes): unchanged, no bomb stands in for it.
+    [InlineData("yellow 5, Fire 30", "red blue green", "Fire yellow")]
+    [InlineData("Dynamite 30, yellow 5", "red blue green", "Dynamite yellow")]
+    [InlineData("lineVert 30", "red blue green", "lineVert")]
+    // Rainbow is a bomb's own kind.
+    [InlineData("rainbow 30", "red blue rainbow", "rainbow")]
     public void The_goal_guarantee_swaps_in_the_top_goal_only_when_no_bomb_helps(string goals, string expected, string countersAfter)
     {
         using var f = new BoardFixture(Level(goals, "  r r r b b g"), random: Shuffle());

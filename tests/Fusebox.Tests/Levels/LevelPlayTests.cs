@@ -136,11 +136,19 @@ public class LevelPlayTests(ITestOutputHelper output)
         Assert.Equal(worst ? 9 : 2, bot.bombsUsed);
     }
 
-    /// <summary>Levels whose first rounds deal colour, line and nuke bombs.</summary>
+    /// <summary>Levels whose first rounds deal colour, line and nuke bombs, and those with iced boxes, stones, lines boxes and dynamite.</summary>
     [Theory]
     [InlineData("05.level")]
     [InlineData("08.level")]
     [InlineData("09.level")]
+    [InlineData("13.level")]
+    [InlineData("14.level")]
+    [InlineData("15.level")]
+    [InlineData("16.level")]
+    [InlineData("17.level")]
+    [InlineData("18.level")]
+    [InlineData("19.level")]
+    [InlineData("20.level")]
     public void The_bot_breaks_exactly_the_boxes_it_predicts(string file)
     {
         int sceneIndex = LevelFiles().Single(row => (string)row[0] == file)[1] is int i ? i : 0;

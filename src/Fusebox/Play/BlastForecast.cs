@@ -1,0 +1,171 @@
+namespace Fusebox.Play;
+
+/// <summary>
+/// What a blast would break if it went off now, worked out on the board as it stands without touching
+/// it: the boxes' own rules replayed on a copy of their state. Chains spread through a colour, iced boxes
+/// only lose their ice, lines boxes sweep, dynamite strikes its neighbours, stones and lines boxes break
+/// beside a breaking box. A fire box's trails pick their targets at random when it goes off, so only the
+/// fire box itself is foreseen.
+/// </summary>
+public sealed class BlastForecast
+{
+    private readonly TileManager grid;
+    private readonly HashSet<Box> dead = new();
+    private readonly HashSet<Box> iceGone = new();
+
+    /// <summary>The tiles whose boxes break.</summary>
+    public HashSet<Tile> broken { get; }
+    /// <summary>The tiles whose boxes lose only their ice.</summary>
+    public List<Tile> iceBroken { get; } = new();
+    /// <summary>Every report to the goal panel, in kind: a broken box's kind, or an iced box's when its ice goes.</summary>
+    public List<TypeBarrel> reports { get; } = new();
+
+    public BlastForecast(TileManager grid, HashSet<Tile>? broken = null)
+    {
+        this.grid = grid;
+        this.broken = broken ?? new HashSet<Tile>();
+        this.broken.Clear();
+    }
+
+    /// <summary>The bomb's pattern, centred on the tile's box.</summary>
+    public BlastForecast Bomb(Bomb bomb, Tile centre)
+    {
+        int L = Line(centre), T = centre.GetIndex();
+        var color = bomb.typeColor;
+        switch (bomb)
+        {
+            case BombLine line:
+                Strike(L, T, color, false);
+                if (line.typeBombLine is TypeBombLine.Vertical or TypeBombLine.Both)
+                    for (int i = 1; i <= 6; i++)
+                    {
+                        Strike(L, T + i, color, false);
+                        Strike(L, T - i, color, false);
+                    }
+                if (line.typeBombLine is TypeBombLine.Horizontal or TypeBombLine.Both)
+                    for (int i = 1; i <= 5; i++)
+                    {
+                        Strike(L + i, T, color, false);
+                        Strike(L - i, T, color, false);
+                    }
+                break;
+            case BombNuke:
+                for (int dl = -2; dl <= 2; dl++)
+                    for (int dt = -2; dt <= 2; dt++)
+                        Strike(L + dl, T + dt, color, false);
+                break;
+            case BombColor:
+                var box = centre.GetBox()!;
+                // A matching bomb strikes with the box's colour; any other hits the box directly.
+                if (color == box.typeColor)
+                    Strike(L, T, box.typeColor, true);
+                else
+                    Destroy(box, centre, color, true);
+                break;
+            default:
+                Destroy(centre.GetBox()!, centre, TypeColor.rainbow, false);
+                break;
+        }
+        return this;
+    }
+
+    private static int Line(Tile tile) => tile.GetTileLine()?.GetIndex() ?? 0;
+
+    private Box? Standing(Tile? tile) =>
+        tile == null || tile.IsFree() || dead.Contains(tile.GetBox()!) ? null : tile.GetBox();
+
+    private bool HasIce(Box box) => box is BoxIce { haveIce: true } && !iceGone.Contains(box);
+
+    private bool Accepts(Box box, TypeColor c) => c == TypeColor.rainbow || c == box.typeColor || HasIce(box);
+
+    /// <summary>As the grid's strike: a box that accepts the colour is destroyed.</summary>
+    private void Strike(int line, int tileIndex, TypeColor c, bool chain)
+    {
+        var tile = grid.TryGetTile(line, tileIndex);
+        if (Standing(tile) is Box box && Accepts(box, c))
+            Destroy(box, tile!, c, chain);
+    }
+
+    private void Destroy(Box box, Tile tile, TypeColor c, bool chain)
+    {
+        if (dead.Contains(box))
+            return;
+        if (box is BoxIce ice)
+        {
+            // Breaking ice blocks the box for the rest of the blast.
+            if (ice.isBlocked || iceGone.Contains(box) && ice.haveIce)
+                return;
+            if (HasIce(box))
+            {
+                iceGone.Add(box);
+                iceBroken.Add(tile);
+                reports.Add(box.typeBarrel);
+                return;
+            }
+            if (!Accepts(box, c))
+                return;
+        }
+        dead.Add(box);
+        broken.Add(tile);
+        int L = Line(tile), T = tile.GetIndex();
+        switch (box)
+        {
+            case BoxLines:
+                Sweep(box, L, T);
+                break;
+            case BoxDynamite:
+                Neighbours(L, T, box.typeColor);
+                break;
+            case BoxFire or Stone:
+                break;
+            default:
+                if (Accepts(box, c) && chain)
+                    Neighbours(L, T, box.typeColor);
+                break;
+        }
+        reports.Add(box is BoxIce ? TypeBarrel.all : box.typeBarrel);
+        Watchers(box, L, T);
+    }
+
+    private void Neighbours(int L, int T, TypeColor c)
+    {
+        Strike(L, T + 1, c, true);
+        Strike(L, T - 1, c, true);
+        Strike(L + 1, T, c, true);
+        Strike(L - 1, T, c, true);
+    }
+
+    private void Sweep(Box box, int L, int T)
+    {
+        (int dl, int dt, int reach) = box.typeBarrel switch
+        {
+            TypeBarrel.lineHoriz => (1, 0, TileManager.MAX_LINES - 1),
+            TypeBarrel.lineVert => (0, 1, TileManager.MAX_TILES - 1),
+            _ => (0, 0, 0),
+        };
+        for (int k = 1; k <= reach; k++)
+        {
+            Strike(L + dl * k, T + dt * k, box.typeColor, false);
+            Strike(L - dl * k, T - dt * k, box.typeColor, false);
+        }
+    }
+
+    /// <summary>The lines boxes and stones beside a breaking box break with it; stones not beside a stone.</summary>
+    private void Watchers(Box gone, int L, int T)
+    {
+        foreach (var (dl, dt) in (ReadOnlySpan<(int, int)>)[(0, 1), (0, -1), (1, 0), (-1, 0)])
+        {
+            var tile = grid.TryGetTile(L + dl, T + dt);
+            if (Standing(tile) is not Box watcher)
+                continue;
+            bool setOff = watcher switch
+            {
+                BoxLines => true,
+                Stone => gone.typeBarrel != TypeBarrel.Stone,
+                _ => false,
+            };
+            if (setOff)
+                Destroy(watcher, tile!, TypeColor.rainbow, false);
+        }
+    }
+}
