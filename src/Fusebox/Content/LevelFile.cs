@@ -35,10 +35,36 @@ public static class LevelFile
         return Parse(text, Path.GetFileName(path));
     }
 
-    public static LevelData Parse(string text, string fileName)
+    /// <param name="checkPlayable">Whether the level must also be one that can be played and won (every
+    /// file the game reads is checked so). Test boards turn it off to ask for goals they never mean to meet.</param>
+    public static LevelData Parse(string text, string fileName, bool checkPlayable = true)
     {
         var reader = new Reader(fileName);
-        return reader.Parse(text);
+        var data = reader.Parse(text);
+        if (checkPlayable)
+            reader.CheckPlayable(data);
+        return data;
+    }
+
+    /// <summary>Bounds a level must keep so it plays: beyond them a panel would never open, a count would
+    /// overflow or the goal row would run off the screen.</summary>
+    public const int MaxRounds = 99, MaxGoalQuantity = 999, MaxGoals = 3, AutoRoundsPerGoals = 10;
+
+    /// <summary>Text from the file as a message quotes it: at most 80 characters, control characters escaped.</summary>
+    internal static string Q(string text)
+    {
+        const int Max = 80;
+        var sb = new System.Text.StringBuilder("'");
+        foreach (char c in text.Length > Max ? text[..Max] : text)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c) || c == '\uFEFF')
+                sb.Append("\\x").Append(((int)c).ToString("x2", CultureInfo.InvariantCulture));
+            else
+                sb.Append(c);
+        }
+        if (text.Length > Max)
+            sb.Append('…');
+        return sb.Append('\'').ToString();
     }
 
     private sealed class Reader(string fileName)
@@ -63,19 +89,19 @@ public static class LevelFile
                 if (inBoard)
                 {
                     if (content.Contains(':'))
-                        throw Error(n, $"'{content}' after the board; the board must be the last thing in the file");
+                        throw Error(n, $"{Q(content)} after the board; the board must be the last thing in the file");
                     rows.Add((n, content.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries)));
                     continue;
                 }
                 int colon = content.IndexOf(':');
                 if (colon < 0)
-                    throw Error(n, $"'{content}' is not a field; expected 'name: value' with a name among {string.Join(", ", Fields)}");
+                    throw Error(n, $"{Q(content)} is not a field; expected 'name: value' with a name among {string.Join(", ", Fields)}");
                 string name = content[..colon].Trim().ToLowerInvariant();
                 string value = content[(colon + 1)..].Trim();
                 if (Array.IndexOf(Fields, name) < 0)
-                    throw Error(n, $"unknown field '{name}'; expected one of {string.Join(", ", Fields)}");
+                    throw Error(n, $"unknown field {Q(name)}; expected one of {string.Join(", ", Fields)}");
                 if (fields.TryGetValue(name, out var earlier))
-                    throw Error(n, $"field '{name}' given twice (first on line {earlier.line})");
+                    throw Error(n, $"field {Q(name)} given twice (first on line {earlier.line})");
                 fields[name] = (n, value);
                 if (name == "board")
                 {
@@ -87,7 +113,7 @@ public static class LevelFile
 
             var cells = ReadBoard();
             ApplyPrices(cells);
-            return new LevelData
+            var data = new LevelData
             {
                 fileName = fileName,
                 goals = ReadGoals(),
@@ -99,12 +125,45 @@ public static class LevelFile
                 tutorials = ReadTutorials(),
                 cells = cells,
             };
+            return data;
+        }
+
+        /// <summary>What each field allows alone is not enough: together they must give a level that can be played and won.</summary>
+        public void CheckPlayable(LevelData data)
+        {
+            int boardLine = fields["board"].line, goalsLine = fields["goals"].line;
+            if (data.goals.Count > MaxGoals)
+                throw Error(goalsLine, $"{data.goals.Count} goals; the goal panel holds at most {MaxGoals}");
+            bool anyOpen = false;
+            foreach (var c in data.cells)
+                anyOpen |= c.kind == CellKind.Open;
+            if (!anyOpen)
+                throw Error(boardLine, "the board has no open tile ('.' or a box); the player needs at least one to start on");
+            int goalSum = data.goals.Sum(g => g.quantity);
+            if (data.rounds == 0 && data.goals.Count > 0 && goalSum < AutoRoundsPerGoals)
+                throw Error(fields["rounds"].line, $"'rounds: auto' gives a tenth of the goals, and these add up to {goalSum}: no round at all; give the rounds as a number or ask for at least {AutoRoundsPerGoals}");
+            // The refill never makes iced boxes or stones of its own: only the board and the rigged boxes hold them.
+            CheckAtMostOnBoard(data, TypeBarrel.Ice, k => k is >= BoxKind.IceRed and <= BoxKind.IcePurple, "iced boxes (R B G Y P)", goalsLine);
+            CheckAtMostOnBoard(data, TypeBarrel.Stone, k => k == BoxKind.Stone, "stones (S)", goalsLine);
+        }
+
+        private void CheckAtMostOnBoard(LevelData data, TypeBarrel goal, Func<BoxKind, bool> counts, string what, int goalsLine)
+        {
+            int asked = data.goals.Where(g => g.typeBarrel == goal).Sum(g => g.quantity);
+            if (asked == 0)
+                return;
+            int held = data.riggedBoxes.Count(counts);
+            foreach (var c in data.cells)
+                if (c.box is BoxKind k && counts(k))
+                    held++;
+            if (asked > held)
+                throw Error(goalsLine, $"the goal asks for {asked} {goal} but the board and the rigged boxes hold {held} {what}, and the refill makes none");
         }
 
         private (int line, string value) Require(string name, string expected)
         {
             if (!fields.TryGetValue(name, out var f))
-                throw Error(0, $"missing field '{name}'; expected a line '{name}: {expected}'");
+                throw Error(0, $"missing field {Q(name)}; expected a line '{name}: {expected}'");
             return f;
         }
 
@@ -118,11 +177,11 @@ public static class LevelFile
             {
                 string[] words = part.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (words.Length != 2)
-                    throw Error(line, $"goal '{part}' should be a kind and a quantity, such as 'red 20'");
+                    throw Error(line, $"goal {Q(part)} should be a kind and a quantity, such as 'red 20'");
                 if (!TryGoalKind(words[0], out var kind))
-                    throw Error(line, $"unknown goal kind '{words[0]}'; expected one of {string.Join(", ", Enum.GetNames<TypeBarrel>())}");
-                if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int quantity) || quantity < 1)
-                    throw Error(line, $"goal quantity '{words[1]}' should be a whole number of at least 1");
+                    throw Error(line, $"unknown goal kind {Q(words[0])}; expected one of {string.Join(", ", Enum.GetNames<TypeBarrel>())}");
+                if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int quantity) || quantity < 1 || quantity > MaxGoalQuantity)
+                    throw Error(line, $"goal quantity {Q(words[1])} should be a whole number from 1 to {MaxGoalQuantity}");
                 goals.Add(new BarrelCheck(kind, quantity));
             }
             if (goals.Count == 0)
@@ -149,8 +208,8 @@ public static class LevelFile
             var (line, value) = Require("rounds", "N' or 'rounds: auto");
             if (value.Equals("auto", StringComparison.OrdinalIgnoreCase))
                 return 0;
-            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int rounds) || rounds < 1)
-                throw Error(line, $"rounds '{value}' should be a whole number of at least 1, or 'auto' (a tenth of the goals)");
+            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int rounds) || rounds < 1 || rounds > MaxRounds)
+                throw Error(line, $"rounds {Q(value)} should be a whole number from 1 to {MaxRounds}, or 'auto' (a tenth of the goals)");
             return rounds;
         }
 
@@ -159,7 +218,7 @@ public static class LevelFile
             if (!fields.TryGetValue(name, out var f))
                 return fallback;
             if (!int.TryParse(f.value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < min)
-                throw Error(f.line, $"{name} '{f.value}' should be a whole number of at least {min}");
+                throw Error(f.line, $"{name} {Q(f.value)} should be a whole number of at least {min}");
             return v;
         }
 
@@ -171,7 +230,7 @@ public static class LevelFile
             {
                 "yes" or "true" => true,
                 "no" or "false" => false,
-                _ => throw Error(f.line, $"{name} '{f.value}' should be 'yes' or 'no'"),
+                _ => throw Error(f.line, $"{name} {Q(f.value)} should be 'yes' or 'no'"),
             };
         }
 
@@ -183,7 +242,7 @@ public static class LevelFile
             foreach (string word in f.value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 if (word.Length != 1 || BoxLetter(word[0]) is not BoxKind kind)
-                    throw Error(f.line, $"unknown box letter '{word}' among the rigged boxes; expected {BoxLetters}, separated by spaces");
+                    throw Error(f.line, $"unknown box letter {Q(word)} among the rigged boxes; expected {BoxLetters}, separated by spaces");
                 list.Add(kind);
             }
             return list;
@@ -205,7 +264,7 @@ public static class LevelFile
             {
                 int i = Array.FindIndex(BombWords, b => string.Equals(b.word, word, StringComparison.OrdinalIgnoreCase));
                 if (i < 0)
-                    throw Error(f.line, $"unknown bomb '{word}' among the rigged bombs; expected {string.Join(" ", BombWords.Select(b => b.word))}");
+                    throw Error(f.line, $"unknown bomb {Q(word)} among the rigged bombs; expected {string.Join(" ", BombWords.Select(b => b.word))}");
                 list.Add(BombWords[i].color);
             }
             return list;
@@ -220,7 +279,7 @@ public static class LevelFile
             {
                 string w = word.ToLowerInvariant();
                 if (Array.IndexOf(Tutorials, w) < 0)
-                    throw Error(f.line, $"unknown tutorial '{word}'; expected any of {string.Join(" ", Tutorials)}");
+                    throw Error(f.line, $"unknown tutorial {Q(word)}; expected any of {string.Join(" ", Tutorials)}");
                 if (!list.Contains(w))
                     list.Add(w);
             }
@@ -276,7 +335,7 @@ public static class LevelFile
                         "$" => new Cell(CellKind.Blocked, null, 150),
                         "-" => new Cell(CellKind.None, null, 0),
                         _ when token.Length == 1 && BoxLetter(token[0]) is BoxKind kind => new Cell(CellKind.Open, kind, 0),
-                        _ => throw Error(line, $"unknown box letter '{token}' at line {l}, tile {t}; expected {CellHelp}"),
+                        _ => throw Error(line, $"unknown box letter {Q(token)} at line {l}, tile {t}; expected {CellHelp}"),
                     };
                     if (cell.kind != CellKind.None && t > 0 && cells[l, t - 1].kind == CellKind.None)
                         throw Error(line, $"line {l} has a tile at tile {t} below a place with no tile; a line may end early but has no gaps");
@@ -303,11 +362,11 @@ public static class LevelFile
                     || !int.TryParse(entry.AsSpan(0, comma), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int l)
                     || !int.TryParse(entry.AsSpan(comma + 1, eq - comma - 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int t)
                     || !int.TryParse(entry.AsSpan(eq + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int price))
-                    throw Error(f.line, $"price '{entry}' should read line,tile=coins, such as 2,3=300");
+                    throw Error(f.line, $"price {Q(entry)} should read line,tile=coins, such as 2,3=300");
                 if (l < 0 || l >= TileManager.MAX_LINES || t < 0 || t >= TileManager.MAX_TILES)
-                    throw Error(f.line, $"price '{entry}': line {l}, tile {t} is out of range; lines are 0 to {TileManager.MAX_LINES - 1} and tiles 0 to {TileManager.MAX_TILES - 1}");
+                    throw Error(f.line, $"price {Q(entry)}: line {l}, tile {t} is out of range; lines are 0 to {TileManager.MAX_LINES - 1} and tiles 0 to {TileManager.MAX_TILES - 1}");
                 if (l >= cells.GetLength(0) || t >= cells.GetLength(1) || cells[l, t].kind != CellKind.Blocked)
-                    throw Error(f.line, $"price '{entry}': line {l}, tile {t} is not a blocked tile ('$') on this board");
+                    throw Error(f.line, $"price {Q(entry)}: line {l}, tile {t} is not a blocked tile ('$') on this board");
                 cells[l, t] = cells[l, t] with { price = price };
             }
         }

@@ -29,7 +29,8 @@ public sealed class BoardFixture : IDisposable
     public BoardFixture(string levelText, IReadOnlyDictionary<string, int>? stored = null, int extraScenes = 0, IRandomSource? random = null, Action<Engine>? beforeLoad = null)
     {
         services = PlatformServices.ForTests(stored != null ? new MemoryPreferences(stored) : null);
-        var data = LevelFile.Parse(levelText, "test.level");
+        // Test boards may ask for goals they never mean to meet, to keep a level running.
+        var data = LevelFile.Parse(levelText, "test.level", checkPlayable: false);
         var scenes = new SceneList().Add("Boot", _ => { });
         for (int i = 0; i <= extraScenes; i++)
             scenes.Add($"Level {i + 1}", s => LevelScene.Build(s, data));

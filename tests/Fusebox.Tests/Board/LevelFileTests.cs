@@ -89,7 +89,16 @@ public class LevelFileTests
     [InlineData("goals: red 3\nrounds: 3\nboard:\n  . .\n  .", "bad.level, line 5: 1 cells where the first row has 2")]
     [InlineData("goals: red three\nrounds: 3\nboard:\n  .", "bad.level, line 1: goal quantity 'three'")]
     [InlineData("goals: pink 3\nrounds: 3\nboard:\n  .", "bad.level, line 1: unknown goal kind 'pink'")]
-    [InlineData("goals: red 3\nrounds: 0\nboard:\n  .", "bad.level, line 2: rounds '0' should be a whole number of at least 1, or 'auto'")]
+    [InlineData("goals: red 3\nrounds: 0\nboard:\n  .", "bad.level, line 2: rounds '0' should be a whole number from 1 to 99, or 'auto'")]
+    [InlineData("goals: red 3\nrounds: 2147483647\nboard:\n  .", "bad.level, line 2: rounds '2147483647' should be a whole number from 1 to 99")]
+    [InlineData("goals: red 99999999999\nrounds: auto\nboard:\n  .", "bad.level, line 1: goal quantity '99999999999' should be a whole number from 1 to 999")]
+    [InlineData("goals: red 5, blue 4\nrounds: auto\nboard:\n  .", "bad.level, line 2: 'rounds: auto' gives a tenth of the goals, and these add up to 9")]
+    [InlineData("goals: red 5, blue 5, green 5, yellow 5\nrounds: 3\nboard:\n  .", "bad.level, line 1: 4 goals; the goal panel holds at most 3")]
+    [InlineData("goals: Ice 3\nrounds: 3\nrigged boxes: R\nboard:\n  R .", "bad.level, line 1: the goal asks for 3 Ice but the board and the rigged boxes hold 2 iced boxes")]
+    [InlineData("goals: red 9, Stone 2\nrounds: 3\nboard:\n  S .", "bad.level, line 1: the goal asks for 2 Stone but the board and the rigged boxes hold 1 stones")]
+    [InlineData("goals: red 3\nrounds: 3\nboard:\n  $ $\n  - $", "bad.level, line 3: the board has no open tile")]
+    // Text from the file is quoted short and with its control characters escaped.
+    [InlineData("goals: red 3\nrounds: 3\nboard:\n  . \u0007", "bad.level, line 4: unknown box letter '\\x07' at line 1")]
     [InlineData("goals: red 3\nrounds: 3\ncolour: red\nboard:\n  .", "bad.level, line 3: unknown field 'colour'")]
     [InlineData("goals: red 3\nrounds: 3\nrounds: 4\nboard:\n  .", "bad.level, line 3: field 'rounds' given twice (first on line 2)")]
     [InlineData("goals: red 3\nrounds: 3\nrigged boxes: r x\nboard:\n  .", "bad.level, line 3: unknown box letter 'x' among the rigged boxes")]
@@ -103,6 +112,15 @@ public class LevelFileTests
     {
         var e = Assert.Throws<InvalidDataException>(() => LevelFile.Parse(text, "bad.level"));
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void A_long_bad_line_is_quoted_at_most_eighty_characters()
+    {
+        string line = new string('z', 300);
+        var e = Assert.Throws<InvalidDataException>(() => LevelFile.Parse($"goals: red 3\nrounds: 3\n{line}\nboard:\n  .", "bad.level"));
+        Assert.Contains("'" + new string('z', 80) + "…'", e.Message);
+        Assert.DoesNotContain(new string('z', 81), e.Message);
     }
 
     [Fact]
