@@ -81,18 +81,36 @@ public abstract class Box : Component
 
     public virtual void DestroyBox(TypeColor typeBombColor, float delayExplode, bool canDestroyCloseBox)
     {
-        currentDelay = delayExplode;
-        hasBomb = false;
-        if (!alive)
+        if (!BeginDestroy(delayExplode))
             return;
-        alive = false;
-        tile?.RemoveBox();
         // The chain runs before this box reports, so reports come deepest box first.
         if (CanBreakBox(typeBombColor) && canDestroyCloseBox)
             BreakCloseBoxes(typeColor);
+        ReportDestroyed();
+        StartRoutine(rutineDestroyBox());
+    }
+
+    /// <summary>
+    /// The start every kind's destruction shares: the strike's delay is taken and a bomb on the box
+    /// goes with it, even on a box already dying; a live box then leaves its tile. False when it was
+    /// already dying, and the strike goes no further.
+    /// </summary>
+    protected bool BeginDestroy(float delayExplode)
+    {
+        currentDelay = delayExplode;
+        hasBomb = false;
+        if (!alive)
+            return false;
+        alive = false;
+        tile?.RemoveBox();
+        return true;
+    }
+
+    /// <summary>Counts the box towards the goals and tells those watching it.</summary>
+    protected void ReportDestroyed()
+    {
         PanelInfo.instance?.DestroyedBoxOfType(typeBarrel);
         eventDestroy.Raise();
-        StartRoutine(rutineDestroyBox());
     }
 
     /// <summary>Strikes the four neighbours with the given colour, this box's delay and chain on.</summary>

@@ -43,16 +43,11 @@ public sealed class BoxDynamite : Box
 
     public override void DestroyBox(TypeColor typeBombColor, float delayExplode, bool canDestroyCloseBox)
     {
-        currentDelay = delayExplode;
-        hasBomb = false;
-        if (!alive)
+        if (!BeginDestroy(delayExplode))
             return;
-        alive = false;
-        tile?.RemoveBox();
         // Always, whatever struck it: its own colour at the blast's delay.
         BreakCloseBoxes(typeColor);
-        PanelInfo.instance?.DestroyedBoxOfType(typeBarrel);
-        eventDestroy.Raise();
+        ReportDestroyed();
         TileManager.instance?.RecalculateOrganization(true);
         StartRoutine(rutineDestroyBox());
     }

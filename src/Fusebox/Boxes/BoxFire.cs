@@ -28,20 +28,15 @@ public sealed class BoxFire : Box
 
     public override void DestroyBox(TypeColor typeBombColor, float delayExplode, bool canDestroyCloseBox)
     {
-        currentDelay = delayExplode;
-        hasBomb = false;
-        if (!alive)
+        if (!BeginDestroy(delayExplode))
             return;
-        alive = false;
-        tile?.RemoveBox();
         // Its own tile is free already, so it never aims at itself.
         var grid = TileManager.instance;
         tilesWithBoxRandom = grid?.GetAllTilesWithBox() ?? new List<Tile>();
         GameManager.Shuffle(tilesWithBoxRandom, engine.Random);
         BreakCloseBoxes(typeColor);
         // Counted like every other kind, so a goal of fire boxes can be met: its coin flies to that counter.
-        PanelInfo.instance?.DestroyedBoxOfType(typeBarrel);
-        eventDestroy.Raise();
+        ReportDestroyed();
         StartRoutine(rutineDestroyBox());
     }
 

@@ -16,17 +16,12 @@ public sealed class BoxLines : NeighbourWatch
 
     public override void DestroyBox(TypeColor typeBombColor, float delayExplode, bool canDestroyCloseBox)
     {
-        currentDelay = delayExplode;
-        hasBomb = false;
-        if (!alive)
+        if (!BeginDestroy(delayExplode))
             return;
-        alive = false;
-        tile?.RemoveBox();
         StopWatching();
         // The sweep goes whatever the strike's colour and chain flag, with the box's own colour.
         BreakCloseBoxes(typeColor);
-        PanelInfo.instance?.DestroyedBoxOfType(typeBarrel);
-        eventDestroy.Raise();
+        ReportDestroyed();
         StartRoutine(rutineDestroyBox());
     }
 

@@ -13,15 +13,10 @@ public sealed class Stone : NeighbourWatch
 
     public override void DestroyBox(TypeColor typeBombColor, float delayExplode, bool canDestroyCloseBox)
     {
-        currentDelay = delayExplode;
-        hasBomb = false;
-        if (!alive)
+        if (!BeginDestroy(delayExplode))
             return;
-        alive = false;
-        tile?.RemoveBox();
         StopWatching();
-        PanelInfo.instance?.DestroyedBoxOfType(typeBarrel);
-        eventDestroy.Raise();
+        ReportDestroyed();
         StartRoutine(rutineDestroyBox());
     }
 }
