@@ -26,46 +26,23 @@ public class PauseWindowTests(ITestOutputHelper output)
     public void Esc_dims_the_whole_landscape_window_and_Quit_closes_the_game_with_its_choices_saved()
     {
         using var temp = new TempDir();
-        using var x = new XvfbSession(WindowWidth, WindowHeight);
         string shot = Path.Combine(temp.Path, "shot.png");
         string data = Path.Combine(temp.Path, "data");
         Vector2 soundAt = ButtonOnCard(p => p.buttonSound), quitAt = ButtonOnCard(p => p.buttonQuit);
 
-        var info = GameProcess.StartInfo("--data-dir", data, "--level", "1", "--screenshot", shot);
-        info.Environment["DISPLAY"] = x.Display;
-        using var game = Process.Start(info)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        try
+        using (var window = new GameWindow(output, data, WindowWidth, WindowHeight, "--level", "1", "--screenshot", shot))
         {
-            string xdotool = XvfbSession.FindTool("xdotool")!;
-            string window = x.Run(TimeSpan.FromSeconds(30), xdotool, "search", "--sync", "--name", "^Fusebox$").Split('\n')[0].Trim();
-            x.Run(TimeSpan.FromSeconds(10), xdotool, "windowsize", "--sync", window, Px(WindowWidth), Px(WindowHeight));
-            var box = Letterbox.For(WindowWidth, WindowHeight);
-            Assert.True(box.X > 100, "the fixture expects bars beside the canvas");
-            Vector2 sound = box.ToWindow(soundAt), quit = box.ToWindow(quitAt);
-            Thread.Sleep(3000);
-
+            window.Xdotool("windowsize", "--sync", window.WindowId, Px(WindowWidth), Px(WindowHeight));
+            Assert.True(Letterbox.For(WindowWidth, WindowHeight).X > 100, "the fixture expects bars beside the canvas");
+            window.WaitForLevelStart(TimeSpan.FromSeconds(2));
             // Taps and clicks with no hold at all: each press and its release land between two frames.
-            x.Run(TimeSpan.FromSeconds(10), xdotool, "mousemove", "--window", window, Px(WindowWidth / 2), Px(WindowHeight / 2),
-                "key", "Escape", "sleep", "1");
-            output.WriteLine($"sound at {sound}, quit at {quit} (window pixels)");
-            x.Run(TimeSpan.FromSeconds(10), xdotool, "mousemove", "--window", window, Px(sound.X), Px(sound.Y),
-                "sleep", "0.2", "click", "1", "sleep", "0.6",
-                "mousemove", "--window", window, Px(quit.X), Px(quit.Y),
-                "sleep", "0.2", "click", "1");
-
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not close after Quit");
+            window.Key("Escape");
+            Thread.Sleep(1000);
+            window.QuickClick(soundAt);
+            Thread.Sleep(600);
+            window.QuickClick(quitAt);
+            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(30)));
         }
-        finally
-        {
-            if (!game.HasExited)
-                game.Kill(entireProcessTree: true);
-            game.WaitForExit();
-            output.WriteLine(stdout.Result);
-            output.WriteLine(stderr.Result);
-        }
-        Assert.Equal(0, game.ExitCode);
 
         // The picture of the window as Quit left it: the card over a dim that covers the bars too.
         var png = PngImage.Load(shot);
@@ -79,16 +56,9 @@ public class PauseWindowTests(ITestOutputHelper output)
         Assert.True(png.CountShaded(PanelTemplates.CardColor, letterbox.X, 0, letterbox.X + letterbox.Width, png.Height, tolerance: 8) > 20000, "no pause card in the window");
 
         // Sound off was stored before the window closed.
-        var reopened = SqlitePreferences.Open(data, _ => { });
-        try
-        {
-            Assert.Null(reopened.Message);
-            Assert.Equal(0, reopened.Store.GetInt("optionSound"));
-        }
-        finally
-        {
-            (reopened.Store as IDisposable)?.Dispose();
-        }
+        using var reopened = SqlitePreferences.Open(data, _ => { });
+        Assert.Null(reopened.Message);
+        Assert.Equal(0, reopened.Store.GetInt("optionSound"));
     }
 
     private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
