@@ -22,7 +22,7 @@ public sealed class XvfbSession : IDisposable
     public XvfbSession(int width, int height)
     {
         string xvfb = FindTool("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
-        int number = Enumerable.Range(90, 200).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        int number = Enumerable.Range(90, 400).First(DisplayFree);
         Display = $":{number}";
         server = Process.Start(new ProcessStartInfo(xvfb, [Display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
         {
@@ -71,12 +71,50 @@ public sealed class XvfbSession : IDisposable
         return stdout.Result;
     }
 
+    /// <summary>
+    /// A display number nobody serves: no lock file, or one left by a server that is gone (the X server
+    /// clears such a stale lock and its socket itself when it starts).
+    /// </summary>
+    private static bool DisplayFree(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+            return !File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && !ProcessAlive(pid);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    private static bool ProcessAlive(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
     public void Dispose()
     {
         if (!server.HasExited)
         {
-            server.Kill();
-            server.WaitForExit(5000);
+            // Asked to stop, the server removes its lock file and socket; killed outright it leaves them.
+            using (var term = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                term?.WaitForExit(5000);
+            if (!server.WaitForExit(5000))
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
         }
         server.Dispose();
     }
