@@ -112,10 +112,10 @@ public static class Trials
         return (results, failures);
     }
 
-    /// <summary>This program again, as a worker; run through the host when it was started as a .dll.</summary>
+    /// <summary>This program's assembly again, as a worker, through the dotnet host (whoever started this one: a test runner too).</summary>
     private static Process StartWorker(string contentDir, BotPolicy policy)
     {
-        string self = Environment.ProcessPath ?? "dotnet";
+        string self = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var info = new ProcessStartInfo(self)
         {
             RedirectStandardInput = true,
@@ -123,8 +123,7 @@ public static class Trials
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-            info.ArgumentList.Add(typeof(Trials).Assembly.Location);
+        info.ArgumentList.Add(typeof(Trials).Assembly.Location);
         foreach (string arg in new[] { "--worker", "--policy", policy.ToString().ToLowerInvariant(), "--content", contentDir })
             info.ArgumentList.Add(arg);
         return Process.Start(info) ?? throw new InvalidOperationException($"could not start a worker ({self})");
