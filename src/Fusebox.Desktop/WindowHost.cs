@@ -25,7 +25,8 @@ internal sealed class WindowHost : IDisposable
     public const float MaxFrameTime = 1f / 20f;
     private static readonly Platform.Color FallbackBackground = Platform.Color.FromHex("#282C46");
 
-    private readonly Engine engine;
+    private Engine engine;
+    private readonly SceneList scenes;
     private readonly HostOptions options;
     private readonly string contentDir;
     private WorldRenderer? world;
@@ -39,10 +40,17 @@ internal sealed class WindowHost : IDisposable
     private MouseButtonFeed? mouseButton;
     private readonly List<KeyboardKey> keysThisFrame = new();
     private readonly WindowShortcuts shortcuts = new();
+    /// <summary>Records the play from its first scene on, with --record or --dev.</summary>
+    private ReplayRecorder? recorder;
+    /// <summary>Feeds a recorded play instead of the mouse, with --replay or after the lose panel's replay button.</summary>
+    private ReplayPlayer? player;
+    private bool replayEndTold;
 
-    private WindowHost(Engine engine, HostOptions options, string contentDir)
+    private WindowHost(Engine engine, SceneList scenes, HostOptions options, string contentDir, ReplayRecorder? recorder)
     {
         this.engine = engine;
+        this.scenes = scenes;
+        this.recorder = recorder;
         this.options = options;
         this.contentDir = contentDir;
     }
@@ -90,16 +98,132 @@ internal sealed class WindowHost : IDisposable
             Console.Error.WriteLine($"fusebox: {opened.Message}");
         // A copy that does not own the data folder (a second copy, a read-only folder) writes nothing there.
         var services = PlatformServices.ForDesktop(options.DataDir, opened);
-        notices = services.Notices;
-        PostStoreNotice(services, opened);
-        // A level opened directly skips the boot scene, so it gets the first-run defaults here.
-        if (options.StartScene > 0)
+        // A level opened directly skips the boot scene, so it gets the first-run defaults here
+        // (before a recording starts: a replay finds the store as the play did).
+        if (options.StartScene > 0 && options.Replay == null)
             GameScenes.ApplyFirstRunDefaults(services.Preferences);
-        var engine = new Engine(scenes) { Services = services, DeveloperTools = options.Dev };
+        var (played, recorder) = PlayServices(services, options);
+        notices = played.Notices;
+        PostStoreNotice(played, opened);
+        var engine = new Engine(scenes) { Services = played, DeveloperTools = options.Dev };
         if (options.Seed is int seed)
             engine.Random.Seed(seed);
-        using var host = new WindowHost(engine, options, contentDir);
+        using var host = new WindowHost(engine, scenes, options, contentDir, recorder);
         return host.Loop();
+    }
+
+    /// <summary>
+    /// The services the play runs on: a replay's own store, as its play found it, with nothing sent
+    /// to analytics; a recorded play's store noted as it is read (--record, and always with --dev, so
+    /// the lose panel can replay it).
+    /// </summary>
+    private static (PlatformServices services, ReplayRecorder? recorder) PlayServices(PlatformServices services, HostOptions options)
+    {
+        if (options.Replay is Replay replay)
+            return (ReplayServices(services, replay), null);
+        if (options.Record == null && !options.Dev)
+            return (services, null);
+        var recorder = new ReplayRecorder(services.AppInfo.Version);
+        return (services.WithPreferences(recorder.Store(services.Preferences)), recorder);
+    }
+
+    private static PlatformServices ReplayServices(PlatformServices services, Replay replay)
+    {
+        if (replay.version != services.AppInfo.Version)
+            Console.Error.WriteLine($"fusebox: the replay was recorded by version {replay.version}, this is {services.AppInfo.Version}; it may not play the same");
+        return services.WithPreferences(replay.StartingStore(), new DiscardingAnalytics());
+    }
+
+    /// <summary>The first scene: played back from a replay, recorded, or just started.</summary>
+    private void StartEngine()
+    {
+        if (options.Replay is Replay replay)
+            player = new ReplayPlayer(engine, replay);
+        else if (recorder != null)
+            recorder.Start(engine, options.StartScene, options.Seed);
+        else
+            engine.Start(options.StartScene);
+    }
+
+    /// <summary>
+    /// The lose panel's replay button (--dev): the play so far is saved in the data folder's replays/
+    /// and played back in a fresh world on the store it started from; the recording ends there.
+    /// </summary>
+    private void HandleReplayRequest()
+    {
+        if (!engine.Application.TakeReplayRequest() || recorder == null)
+            return;
+        var replay = recorder.Replay();
+        string? saved = SaveReplay(replay, Path.Combine(options.DataDir, "replays"));
+        recorder = null;
+        var services = ReplayServices(engine.Services!, replay);
+        engine = new Engine(scenes) { Services = services, DeveloperTools = options.Dev };
+        player = new ReplayPlayer(engine, replay);
+        replayEndTold = false;
+        services.Notices.Post(saved != null ? $"Replaying the play saved as {saved}" : "Replaying the play (it could not be saved)", persistent: false);
+    }
+
+    /// <summary>Saves the replay under a name not taken yet in <paramref name="folder"/>; null, with a line on stderr, when it cannot.</summary>
+    private static string? SaveReplay(Replay replay, string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            for (int n = 1; ; n++)
+            {
+                string path = Path.Combine(folder, $"scene-{replay.scene}-{n}{Replay.Extension}");
+                if (File.Exists(path))
+                    continue;
+                replay.Save(path);
+                return path;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"fusebox: could not save the replay in {folder} ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>Writes the recorded play to the --record file on the way out; false when it could not.</summary>
+    private bool SaveRecording()
+    {
+        if (options.Record == null || recorder == null)
+            return true;
+        try
+        {
+            recorder.Replay(closed: true).Save(options.Record);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"fusebox: could not save the replay '{options.Record}' ({e.Message})");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// This frame's input and time step: the replay's while it lasts (the mouse and keys are ignored),
+    /// then the mouse's, or the bot's on its fixed step.
+    /// </summary>
+    private float FeedFrame(in Letterbox box)
+    {
+        if (player is { finished: false })
+            return player.Feed();
+        if (player != null && !replayEndTold)
+            TellReplayEnded(player);
+        FeedInput(box);
+        // The bot plays on a fixed step, so a seeded autoplay is the same game on any machine.
+        return bot != null ? 1f / engine.Time.targetFrameRate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+    }
+
+    private void TellReplayEnded(ReplayPlayer ended)
+    {
+        replayEndTold = true;
+        string? mismatch = ended.Mismatch();
+        if (mismatch != null)
+            Console.Error.WriteLine($"fusebox: the replay did not play the same: {mismatch}");
+        engine.Services?.Notices.Post(mismatch == null ? "The replay has ended; the mouse plays on" : "The replay did not play the same as recorded", persistent: mismatch != null);
     }
 
     /// <summary>What the store said on opening goes to the window's message strip too; it stays up when progress is not being saved.</summary>
@@ -137,7 +261,7 @@ internal sealed class WindowHost : IDisposable
         world = new WorldRenderer();
         ui = new UiRenderer();
         sound = new SoundOut(contentDir);
-        engine.Start(options.StartScene);
+        StartEngine();
         if (options.Autoplay)
             bot = new LevelBot().Play(new EngineFinger(engine)).GetEnumerator();
         else
@@ -152,10 +276,7 @@ internal sealed class WindowHost : IDisposable
                 break;
             WatchFocus();
             var box = Letterbox.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            FeedInput(box);
-            // The bot plays on a fixed step, so a seeded autoplay is the same game on any machine.
-            float dt = bot != null ? 1f / engine.Time.targetFrameRate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
-            engine.Frame(dt);
+            engine.Frame(FeedFrame(box));
             sound.Play(engine.Audio.Pending);
 
             bool last = options.Frames is int n && frame >= n;
@@ -174,6 +295,7 @@ internal sealed class WindowHost : IDisposable
                 break;
             if (engine.Application.QuitRequested)
                 break;
+            HandleReplayRequest();
             if (engine.Time.targetFrameRate != targetFps)
             {
                 targetFps = engine.Time.targetFrameRate;
@@ -182,6 +304,8 @@ internal sealed class WindowHost : IDisposable
         }
         // Before the store closes: a win being celebrated is paid in full.
         engine.NotifyQuitting();
+        if (!SaveRecording())
+            exitCode = 1;
         // Closed before the frame count ran out: the picture is of the window as it was left.
         if (options.Screenshot != null && !screenshotSaved)
         {

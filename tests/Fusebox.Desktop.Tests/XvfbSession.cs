@@ -22,7 +22,7 @@ public sealed class XvfbSession : IDisposable
     public XvfbSession(int width, int height)
     {
         string xvfb = FindTool("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
-        int number = Enumerable.Range(90, 200).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        int number = Enumerable.Range(90, 900).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
         Display = $":{number}";
         server = Process.Start(new ProcessStartInfo(xvfb, [Display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
         {

@@ -35,6 +35,8 @@ public sealed class Replay
     public required IReadOnlyList<FrameInput> frames { get; init; }
     /// <summary>The game generator's draws and their digest after the last frame, as recorded: a check that a playback went the same way.</summary>
     public (long draws, ulong digest)? end { get; init; }
+    /// <summary>The play ended with the game closing: a playback tells the game it is quitting after the last frame, as the host did.</summary>
+    public bool closed { get; init; }
 
     private static readonly CultureInfo Text = CultureInfo.InvariantCulture;
 
@@ -65,6 +67,8 @@ public sealed class Replay
         }
         if (end is var (draws, digest))
             sb.Append("end draws ").Append(draws.ToString(Text)).Append(" digest ").Append(digest.ToString("x16", Text)).Append('\n');
+        if (closed)
+            sb.Append("closed\n");
         return sb.ToString();
     }
 
@@ -141,12 +145,15 @@ public sealed class Replay
                 throw Bad("expected end draws COUNT digest HEX");
             end = (draws, digest);
         }
+        bool closed = n < lines.Length && lines[n] == "closed";
+        if (closed)
+            n++;
         if (lines.Skip(n).Any(l => l.Length > 0))
         {
             n++;
             throw Bad($"expected the end of the file after {frameCount} frames");
         }
-        return new Replay { version = version, scene = scene.Value, seed = seed, store = store, frames = frames, end = end };
+        return new Replay { version = version, scene = scene.Value, seed = seed, store = store, frames = frames, end = end, closed = closed };
     }
 
     private static FrameInput Frame(string[] parts, Func<string, InvalidDataException> bad)
@@ -210,9 +217,10 @@ public sealed class ReplayRecorder
     internal void Record(float deltaTime, InputState input) =>
         frames.Add(new FrameInput(deltaTime, input.pointerPosition, input.pointerHeld, input.KeysDown(), input.focusLost));
 
-    /// <summary>The play so far.</summary>
-    public Replay Replay() => new()
+    /// <summary>The play so far; <paramref name="closed"/> when the game has just been told it is quitting.</summary>
+    public Replay Replay(bool closed = false) => new()
     {
+        closed = closed,
         version = version,
         scene = scene,
         seed = seed,
@@ -286,11 +294,13 @@ public sealed class ReplayPlayer
     /// <summary>Feeds and runs the next frame.</summary>
     public void Step() => engine.Frame(Feed());
 
-    /// <summary>Runs every frame left.</summary>
+    /// <summary>Runs every frame left, and closes the game as the recorded play's host did.</summary>
     public void PlayToEnd()
     {
         while (!finished)
             Step();
+        if (replay.closed)
+            engine.NotifyQuitting();
     }
 
     /// <summary>Null when the played frames drew as the recording did, else what differs (a different build, or a fault of determinism).</summary>

@@ -46,8 +46,8 @@ public sealed class PlatformServices
     public Notices Notices { get; } = new();
 
     /// <summary>The same ports around another store (a recorded play's, a replay's); the notices start empty.</summary>
-    public PlatformServices WithPreferences(IPreferences preferences) =>
-        new(preferences, Analytics, Review, Android, AppInfo, Browser, Log);
+    public PlatformServices WithPreferences(IPreferences preferences, IAnalytics? analytics = null) =>
+        new(preferences, analytics ?? Analytics, Review, Android, AppInfo, Browser, Log);
 
     /// <summary>Recording doubles throughout, with <paramref name="prefs"/> or a fresh in-memory store.</summary>
     public static PlatformServices ForTests(IPreferences? prefs = null) => new(
