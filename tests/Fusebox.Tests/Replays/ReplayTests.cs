@@ -127,6 +127,25 @@ public class ReplayTests(ITestOutputHelper output)
         Assert.Equal([new Vector2(200, 300), new Vector2(205, 300)], click.Skip(1).Select(f => f.pointer));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_lose_panel_offers_a_replay_of_the_play_only_with_the_developer_tools(bool dev)
+    {
+        var host = LevelTrial.OpenLevel(GameScenes.Build(ContentDir), 1, 3);
+        host.engine.DeveloperTools = dev;
+        var lost = new LevelBot { worstBox = true }.PlayUntilEnd(host, 300f);
+        Assert.Equal(LevelEnd.Lost, lost.end);
+        var button = CanvasController.instance!.panelLose!.buttonReplay!;
+
+        Assert.Equal(dev, button.ActiveInHierarchy);
+        host.Tap(button.GetComponent<UiElement>()!.CanvasCenter);
+        host.StepSeconds(0.3f);
+        // Pressed where it would be, a hidden button asks for nothing.
+        Assert.Equal(dev, host.engine.Application.TakeReplayRequest());
+        Assert.False(host.engine.Application.ReplayRequested);
+    }
+
     public static TheoryData<string, string> BadFiles() => new()
     {
         { "fusebox replay 2\n", ":1: expected \"fusebox replay 1\"" },
