@@ -9,8 +9,8 @@ public sealed record HostOptions(string DataDir, int? Frames, string? Screenshot
     public string? Record { get; init; }
     /// <summary>The recorded play the window plays back instead of the mouse (--replay); it starts the scene and seed it names.</summary>
     public Platform.Replay? Replay { get; init; }
-    /// <summary>The level files the window reads and, with --dev, watches (--levels-dir; default the content beside the program).</summary>
-    public string? LevelsDir { get; init; }
+    /// <summary>The content folder whose levels/ the window reads and, with --dev, watches for saves (--content; default the one beside the program).</summary>
+    public string ContentDir { get; init; } = HostOptionsReader.BundledContent;
 
     /// <summary>The player's data folder: $XDG_DATA_HOME/fusebox, else ~/.local/share/fusebox.</summary>
     public static string DefaultDataDir() => Platform.Storage.DataFolder.Resolve(null);
@@ -21,6 +21,7 @@ public sealed record CommandLineText(string? DataDir = null, string? Frames = nu
 {
     public string? Record { get; init; }
     public string? Replay { get; init; }
+    public string? Content { get; init; }
 }
 
 /// <summary>
@@ -29,6 +30,20 @@ public sealed record CommandLineText(string? DataDir = null, string? Frames = nu
 /// </summary>
 public static class HostOptionsReader
 {
+    /// <summary>The content copied beside the program at build time.</summary>
+    public static string BundledContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The content folder, checked first: the level files in it decide how many scenes --level may name.</summary>
+    public static (string? contentDir, string? problem) ContentDir(CommandLineText text)
+    {
+        if (text.Content == null)
+            return (BundledContent, null);
+        string? full = FullPath(text.Content);
+        if (full == null || !Directory.Exists(full))
+            return (null, $"--content expects a folder that holds levels/ (got {Quote(text.Content)})");
+        return (full, null);
+    }
+
     public static (HostOptions? options, string? problem) Read(CommandLineText text, int sceneCount) =>
         Read(text, sceneCount, HostOptions.DefaultDataDir);
 
@@ -46,6 +61,7 @@ public static class HostOptionsReader
             return (null, problem);
         return (new HostOptions(dataDir!, frames, screenshot, replay?.scene ?? level ?? 0, replay?.seed ?? seed, text.Autoplay, text.Dev)
         {
+            ContentDir = ContentDir(text).contentDir ?? BundledContent,
             Record = record,
             Replay = replay,
         }, null);

@@ -45,6 +45,10 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Feeds a recorded play instead of the mouse, with --replay or after the lose panel's replay button.</summary>
     private ReplayPlayer? player;
     private bool replayEndTold;
+    /// <summary>Saved level files, with --dev: the open level reloads in place.</summary>
+    private LevelWatcher? levelWatcher;
+    /// <summary>The message shown for each level file that failed to load, until it loads again.</summary>
+    private readonly Dictionary<string, string> levelProblems = new(StringComparer.Ordinal);
 
     private WindowHost(Engine engine, SceneList scenes, HostOptions options, string contentDir, ReplayRecorder? recorder)
     {
@@ -62,7 +66,12 @@ internal sealed class WindowHost : IDisposable
     {
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
-        string contentDir = Path.Combine(AppContext.BaseDirectory, "content");
+        var (contentDir, contentProblem) = HostOptionsReader.ContentDir(commandLine);
+        if (contentDir == null)
+        {
+            Console.Error.WriteLine($"fusebox: {contentProblem}");
+            return 2;
+        }
         SceneList scenes;
         try
         {
@@ -226,6 +235,73 @@ internal sealed class WindowHost : IDisposable
         engine.Services?.Notices.Post(mismatch == null ? "The replay has ended; the mouse plays on" : "The replay did not play the same as recorded", persistent: mismatch != null);
     }
 
+    /// <summary>With --dev, the content's level files are watched for saves.</summary>
+    private void StartWatchingLevels()
+    {
+        if (!options.Dev)
+            return;
+        string folder = Path.Combine(contentDir, GameScenes.LevelsFolder);
+        try
+        {
+            levelWatcher = new LevelWatcher(folder, LevelFile.Extension);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException)
+        {
+            Console.Error.WriteLine($"fusebox: level files in {folder} will not reload ({e.Message})");
+        }
+    }
+
+    private void ReloadSavedLevels()
+    {
+        if (levelWatcher == null)
+            return;
+        foreach (string path in levelWatcher.TakeSaved())
+            ReloadLevel(path);
+    }
+
+    /// <summary>
+    /// A saved level file takes its scene's place in the build list and, when it is the open level,
+    /// reloads it at once. A bad file is reported with its line over the board and the last good version
+    /// plays on. A play with a level swapped under it no longer replays, so its recording ends.
+    /// </summary>
+    private void ReloadLevel(string path)
+    {
+        if (!File.Exists(path))
+            return;
+        string name = Path.GetFileName(path);
+        var notices = engine.Services?.Notices;
+        LevelData data;
+        try
+        {
+            data = LevelFile.Read(path);
+        }
+        catch (InvalidDataException bad)
+        {
+            string problem = $"{bad.Message} (the last good {name} plays on)";
+            Console.Error.WriteLine($"fusebox: {problem}");
+            levelProblems[path] = problem;
+            notices?.Post(problem, persistent: true);
+            return;
+        }
+        if (levelProblems.Remove(path, out string? old) && notices?.Current is { } shown && shown.text == old)
+            notices.Dismiss(shown);
+        int index = scenes.IndexOf(data.sceneName);
+        if (index < 1)
+        {
+            notices?.Post($"{name} is a new level file: the game reads new ones when it starts");
+            return;
+        }
+        scenes.Replace(index, GameScenes.LevelBuilder(data));
+        if (recorder != null && options.Record != null)
+            Console.Error.WriteLine($"fusebox: {name} changed during the play, so the play is no longer recorded");
+        recorder = null;
+        bool open = engine.Scenes.activeSceneIndex == index;
+        if (open)
+            engine.Scenes.LoadScene(index);
+        Console.Error.WriteLine($"fusebox: reloaded {name}");
+        notices?.Post(open ? $"Reloaded {name}" : $"Reloaded {name}; it plays when opened");
+    }
+
     /// <summary>What the store said on opening goes to the window's message strip too; it stays up when progress is not being saved.</summary>
     private static void PostStoreNotice(PlatformServices services, PreferencesOpenResult opened)
     {
@@ -262,6 +338,7 @@ internal sealed class WindowHost : IDisposable
         ui = new UiRenderer();
         sound = new SoundOut(contentDir);
         StartEngine();
+        StartWatchingLevels();
         if (options.Autoplay)
             bot = new LevelBot().Play(new EngineFinger(engine)).GetEnumerator();
         else
@@ -296,6 +373,7 @@ internal sealed class WindowHost : IDisposable
             if (engine.Application.QuitRequested)
                 break;
             HandleReplayRequest();
+            ReloadSavedLevels();
             if (engine.Time.targetFrameRate != targetFps)
             {
                 targetFps = engine.Time.targetFrameRate;
@@ -399,6 +477,7 @@ internal sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        levelWatcher?.Dispose();
         bot?.Dispose();
         mouseButton?.Dispose();
         sound?.Dispose();
