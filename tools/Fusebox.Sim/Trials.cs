@@ -27,6 +27,7 @@ public static class Trials
     /// <summary>The worker's loop: plays each trial read from stdin and writes its result, or why it failed, to stdout.</summary>
     public static int Work(string contentDir, BotPolicy policy, TextReader input, TextWriter output)
     {
+        var levels = Content.GameScenes.ReadLevels(contentDir);
         for (string? line = input.ReadLine(); line != null; line = input.ReadLine())
         {
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -34,7 +35,7 @@ public static class Trials
                 continue;
             try
             {
-                var result = LevelTrial.Play(contentDir, level, seed, policy);
+                var result = LevelTrial.Play(Content.GameScenes.Build(levels, seed), level, seed, policy);
                 output.WriteLine(ResultMark + JsonSerializer.Serialize(result, Json));
             }
             catch (Exception e)

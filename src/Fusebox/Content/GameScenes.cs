@@ -15,9 +15,11 @@ public static class GameScenes
     /// </summary>
     /// <param name="runSeed">When set, every level is seeded with it instead of its file's seed: a
     /// simulation plays a level over many seeds, where the file's own would give one outcome.</param>
-    public static SceneList Build(string contentDir, int? runSeed = null)
+    public static SceneList Build(string contentDir, int? runSeed = null) => Build(ReadLevels(contentDir), runSeed);
+
+    /// <summary>The build list of levels already read: a simulation reads the files once and plays them over many seeds.</summary>
+    public static SceneList Build(IReadOnlyList<LevelData> levels, int? runSeed = null)
     {
-        var levels = ReadLevels(contentDir);
         var list = new SceneList();
         list.Add("Boot", WithStrip(BuildBoot));
         foreach (var level in levels)
