@@ -230,8 +230,9 @@ internal sealed class WindowHost : IDisposable
     {
         replayEndTold = true;
         string? mismatch = ended.Mismatch();
-        if (mismatch != null)
-            Console.Error.WriteLine($"fusebox: the replay did not play the same: {mismatch}");
+        Console.Error.WriteLine(mismatch == null
+            ? $"fusebox: the replay ended as recorded, after {ended.framesPlayed} frames"
+            : $"fusebox: the replay did not play the same: {mismatch}");
         engine.Services?.Notices.Post(mismatch == null ? "The replay has ended; the mouse plays on" : "The replay did not play the same as recorded", persistent: mismatch != null);
     }
 
