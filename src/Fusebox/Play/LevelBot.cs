@@ -365,16 +365,15 @@ public sealed class LevelBot
         return choices;
     }
 
-    /// <summary>The tiles whose box takes a bomb, leaving out those a foreseen blast breaks.</summary>
-    private static IEnumerable<Tile> Targets(TileManager grid, BlastForecast? after)
+    /// <summary>The tiles whose box takes a bomb: on the grid as it stands, or as a forecast's layout has them.</summary>
+    private static IEnumerable<Tile> Targets(TileManager grid, IReadOnlyDictionary<Tile, Box?>? layout)
     {
         foreach (var line in grid.tileLines)
             foreach (var tile in line.listTiles)
             {
+                var box = layout != null ? layout.GetValueOrDefault(tile) : tile.IsFree() ? null : tile.GetBox();
                 // An iced box refuses a bomb until its ice is gone.
-                if (tile.IsFree() || tile.GetBox() is not { alive: true, hasBomb: false } box || box.gameObject.tag != "box")
-                    continue;
-                if (after != null && (after.broken.Contains(tile) || after.iceBroken.Contains(tile)))
+                if (box is not { alive: true, hasBomb: false } || box.gameObject.tag != "box")
                     continue;
                 yield return tile;
             }
@@ -392,31 +391,18 @@ public sealed class LevelBot
 
     /// <summary>
     /// Two drops deep: each of the best first drops is followed by the best drop of another ready bomb
-    /// on the board as the first blast leaves it (before anything falls), and the pair that breaks the
+    /// on the board as the first blast leaves it once the rest has fallen, and the pair that breaks the
     /// most towards the goals wins; the first drop's own count breaks a tie. A lone bomb is played greedily.
     /// </summary>
     private Choice? LookAhead(TileManager grid, List<BarrelCheck> goals, List<Choice> choices)
     {
-        var ranked = new List<Choice>(choices);
         // Stable: equal firsts keep their board order.
-        var order = ranked.Select((c, i) => (c, i)).OrderByDescending(p => p.c.towardsGoals).ThenByDescending(p => p.c.broken).ThenBy(p => p.i);
+        var order = choices.Select((c, i) => (c, i)).OrderByDescending(p => p.c.towardsGoals).ThenByDescending(p => p.c.broken).ThenBy(p => p.i);
         Choice? best = null;
         int bestPair = -1;
         foreach (var (first, _) in order.Take(lookaheadWidth))
         {
-            int pair = first.towardsGoals;
-            foreach (var second in ReadyBombs())
-            {
-                if (second == first.bomb)
-                    continue;
-                var board = PredictBlast(grid, first.bomb, first.tile);
-                foreach (var tile in Targets(grid, board))
-                {
-                    var both = PredictBlast(grid, first.bomb, first.tile);
-                    both.Bomb(second, tile);
-                    pair = Math.Max(pair, TowardsGoals(both.reports, goals));
-                }
-            }
+            int pair = PairScore(grid, goals, first);
             if (pair > bestPair || pair == bestPair && best is Choice b && Better(first, b))
             {
                 best = first;
@@ -424,6 +410,32 @@ public sealed class LevelBot
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// What a first drop and the best drop after it, of another ready bomb on the fallen board, break
+    /// towards the goals together; the first alone when no other bomb is ready.
+    /// </summary>
+    public static int PairScore(TileManager grid, List<BarrelCheck> goals, Choice first)
+    {
+        var firstBlast = PredictBlast(grid, first.bomb, first.tile);
+        var fallen = firstBlast.Fallen();
+        int pair = TowardsGoals(firstBlast.reports, goals);
+        var reports = new List<TypeBarrel>();
+        foreach (var second in ReadyBombs())
+        {
+            if (second == first.bomb)
+                continue;
+            foreach (var tile in Targets(grid, fallen))
+            {
+                var after = new BlastForecast(grid, layout: fallen).Bomb(second, tile);
+                reports.Clear();
+                reports.AddRange(firstBlast.reports);
+                reports.AddRange(after.reports);
+                pair = Math.Max(pair, TowardsGoals(reports, goals));
+            }
+        }
+        return pair;
     }
 
     // Strictly better only, so the first found (left bomb, lowest line, lowest tile) keeps a tie.

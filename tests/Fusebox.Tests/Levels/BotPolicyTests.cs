@@ -62,24 +62,41 @@ public class BotPolicyTests
         var grid = TileManager.instance!;
         var goals = LevelBot.OpenGoals();
         var choices = bot.Choices(grid, goals);
-
-        // The best any pair of two different ready bombs can do, worked out here by brute force.
-        int PairScore(LevelBot.Choice first) => choices
-            .Where(second => second.bomb != first.bomb && second.tile != first.tile)
-            .Select(second =>
-            {
-                var both = LevelBot.PredictBlast(grid, first.bomb, first.tile);
-                if (both.broken.Contains(second.tile) || both.iceBroken.Contains(second.tile))
-                    return first.towardsGoals;
-                both.Bomb(second.bomb, second.tile);
-                return LevelBot.TowardsGoals(both.reports, goals);
-            })
-            .DefaultIfEmpty(first.towardsGoals).Max();
         bot.lookaheadWidth = choices.Count;
+
         var look = bot.Choose()!.Value;
         var greedy = new LevelBot().Choose()!.Value;
+        int best = choices.Max(c => LevelBot.PairScore(grid, goals, c));
+        Assert.Equal(best, LevelBot.PairScore(grid, goals, look));
+        Assert.True(best >= LevelBot.PairScore(grid, goals, greedy));
+        // A pair counts the second drop too.
+        Assert.True(best > look.towardsGoals, $"the best pair ({best}) breaks no more than its first drop ({look.towardsGoals})");
+    }
 
-        Assert.Equal(choices.Max(PairScore), PairScore(look));
-        Assert.True(PairScore(look) >= PairScore(greedy));
+    /// <summary>The fall the forecast foresees after a blast is the one the refill makes: every box it moves lands where foreseen.</summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(13)]
+    public void The_fallen_board_foreseen_after_a_blast_is_where_the_refill_puts_the_boxes(int sceneIndex)
+    {
+        var (host, bot) = ReadyBoard(sceneIndex, BotPolicy.Greedy);
+        var grid = TileManager.instance!;
+        var choice = bot.Choose()!.Value;
+        var forecast = LevelBot.PredictBlast(grid, choice.bomb, choice.tile);
+        var fallen = forecast.Fallen();
+        var before = fallen.Keys.ToDictionary(t => t, t => t.IsFree() ? null : t.GetBox());
+        Assert.NotEmpty(forecast.broken);
+        // Some spared box is foreseen to fall onto another tile.
+        Assert.Contains(fallen, p => p.Value != null && !ReferenceEquals(before[p.Key], p.Value));
+
+        Assert.True(bot.Drop(host, choice));
+        host.RunUntil(() => !choice.bomb.IsAlive, 60 * 5, "the blast");
+        host.StepSeconds(4f);
+        foreach (var (tile, box) in fallen)
+            if (box != null)
+                Assert.Same(box, tile.GetBox());
+        // The tiles foreseen empty are the ones new boxes took.
+        Assert.True(grid.GetAllTilesWithBox().Count() > fallen.Values.Count(b => b != null), "no new box came in at the top");
     }
 }
