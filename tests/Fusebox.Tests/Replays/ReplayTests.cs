@@ -146,6 +146,25 @@ public class ReplayTests(ITestOutputHelper output)
         Assert.False(host.engine.Application.ReplayRequested);
     }
 
+    [Fact]
+    public void A_failing_check_keeps_the_play_as_a_replay_file_named_in_the_failure()
+    {
+        var (host, recorder) = HeadlessHost.Recording(GameScenes.Build(ContentDir), PlatformServices.ForTests(PlayerStore()), 2, 4);
+        host.Tap(new Vector2(540, 900));
+        host.Step(30);
+
+        var kept = Assert.Throws<ReplayKeptException>(() => KeptReplay.Check(recorder, () => Assert.Fail("a check that fails")));
+        Assert.Contains("a check that fails", kept.Message);
+        Assert.Contains(kept.path, kept.Message);
+        var replay = Replay.Load(kept.path);
+        File.Delete(kept.path);
+        Assert.Equal(recorder.frameCount, replay.frames.Count);
+        Assert.Equal(2, replay.scene);
+        // A check that passes saves nothing.
+        KeptReplay.Check(recorder, () => { });
+        Assert.False(File.Exists(kept.path));
+    }
+
     public static TheoryData<string, string> BadFiles() => new()
     {
         { "fusebox replay 2\n", ":1: expected \"fusebox replay 1\"" },
