@@ -5,12 +5,24 @@ namespace Fusebox.Desktop;
 /// <summary>What the command line asked of the window host, checked.</summary>
 public sealed record HostOptions(string DataDir, int? Frames, string? Screenshot, int StartScene, int? Seed, bool Autoplay = false, bool Dev = false)
 {
+    /// <summary>Where the play is written as a replay when the window closes (--record).</summary>
+    public string? Record { get; init; }
+    /// <summary>The recorded play the window plays back instead of the mouse (--replay); it starts the scene and seed it names.</summary>
+    public Platform.Replay? Replay { get; init; }
+    /// <summary>The content folder whose levels/ the window reads and, with --dev, watches for saves (--content; default the one beside the program).</summary>
+    public string ContentDir { get; init; } = HostOptionsReader.BundledContent;
+
     /// <summary>The player's data folder: $XDG_DATA_HOME/fusebox, else ~/.local/share/fusebox.</summary>
     public static string DefaultDataDir() => Platform.Storage.DataFolder.Resolve(null);
 }
 
 /// <summary>The command line's values as typed, before anything is made of them.</summary>
-public sealed record CommandLineText(string? DataDir = null, string? Frames = null, string? Screenshot = null, string? Level = null, string? Seed = null, bool Autoplay = false, bool Dev = false);
+public sealed record CommandLineText(string? DataDir = null, string? Frames = null, string? Screenshot = null, string? Level = null, string? Seed = null, bool Autoplay = false, bool Dev = false)
+{
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
+    public string? Content { get; init; }
+}
 
 /// <summary>
 /// Checks every option before a window opens. A problem is one line that names the option and what was
@@ -18,6 +30,20 @@ public sealed record CommandLineText(string? DataDir = null, string? Frames = nu
 /// </summary>
 public static class HostOptionsReader
 {
+    /// <summary>The content copied beside the program at build time.</summary>
+    public static string BundledContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The content folder, checked first: the level files in it decide how many scenes --level may name.</summary>
+    public static (string? contentDir, string? problem) ContentDir(CommandLineText text)
+    {
+        if (text.Content == null)
+            return (BundledContent, null);
+        string? full = FullPath(text.Content);
+        if (full == null || !Directory.Exists(full))
+            return (null, $"--content expects a folder that holds levels/ (got {Quote(text.Content)})");
+        return (full, null);
+    }
+
     public static (HostOptions? options, string? problem) Read(CommandLineText text, int sceneCount) =>
         Read(text, sceneCount, HostOptions.DefaultDataDir);
 
@@ -29,9 +55,38 @@ public static class HostOptionsReader
         int? seed = Whole(text.Seed, "--seed", "a whole number", min: int.MinValue, ref problem);
         string? dataDir = problem == null ? DataDir(text.DataDir, defaultDataDir, ref problem) : null;
         string? screenshot = problem == null && text.Screenshot != null ? Screenshot(text.Screenshot, ref problem) : null;
+        string? record = problem == null && text.Record != null ? OutputFile(text.Record, "--record", Platform.Replay.Extension, ref problem) : null;
+        var replay = problem == null && text.Replay != null ? ReadReplay(text, sceneCount, ref problem) : null;
         if (problem != null)
             return (null, problem);
-        return (new HostOptions(dataDir!, frames, screenshot, level ?? 0, seed, text.Autoplay, text.Dev), null);
+        return (new HostOptions(dataDir!, frames, screenshot, replay?.scene ?? level ?? 0, replay?.seed ?? seed, text.Autoplay, text.Dev)
+        {
+            ContentDir = ContentDir(text).contentDir ?? BundledContent,
+            Record = record,
+            Replay = replay,
+        }, null);
+    }
+
+    /// <summary>The replay file, read whole: it names the scene and seed, so --level, --seed and --autoplay would contradict it.</summary>
+    private static Platform.Replay? ReadReplay(CommandLineText text, int sceneCount, ref string? problem)
+    {
+        if (text.Autoplay || text.Level != null || text.Seed != null)
+        {
+            problem = "--replay plays the scene and seed the file names; leave out --level, --seed and --autoplay";
+            return null;
+        }
+        try
+        {
+            var replay = Platform.Replay.Load(FullPath(text.Replay!) ?? text.Replay!);
+            if (replay.scene < sceneCount)
+                return replay;
+            problem = $"--replay expects a play of this build's scenes, 0 to {sceneCount - 1}, but {Quote(text.Replay!)} starts on scene {replay.scene}";
+        }
+        catch (InvalidDataException bad)
+        {
+            problem = $"--replay expects a replay file: {bad.Message}";
+        }
+        return null;
     }
 
     private static int? Whole(string? value, string option, string expected, int min, ref string? problem, int max = int.MaxValue)
@@ -66,21 +121,24 @@ public static class HostOptionsReader
         return full;
     }
 
-    private static string? Screenshot(string value, ref string? problem)
+    private static string? Screenshot(string value, ref string? problem) => OutputFile(value, "--screenshot", ".png", ref problem);
+
+    /// <summary>A file to write on the way out: its folder must be there and writable now, not when the window closes.</summary>
+    private static string? OutputFile(string value, string option, string extension, ref string? problem)
     {
         string? full = FullPath(value);
-        if (full == null || !full.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Directory.Exists(full))
+        if (full == null || !full.EndsWith(extension, StringComparison.OrdinalIgnoreCase) || Directory.Exists(full))
         {
-            problem = $"--screenshot expects the path of a .png file to write (got {Quote(value)})";
+            problem = $"{option} expects the path of a {extension} file to write (got {Quote(value)})";
             return null;
         }
         string folder = Path.GetDirectoryName(full)!;
         if (File.Exists(folder))
-            problem = $"--screenshot expects a file in a folder, but {folder} is a file";
+            problem = $"{option} expects a file in a folder, but {folder} is a file";
         else if (!Directory.Exists(folder))
-            problem = $"--screenshot expects a file in an existing folder, but {folder} does not exist";
+            problem = $"{option} expects a file in an existing folder, but {folder} does not exist";
         else if (!CanWriteIn(folder))
-            problem = $"--screenshot expects a file in a folder this user can write, but {folder} is not writable";
+            problem = $"{option} expects a file in a folder this user can write, but {folder} is not writable";
         return full;
     }
 

@@ -8,9 +8,12 @@ var screenshot = new Option<string?>("--screenshot") { Description = "Save the w
 var level = new Option<string?>("--level") { Description = "Open this scene of the build list directly" };
 var seed = new Option<string?>("--seed") { Description = "Seed of the game's random generator" };
 var autoplay = new Option<bool>("--autoplay") { Description = "Let the level bot play, on a fixed frame step; the mouse is ignored" };
-var dev = new Option<bool>("--dev") { Description = "Turn on the developer keys (C adds coins)" };
+var dev = new Option<bool>("--dev") { Description = "Turn on the developer tools: C adds coins, the lose panel replays the play, saved level files reload" };
+var record = new Option<string?>("--record") { Description = "Write the play to this .replay file when the window closes" };
+var content = new Option<string?>("--content") { Description = "Read the level files from this folder's levels/ (with --dev, saved ones reload)" };
+var replay = new Option<string?>("--replay") { Description = "Play back a .replay file (its scene and seed) instead of the mouse" };
 
-var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay, dev };
+var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay, dev, record, replay, content };
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
 {
@@ -27,4 +30,9 @@ return WindowHost.Run(new CommandLineText(
     parsed.GetValue(level),
     parsed.GetValue(seed),
     parsed.GetValue(autoplay),
-    parsed.GetValue(dev)));
+    parsed.GetValue(dev))
+{
+    Record = parsed.GetValue(record),
+    Replay = parsed.GetValue(replay),
+    Content = parsed.GetValue(content),
+});

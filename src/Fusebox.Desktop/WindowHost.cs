@@ -25,7 +25,8 @@ internal sealed class WindowHost : IDisposable
     public const float MaxFrameTime = 1f / 20f;
     private static readonly Platform.Color FallbackBackground = Platform.Color.FromHex("#282C46");
 
-    private readonly Engine engine;
+    private Engine engine;
+    private readonly SceneList scenes;
     private readonly HostOptions options;
     private readonly string contentDir;
     private WorldRenderer? world;
@@ -39,10 +40,21 @@ internal sealed class WindowHost : IDisposable
     private MouseButtonFeed? mouseButton;
     private readonly List<KeyboardKey> keysThisFrame = new();
     private readonly WindowShortcuts shortcuts = new();
+    /// <summary>Records the play from its first scene on, with --record or --dev.</summary>
+    private ReplayRecorder? recorder;
+    /// <summary>Feeds a recorded play instead of the mouse, with --replay or after the lose panel's replay button.</summary>
+    private ReplayPlayer? player;
+    private bool replayEndTold;
+    /// <summary>Saved level files, with --dev: the open level reloads in place.</summary>
+    private LevelWatcher? levelWatcher;
+    /// <summary>The message shown for each level file that failed to load, until it loads again.</summary>
+    private readonly Dictionary<string, string> levelProblems = new(StringComparer.Ordinal);
 
-    private WindowHost(Engine engine, HostOptions options, string contentDir)
+    private WindowHost(Engine engine, SceneList scenes, HostOptions options, string contentDir, ReplayRecorder? recorder)
     {
         this.engine = engine;
+        this.scenes = scenes;
+        this.recorder = recorder;
         this.options = options;
         this.contentDir = contentDir;
     }
@@ -54,7 +66,12 @@ internal sealed class WindowHost : IDisposable
     {
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
-        string contentDir = Path.Combine(AppContext.BaseDirectory, "content");
+        var (contentDir, contentProblem) = HostOptionsReader.ContentDir(commandLine);
+        if (contentDir == null)
+        {
+            Console.Error.WriteLine($"fusebox: {contentProblem}");
+            return 2;
+        }
         SceneList scenes;
         try
         {
@@ -90,16 +107,200 @@ internal sealed class WindowHost : IDisposable
             Console.Error.WriteLine($"fusebox: {opened.Message}");
         // A copy that does not own the data folder (a second copy, a read-only folder) writes nothing there.
         var services = PlatformServices.ForDesktop(options.DataDir, opened);
-        notices = services.Notices;
-        PostStoreNotice(services, opened);
-        // A level opened directly skips the boot scene, so it gets the first-run defaults here.
-        if (options.StartScene > 0)
+        // A level opened directly skips the boot scene, so it gets the first-run defaults here
+        // (before a recording starts: a replay finds the store as the play did).
+        if (options.StartScene > 0 && options.Replay == null)
             GameScenes.ApplyFirstRunDefaults(services.Preferences);
-        var engine = new Engine(scenes) { Services = services, DeveloperTools = options.Dev };
+        var (played, recorder) = PlayServices(services, options);
+        notices = played.Notices;
+        PostStoreNotice(played, opened);
+        var engine = new Engine(scenes) { Services = played, DeveloperTools = options.Dev };
         if (options.Seed is int seed)
             engine.Random.Seed(seed);
-        using var host = new WindowHost(engine, options, contentDir);
+        using var host = new WindowHost(engine, scenes, options, contentDir, recorder);
         return host.Loop();
+    }
+
+    /// <summary>
+    /// The services the play runs on: a replay's own store, as its play found it, with nothing sent
+    /// to analytics; a recorded play's store noted as it is read (--record, and always with --dev, so
+    /// the lose panel can replay it).
+    /// </summary>
+    private static (PlatformServices services, ReplayRecorder? recorder) PlayServices(PlatformServices services, HostOptions options)
+    {
+        if (options.Replay is Replay replay)
+            return (ReplayServices(services, replay), null);
+        if (options.Record == null && !options.Dev)
+            return (services, null);
+        var recorder = new ReplayRecorder(services.AppInfo.Version);
+        return (services.WithPreferences(recorder.Store(services.Preferences)), recorder);
+    }
+
+    private static PlatformServices ReplayServices(PlatformServices services, Replay replay)
+    {
+        if (replay.version != services.AppInfo.Version)
+            Console.Error.WriteLine($"fusebox: the replay was recorded by version {replay.version}, this is {services.AppInfo.Version}; it may not play the same");
+        return services.WithPreferences(replay.StartingStore(), new DiscardingAnalytics());
+    }
+
+    /// <summary>The first scene: played back from a replay, recorded, or just started.</summary>
+    private void StartEngine()
+    {
+        if (options.Replay is Replay replay)
+            player = new ReplayPlayer(engine, replay);
+        else if (recorder != null)
+            recorder.Start(engine, options.StartScene, options.Seed);
+        else
+            engine.Start(options.StartScene);
+    }
+
+    /// <summary>
+    /// The lose panel's replay button (--dev): the play so far is saved in the data folder's replays/
+    /// and played back in a fresh world on the store it started from; the recording ends there.
+    /// </summary>
+    private void HandleReplayRequest()
+    {
+        if (!engine.Application.TakeReplayRequest() || recorder == null)
+            return;
+        var replay = recorder.Replay();
+        string? saved = SaveReplay(replay, Path.Combine(options.DataDir, "replays"));
+        recorder = null;
+        var services = ReplayServices(engine.Services!, replay);
+        engine = new Engine(scenes) { Services = services, DeveloperTools = options.Dev };
+        player = new ReplayPlayer(engine, replay);
+        replayEndTold = false;
+        services.Notices.Post(saved != null ? $"Replaying the play saved as {saved}" : "Replaying the play (it could not be saved)", persistent: false);
+    }
+
+    /// <summary>Saves the replay under a name not taken yet in <paramref name="folder"/>; null, with a line on stderr, when it cannot.</summary>
+    private static string? SaveReplay(Replay replay, string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            for (int n = 1; ; n++)
+            {
+                string path = Path.Combine(folder, $"scene-{replay.scene}-{n}{Replay.Extension}");
+                if (File.Exists(path))
+                    continue;
+                replay.Save(path);
+                return path;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"fusebox: could not save the replay in {folder} ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>Writes the recorded play to the --record file on the way out; false when it could not.</summary>
+    private bool SaveRecording()
+    {
+        if (options.Record == null || recorder == null)
+            return true;
+        try
+        {
+            recorder.Replay(closed: true).Save(options.Record);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"fusebox: could not save the replay '{options.Record}' ({e.Message})");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// This frame's input and time step: the replay's while it lasts (the mouse and keys are ignored),
+    /// then the mouse's, or the bot's on its fixed step.
+    /// </summary>
+    private float FeedFrame(in Letterbox box)
+    {
+        if (player is { finished: false })
+            return player.Feed();
+        if (player != null && !replayEndTold)
+            TellReplayEnded(player);
+        FeedInput(box);
+        // The bot plays on a fixed step, so a seeded autoplay is the same game on any machine.
+        return bot != null ? 1f / engine.Time.targetFrameRate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+    }
+
+    private void TellReplayEnded(ReplayPlayer ended)
+    {
+        replayEndTold = true;
+        string? mismatch = ended.Mismatch();
+        Console.Error.WriteLine(mismatch == null
+            ? $"fusebox: the replay ended as recorded, after {ended.framesPlayed} frames"
+            : $"fusebox: the replay did not play the same: {mismatch}");
+        engine.Services?.Notices.Post(mismatch == null ? "The replay has ended; the mouse plays on" : "The replay did not play the same as recorded", persistent: mismatch != null);
+    }
+
+    /// <summary>With --dev, the content's level files are watched for saves.</summary>
+    private void StartWatchingLevels()
+    {
+        if (!options.Dev)
+            return;
+        string folder = Path.Combine(contentDir, GameScenes.LevelsFolder);
+        try
+        {
+            levelWatcher = new LevelWatcher(folder, LevelFile.Extension);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException)
+        {
+            Console.Error.WriteLine($"fusebox: level files in {folder} will not reload ({e.Message})");
+        }
+    }
+
+    private void ReloadSavedLevels()
+    {
+        if (levelWatcher == null)
+            return;
+        foreach (string path in levelWatcher.TakeSaved())
+            ReloadLevel(path);
+    }
+
+    /// <summary>
+    /// A saved level file takes its scene's place in the build list and, when it is the open level,
+    /// reloads it at once. A bad file is reported with its line over the board and the last good version
+    /// plays on. A play with a level swapped under it no longer replays, so its recording ends.
+    /// </summary>
+    private void ReloadLevel(string path)
+    {
+        if (!File.Exists(path))
+            return;
+        string name = Path.GetFileName(path);
+        var notices = engine.Services?.Notices;
+        LevelData data;
+        try
+        {
+            data = LevelFile.Read(path);
+        }
+        catch (InvalidDataException bad)
+        {
+            string problem = $"{bad.Message} (the last good {name} plays on)";
+            Console.Error.WriteLine($"fusebox: {problem}");
+            levelProblems[path] = problem;
+            notices?.Post(problem, persistent: true);
+            return;
+        }
+        if (levelProblems.Remove(path, out string? old) && notices?.Current is { } shown && shown.text == old)
+            notices.Dismiss(shown);
+        int index = scenes.IndexOf(data.sceneName);
+        if (index < 1)
+        {
+            notices?.Post($"{name} is a new level file: the game reads new ones when it starts");
+            return;
+        }
+        scenes.Replace(index, GameScenes.LevelBuilder(data));
+        if (recorder != null && options.Record != null)
+            Console.Error.WriteLine($"fusebox: {name} changed during the play, so the play is no longer recorded");
+        recorder = null;
+        bool open = engine.Scenes.activeSceneIndex == index;
+        if (open)
+            engine.Scenes.LoadScene(index);
+        Console.Error.WriteLine($"fusebox: reloaded {name}");
+        notices?.Post(open ? $"Reloaded {name}" : $"Reloaded {name}; it plays when opened");
     }
 
     /// <summary>What the store said on opening goes to the window's message strip too; it stays up when progress is not being saved.</summary>
@@ -137,7 +338,8 @@ internal sealed class WindowHost : IDisposable
         world = new WorldRenderer();
         ui = new UiRenderer();
         sound = new SoundOut(contentDir);
-        engine.Start(options.StartScene);
+        StartEngine();
+        StartWatchingLevels();
         if (options.Autoplay)
             bot = new LevelBot().Play(new EngineFinger(engine)).GetEnumerator();
         else
@@ -152,10 +354,7 @@ internal sealed class WindowHost : IDisposable
                 break;
             WatchFocus();
             var box = Letterbox.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            FeedInput(box);
-            // The bot plays on a fixed step, so a seeded autoplay is the same game on any machine.
-            float dt = bot != null ? 1f / engine.Time.targetFrameRate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
-            engine.Frame(dt);
+            engine.Frame(FeedFrame(box));
             sound.Play(engine.Audio.Pending);
 
             bool last = options.Frames is int n && frame >= n;
@@ -174,6 +373,8 @@ internal sealed class WindowHost : IDisposable
                 break;
             if (engine.Application.QuitRequested)
                 break;
+            HandleReplayRequest();
+            ReloadSavedLevels();
             if (engine.Time.targetFrameRate != targetFps)
             {
                 targetFps = engine.Time.targetFrameRate;
@@ -182,6 +383,8 @@ internal sealed class WindowHost : IDisposable
         }
         // Before the store closes: a win being celebrated is paid in full.
         engine.NotifyQuitting();
+        if (!SaveRecording())
+            exitCode = 1;
         // Closed before the frame count ran out: the picture is of the window as it was left.
         if (options.Screenshot != null && !screenshotSaved)
         {
@@ -275,6 +478,7 @@ internal sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        levelWatcher?.Dispose();
         bot?.Dispose();
         mouseButton?.Dispose();
         sound?.Dispose();

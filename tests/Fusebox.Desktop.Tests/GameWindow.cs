@@ -96,6 +96,9 @@ public sealed class GameWindow : IDisposable
 
     public bool HasExited => game.HasExited;
 
+    /// <summary>What the game wrote to stderr; waits for it to end.</summary>
+    public string ErrorOutput => stderr.Result;
+
     /// <summary>Sends the game a signal by name ("TERM", "INT"), as a session ending or Ctrl+C in a terminal would.</summary>
     public void Signal(string name)
     {

@@ -26,6 +26,26 @@ public sealed class HeadlessHost : IFinger
 
     public float Time => engine.Time.time;
 
+    /// <summary>
+    /// A host whose play is recorded from its first scene on: the recorder notes what the play reads of
+    /// <paramref name="services"/>' store, then the scene starts with the generator seeded.
+    /// </summary>
+    public static (HeadlessHost host, ReplayRecorder recorder) Recording(SceneList scenes, Ports.PlatformServices services, int sceneIndex, int? seed, float step = 1f / 60f)
+    {
+        var recorder = new ReplayRecorder(services.AppInfo.Version);
+        var host = new HeadlessHost(scenes, services.WithPreferences(recorder.Store(services.Preferences)), step);
+        recorder.Start(host.engine, sceneIndex, seed);
+        return (host, recorder);
+    }
+
+    /// <summary>A host that plays <paramref name="replay"/> back on a store as the play found it; <see cref="ReplayPlayer.Step"/> runs its frames.</summary>
+    public static (HeadlessHost host, ReplayPlayer player) Replaying(SceneList scenes, Replay replay, Ports.PlatformServices? services = null)
+    {
+        services = (services ?? Ports.PlatformServices.ForTests()).WithPreferences(replay.StartingStore());
+        var host = new HeadlessHost(scenes, services);
+        return (host, new ReplayPlayer(host.engine, replay));
+    }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)

@@ -48,6 +48,16 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => keysDown[(int)key];
 
+    /// <summary>The keys pressed this frame, in key order.</summary>
+    public IReadOnlyList<Key> KeysDown()
+    {
+        var keys = new List<Key>();
+        for (int k = 1; k < keysDown.Length; k++)
+            if (keysDown[k])
+                keys.Add((Key)k);
+        return keys;
+    }
+
     // ---- fed by the host between frames ----
 
     /// <summary>Where the pointer is and whether it is down. A change of the button is kept as an edge of

@@ -45,6 +45,10 @@ public sealed class PlatformServices
     /// <summary>The notices for the player, shown one at a time by the message strip of every scene.</summary>
     public Notices Notices { get; } = new();
 
+    /// <summary>The same ports around another store (a recorded play's, a replay's); the notices start empty.</summary>
+    public PlatformServices WithPreferences(IPreferences preferences, IAnalytics? analytics = null) =>
+        new(preferences, analytics ?? Analytics, Review, Android, AppInfo, Browser, Log);
+
     /// <summary>Recording doubles throughout, with <paramref name="prefs"/> or a fresh in-memory store.</summary>
     public static PlatformServices ForTests(IPreferences? prefs = null) => new(
         prefs ?? new MemoryPreferences(),

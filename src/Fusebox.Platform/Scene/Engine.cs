@@ -60,6 +60,9 @@ public sealed partial class Engine
     public RoutineRunner Routines { get; }
     public PhysicsWorld Physics { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>Takes each frame's time step and input as the frame read them, while a play is recorded.</summary>
+    internal ReplayRecorder? recorder;
     public AudioMixer Audio { get; } = new();
     public Screen Screen { get; } = new();
     public SceneManager Scenes { get; }
@@ -194,6 +197,7 @@ public sealed partial class Engine
         AdvanceClocks(deltaTime);
         RunStarts();
         Input.BeginFrame();
+        recorder?.Record(deltaTime, Input);
         DispatchPointer();
         RunUpdates();
         Routines.Tick();

@@ -19,6 +19,9 @@ public sealed class SceneList
     }
 
     public int IndexOf(string name) => scenes.FindIndex(s => s.name == name);
+
+    /// <summary>Puts a new builder in a scene's place (a level file saved while the game runs); the next load of it uses the new one.</summary>
+    public void Replace(int index, Action<SceneBuilder> build) => scenes[index] = scenes[index] with { build = build };
 }
 
 /// <summary>

@@ -13,18 +13,23 @@ public static class GameScenes
     /// missing file throws <see cref="InvalidDataException"/> whose message names the file, the place
     /// and what was expected.
     /// </summary>
-    public static SceneList Build(string contentDir)
+    /// <param name="runSeed">When set, every level is seeded with it instead of its file's seed: a
+    /// simulation plays a level over many seeds, where the file's own would give one outcome.</param>
+    public static SceneList Build(string contentDir, int? runSeed = null) => Build(ReadLevels(contentDir), runSeed);
+
+    /// <summary>The build list of levels already read: a simulation reads the files once and plays them over many seeds.</summary>
+    public static SceneList Build(IReadOnlyList<LevelData> levels, int? runSeed = null)
     {
-        var levels = ReadLevels(contentDir);
         var list = new SceneList();
         list.Add("Boot", WithStrip(BuildBoot));
         foreach (var level in levels)
-        {
-            var data = level;
-            list.Add(data.sceneName, WithStrip(scene => LevelScene.Build(scene, data)));
-        }
+            list.Add(level.sceneName, LevelBuilder(level, runSeed));
         return list;
     }
+
+    /// <summary>The scene builder of one level, as the build list holds it.</summary>
+    public static Action<SceneBuilder> LevelBuilder(LevelData data, int? runSeed = null) =>
+        WithStrip(scene => LevelScene.Build(scene, data, runSeed ?? data.seed));
 
     /// <summary>Every scene carries the message strip, so a notice shows wherever the player is.</summary>
     private static Action<SceneBuilder> WithStrip(Action<SceneBuilder> build) => scene =>

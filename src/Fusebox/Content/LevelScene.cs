@@ -18,7 +18,10 @@ public static class LevelScene
     public static Vector3 TilePosition(int line, int tile, int lineCount) =>
         new(((lineCount - 1) / 2f - line) * TileStep, 0, 6.75f - tile * TileStep);
 
-    public static void Build(SceneBuilder scene, LevelData data)
+    public static void Build(SceneBuilder scene, LevelData data) => Build(scene, data, data.seed);
+
+    /// <summary>The level with its seed replaced (a simulation's run seed); 0 leaves the game's generator as it stands.</summary>
+    public static void Build(SceneBuilder scene, LevelData data, int seed)
     {
         var templates = new Templates();
         int boxMask = Layers.Mask(Templates.BoxLayer);
@@ -41,7 +44,7 @@ public static class LevelScene
         manager.spritesBombs = (string[])Templates.spritesBombs.Clone();
 
         var level = scene.Create("Level").AddComponent<Level>();
-        level.seed = data.seed;
+        level.seed = seed;
         level.rounds = data.rounds;
         level.hardLevel = data.hard;
         level.barrelsToCheck = data.goals.ToArray();

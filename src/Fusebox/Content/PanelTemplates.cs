@@ -159,6 +159,15 @@ public static class PanelTemplates
         var retry = Button(card, "Retry", new Vector2(0, -300), Palette.Blue, "RETRY");
         retry.GetComponent<UiButton>()!.onClick = panel.ButtonRetry;
         panel.buttonRetry = retry;
+
+        // Below the card, small and grey: a developer's tool, not part of the player's choice.
+        var replay = Button(card, "Replay", new Vector2(0, -620), Palette.Stone, "REPLAY");
+        replay.GetComponent<UiButton>()!.size = replay.GetComponent<UiImage>()!.size = new Vector2(340, 110);
+        replay.GetComponent<UiImage>()!.cornerRadius = 40;
+        replay.FindChild("label")!.GetComponent<UiText>()!.fontSize = 46;
+        replay.GetComponent<UiButton>()!.onClick = panel.ButtonReplay;
+        replay.SetActive(false);
+        panel.buttonReplay = replay;
         return panel;
     }
 

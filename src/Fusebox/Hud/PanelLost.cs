@@ -17,6 +17,8 @@ public sealed class PanelLost : Component
     public GameObject? parentPanelRevive;
     /// <summary>Says what a revive gives on this level; written each time the panel opens.</summary>
     public UiText? reviveCaption;
+    /// <summary>The developer's button that watches the lost play again; shown only with the developer tools on.</summary>
+    public GameObject? buttonReplay;
     public bool haveRevived;
 
     public const int REVIVE_PRICE = 500;
@@ -31,6 +33,7 @@ public sealed class PanelLost : Component
         }
         gameObject.SetActive(true);
         parentPanelRevive?.SetActive(!haveRevived);
+        buttonReplay?.SetActive(engine.DeveloperTools);
         if (reviveCaption != null)
             reviveCaption.text = ReviveCaption(ReviveBombs(Level.instance));
         StartRoutine(rutineAnimation());
@@ -54,6 +57,10 @@ public sealed class PanelLost : Component
     public void ButtonRetry() => PressBounce.Run(engine, buttonRetry, Retry);
 
     private void Retry() => CanvasController.instance?.Reset();
+
+    public void ButtonReplay() => PressBounce.Run(engine, buttonReplay, RequestReplay);
+
+    private void RequestReplay() => engine.Application.RequestReplay();
 
     /// <summary>
     /// Buys the revive when the balance covers it; short of coins, the coin label says so and nothing

@@ -10,6 +10,8 @@ namespace Fusebox.Play;
 public sealed class BlastForecast
 {
     private readonly TileManager grid;
+    /// <summary>Where the boxes stand, when not as the grid has them: the board after an earlier blast has fallen.</summary>
+    private readonly IReadOnlyDictionary<Tile, Box?>? layout;
     private readonly HashSet<Box> dead = new();
     private readonly HashSet<Box> iceGone = new();
 
@@ -20,9 +22,10 @@ public sealed class BlastForecast
     /// <summary>Every report to the goal panel, in kind: a broken box's kind, or an iced box's when its ice goes.</summary>
     public List<TypeBarrel> reports { get; } = new();
 
-    public BlastForecast(TileManager grid, HashSet<Tile>? broken = null)
+    public BlastForecast(TileManager grid, HashSet<Tile>? broken = null, IReadOnlyDictionary<Tile, Box?>? layout = null)
     {
         this.grid = grid;
+        this.layout = layout;
         this.broken = broken ?? new HashSet<Tile>();
         this.broken.Clear();
     }
@@ -55,7 +58,7 @@ public sealed class BlastForecast
                         Strike(L + dl, T + dt, color, false);
                 break;
             case BombColor:
-                var box = centre.GetBox()!;
+                var box = BoxAt(centre)!;
                 // A matching bomb strikes with the box's colour; any other hits the box directly.
                 if (color == box.typeColor)
                     Strike(L, T, box.typeColor, true);
@@ -63,7 +66,7 @@ public sealed class BlastForecast
                     Destroy(box, centre, color, true);
                 break;
             default:
-                Destroy(centre.GetBox()!, centre, TypeColor.rainbow, false);
+                Destroy(BoxAt(centre)!, centre, TypeColor.rainbow, false);
                 break;
         }
         return this;
@@ -71,8 +74,37 @@ public sealed class BlastForecast
 
     private static int Line(Tile tile) => tile.GetTileLine()?.GetIndex() ?? 0;
 
+    /// <summary>The box on the tile, as the grid has it or as the layout moved it.</summary>
+    public Box? BoxAt(Tile tile) =>
+        layout != null ? layout.GetValueOrDefault(tile) : tile.IsFree() ? null : tile.GetBox();
+
     private Box? Standing(Tile? tile) =>
-        tile == null || tile.IsFree() || dead.Contains(tile.GetBox()!) ? null : tile.GetBox();
+        tile == null || BoxAt(tile) is not Box box || dead.Contains(box) ? null : box;
+
+    /// <summary>
+    /// The board once this blast's broken boxes are gone and the rest have fallen as the refill moves
+    /// them: line by line from the bottom up, each open tile takes the nearest standing box above it.
+    /// The new boxes that fill the top are unknown, so those tiles stay empty.
+    /// </summary>
+    public Dictionary<Tile, Box?> Fallen()
+    {
+        var fallen = new Dictionary<Tile, Box?>();
+        var standing = new List<Box>();
+        foreach (var line in grid.tileLines)
+        {
+            standing.Clear();
+            for (int t = line.listTiles.Count - 1; t >= 0; t--)
+                if (Standing(line.listTiles[t]) is Box box)
+                    standing.Add(box);
+            int next = 0;
+            for (int t = line.listTiles.Count - 1; t >= 0; t--)
+            {
+                var tile = line.listTiles[t];
+                fallen[tile] = tile.isBlocked ? null : next < standing.Count ? standing[next++] : null;
+            }
+        }
+        return fallen;
+    }
 
     private bool HasIce(Box box) => box is BoxIce { haveIce: true } && !iceGone.Contains(box);
 

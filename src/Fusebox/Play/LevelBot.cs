@@ -12,6 +12,17 @@ public enum LevelEnd
     TimedOut,
 }
 
+/// <summary>How the bot picks its drop among the boxes a bomb can go on.</summary>
+public enum BotPolicy
+{
+    /// <summary>The drop that breaks the most towards the open goals now.</summary>
+    Greedy,
+    /// <summary>Any drop, drawn from the bot's own seeded generator: a newcomer's floor.</summary>
+    Random,
+    /// <summary>The drop whose best follow-up with the next ready bomb breaks the most towards the goals: a skilled player's ceiling.</summary>
+    Lookahead,
+}
+
 /// <summary>What the bot does with the frame it asks the host to run.</summary>
 public enum BotAction
 {
@@ -53,6 +64,15 @@ public sealed class LevelBot
     public int settleFramesWithGaps = 150;
     /// <summary>When set, the bot drops every bomb where it breaks the least towards the goals.</summary>
     public bool worstBox;
+    /// <summary>How the bot picks its drop (<see cref="worstBox"/> turns the greedy pick upside down).</summary>
+    public BotPolicy policy = BotPolicy.Greedy;
+    /// <summary>First drops the look-ahead follows up, the best of them by their own blast.</summary>
+    public int lookaheadWidth = 10;
+
+    /// <summary>The random policy's own generator: never the game's, so the bot's draws leave the board's alone.</summary>
+    private readonly GameRandom draws;
+
+    public LevelBot(int randomSeed = 1) => draws = new GameRandom(randomSeed);
 
     /// <summary>Bombs the bot has seated since it was made.</summary>
     public int bombsUsed { get; private set; }
@@ -310,36 +330,112 @@ public sealed class LevelBot
 
     // ---- what to play ----
 
-    /// <summary>
-    /// The best drop over every ready bomb and every box without a bomb: most boxes towards the open
-    /// goals, then most boxes in all; ties go to the left bomb, then the lowest line, then the lowest
-    /// tile. In <see cref="worstBox"/> mode the fewest of both.
-    /// </summary>
+    /// <summary>The drop the bot's <see cref="policy"/> picks, or none when no bomb has a box to go on.</summary>
     public Choice? Choose()
     {
         var grid = TileManager.instance;
         if (grid == null)
             return null;
         var goals = OpenGoals();
-        Choice? best = null;
+        var choices = Choices(grid, goals);
+        if (choices.Count == 0)
+            return null;
+        return policy switch
+        {
+            BotPolicy.Random => choices[draws.Range(0, choices.Count)],
+            BotPolicy.Lookahead => LookAhead(grid, goals, choices),
+            _ => Best(choices),
+        };
+    }
+
+    /// <summary>
+    /// Every drop over every ready bomb and every box that takes one, left bomb first, then the lowest
+    /// line, then the lowest tile, each with what its blast is foreseen to break.
+    /// </summary>
+    public List<Choice> Choices(TileManager grid, List<BarrelCheck> goals)
+    {
+        var choices = new List<Choice>();
         var broken = new HashSet<Tile>();
         foreach (var bomb in ReadyBombs())
-        {
-            foreach (var line in grid.tileLines)
+            foreach (var tile in Targets(grid, null))
             {
-                foreach (var tile in line.listTiles)
-                {
-                    // An iced box refuses a bomb until its ice is gone.
-                    if (tile.IsFree() || tile.GetBox() is not { alive: true, hasBomb: false } box || box.gameObject.tag != "box")
-                        continue;
-                    var forecast = PredictBlast(grid, bomb, tile, broken);
-                    var c = new Choice(bomb, tile, TowardsGoals(forecast.reports, goals), forecast.broken.Count + forecast.iceBroken.Count);
-                    if (best is not Choice b || Better(c, b))
-                        best = c;
-                }
+                var forecast = PredictBlast(grid, bomb, tile, broken);
+                choices.Add(new Choice(bomb, tile, TowardsGoals(forecast.reports, goals), forecast.broken.Count + forecast.iceBroken.Count));
+            }
+        return choices;
+    }
+
+    /// <summary>The tiles whose box takes a bomb: on the grid as it stands, or as a forecast's layout has them.</summary>
+    private static IEnumerable<Tile> Targets(TileManager grid, IReadOnlyDictionary<Tile, Box?>? layout)
+    {
+        foreach (var line in grid.tileLines)
+            foreach (var tile in line.listTiles)
+            {
+                var box = layout != null ? layout.GetValueOrDefault(tile) : tile.IsFree() ? null : tile.GetBox();
+                // An iced box refuses a bomb until its ice is gone.
+                if (box is not { alive: true, hasBomb: false } || box.gameObject.tag != "box")
+                    continue;
+                yield return tile;
+            }
+    }
+
+    /// <summary>Most boxes towards the open goals, then most boxes in all; ties go to the first found. In <see cref="worstBox"/> mode the fewest of both.</summary>
+    private Choice? Best(List<Choice> choices)
+    {
+        Choice? best = null;
+        foreach (var c in choices)
+            if (best is not Choice b || Better(c, b))
+                best = c;
+        return best;
+    }
+
+    /// <summary>
+    /// Two drops deep: each of the best first drops is followed by the best drop of another ready bomb
+    /// on the board as the first blast leaves it once the rest has fallen, and the pair that breaks the
+    /// most towards the goals wins; the first drop's own count breaks a tie. A lone bomb is played greedily.
+    /// </summary>
+    private Choice? LookAhead(TileManager grid, List<BarrelCheck> goals, List<Choice> choices)
+    {
+        // Stable: equal firsts keep their board order.
+        var order = choices.Select((c, i) => (c, i)).OrderByDescending(p => p.c.towardsGoals).ThenByDescending(p => p.c.broken).ThenBy(p => p.i);
+        Choice? best = null;
+        int bestPair = -1;
+        foreach (var (first, _) in order.Take(lookaheadWidth))
+        {
+            int pair = PairScore(grid, goals, first);
+            if (pair > bestPair || pair == bestPair && best is Choice b && Better(first, b))
+            {
+                best = first;
+                bestPair = pair;
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// What a first drop and the best drop after it, of another ready bomb on the fallen board, break
+    /// towards the goals together; the first alone when no other bomb is ready.
+    /// </summary>
+    public static int PairScore(TileManager grid, List<BarrelCheck> goals, Choice first)
+    {
+        var firstBlast = PredictBlast(grid, first.bomb, first.tile);
+        var fallen = firstBlast.Fallen();
+        int pair = TowardsGoals(firstBlast.reports, goals);
+        var reports = new List<TypeBarrel>();
+        foreach (var second in ReadyBombs())
+        {
+            if (second == first.bomb)
+                continue;
+            foreach (var tile in Targets(grid, fallen))
+            {
+                var after = new BlastForecast(grid, layout: fallen).Bomb(second, tile);
+                reports.Clear();
+                reports.AddRange(firstBlast.reports);
+                reports.AddRange(after.reports);
+                pair = Math.Max(pair, TowardsGoals(reports, goals));
+            }
+        }
+        return pair;
     }
 
     // Strictly better only, so the first found (left bomb, lowest line, lowest tile) keeps a tie.

@@ -1,0 +1,65 @@
+using Fusebox.Content;
+using Xunit.Abstractions;
+
+namespace Fusebox.Desktop.Tests;
+
+/// <summary>With --dev the window reloads a level file saved under the running game.</summary>
+public class HotReloadWindowTests(ITestOutputHelper output)
+{
+    private const int WindowWidth = 720, WindowHeight = 1280;
+
+    /// <summary>Level 3 cut down to three lines: the outer lines of the six-line board are gone.</summary>
+    private const string Narrow = """
+        # Level 3, cut down while the game runs.
+        goals: purple 6, blue 6
+        rounds: 4
+        seed: 103
+        board:
+          . . .
+          . . .
+          . . .
+          . . .
+          . . .
+          . . .
+          . . .
+        """;
+
+    [XvfbFact]
+    public void With_dev_a_saved_level_file_redraws_the_open_level_and_a_broken_one_is_reported_without_a_crash()
+    {
+        using var temp = new TempDir();
+        string content = Path.Combine(temp.Path, "content"), levels = Path.Combine(content, GameScenes.LevelsFolder);
+        Directory.CreateDirectory(levels);
+        foreach (string level in Directory.GetFiles(Path.Combine(GameProcess.RepoRoot(), "content", GameScenes.LevelsFolder)))
+            File.Copy(level, Path.Combine(levels, Path.GetFileName(level)));
+        string file = Path.Combine(levels, "03.level"), shot = Path.Combine(temp.Path, "shot.png");
+        string original = File.ReadAllText(file);
+        string errors;
+        using (var window = new GameWindow(output, Path.Combine(temp.Path, "data"), WindowWidth, WindowHeight,
+            "--dev", "--content", content, "--level", "3", "--seed", "1", "--screenshot", shot))
+        {
+            window.WaitForLevelStart(TimeSpan.FromSeconds(3));
+            File.WriteAllText(file, original.Replace("rounds: 7", "rounds: seven"));
+            Thread.Sleep(1500);
+            Assert.False(window.HasExited, "a broken level file ended the game");
+            File.WriteAllText(file, Narrow);
+            // The level starts again and its first refill lands.
+            Thread.Sleep(5000);
+            window.Key("ctrl+q");
+            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(30)));
+            errors = window.ErrorOutput;
+        }
+
+        Assert.Contains("03.level, line 3: rounds", errors);
+        Assert.Contains("(the last good 03.level plays on)", errors);
+        Assert.Contains("reloaded 03.level", errors);
+        var png = PngImage.Load(shot);
+        // Box faces are strongly coloured; the floor and the tiles are greyish blue.
+        int BoxPixels(int x0, int x1) => png.Count((r, g, b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 90, x0, 300, x1, 880);
+        // The six-line board filled the width; the three-line one leaves the outer columns to the floor.
+        int outer = BoxPixels(40, 190) + BoxPixels(530, 680), middle = BoxPixels(260, 460);
+        output.WriteLine($"box colours: {outer} pixels in the outer columns, {middle} in the middle");
+        Assert.True(middle > 20000, $"the reloaded board is not drawn: {middle} box-coloured pixels in the middle");
+        Assert.True(outer < 500, $"the old six-line board is still drawn: {outer} box-coloured pixels where its outer lines stood");
+    }
+}

@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Numerics;
+using Fusebox.Content;
+using Fusebox.Platform;
+using Fusebox.Platform.Ports;
+using Fusebox.Platform.Storage;
+using Xunit.Abstractions;
+
+namespace Fusebox.Desktop.Tests;
+
+/// <summary>A play recorded in the window by mouse and keys, then played back headless.</summary>
+public class ReplayWindowTests(ITestOutputHelper output)
+{
+    private const int WindowWidth = 720, WindowHeight = 1280;
+
+    /// <summary>Level 1's first round as the headless host sees it: the left tray bomb and the authored red box in the bottom-left corner.</summary>
+    private static (Vector2 bomb, Vector2 box) FirstDrop()
+    {
+        var host = new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), PlatformServices.ForTests()).Load(0);
+        host.RunUntil(() => host.engine.Scenes.activeSceneIndex == 1 && Play.LevelBot.ReadyBombs().Count == 3, 60 * 20, "the first round on level 1's tray");
+        var bomb = Play.LevelBot.ReadyBombs()[0];
+        var box = TileManager.instance!.TryGetTile(0, 6)!.GetBox()!;
+        return (host.WorldToScreen(bomb.Position), host.WorldToScreen(box.pointBomb!.Position));
+    }
+
+    [XvfbFact]
+    public void A_play_recorded_in_the_window_plays_back_headless_to_the_same_breaks_coins_and_stored_keys()
+    {
+        using var temp = new TempDir();
+        string data = Path.Combine(temp.Path, "data");
+        string file = Path.Combine(temp.Path, "play.replay");
+        var (bombAt, boxAt) = FirstDrop();
+        using (var window = new GameWindow(output, data, WindowWidth, WindowHeight, "--seed", "1", "--record", file))
+        {
+            window.WaitForLevelStart(TimeSpan.FromSeconds(4));
+            Vector2 from = window.ToWindow(bombAt), to = window.ToWindow(boxAt);
+            var drag = new List<string> { "mousemove", "--window", window.WindowId, GameWindow.Px(from.X), GameWindow.Px(from.Y), "sleep", "0.3", "mousedown", "1", "sleep", "0.2" };
+            for (int i = 1; i <= 12; i++)
+            {
+                var p = Vector2.Lerp(from, to, i / 12f);
+                drag.AddRange(["mousemove", "--window", window.WindowId, GameWindow.Px(p.X), GameWindow.Px(p.Y), "sleep", "0.04"]);
+            }
+            drag.AddRange(["sleep", "0.3", "mouseup", "1", "sleep", "3"]);
+            window.Xdotool([.. drag]);
+            // The pause card and back, by keys, then a click on the board with no hold at all.
+            window.Key("Escape");
+            Thread.Sleep(600);
+            window.Key("Escape");
+            Thread.Sleep(600);
+            window.QuickClick(new Vector2(540, 900));
+            Thread.Sleep(1500);
+            window.Key("ctrl+q");
+            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(30)));
+        }
+
+        var replay = Replay.Load(file);
+        output.WriteLine($"{replay.frames.Count} frames, steps {replay.frames.Min(f => f.deltaTime):0.0000}–{replay.frames.Max(f => f.deltaTime):0.0000} s");
+        Assert.True(replay.closed);
+        Assert.Contains(replay.frames, f => f.keys.Contains(Key.Escape));
+        Assert.Contains(replay.frames, f => f.held);
+
+        var (host, player) = HeadlessHost.Replaying(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), replay);
+        int breaks = 0;
+        void Counted() => breaks++;
+        Box.BoxBurst += Counted;
+        try
+        {
+            player.PlayToEnd();
+        }
+        finally
+        {
+            Box.BoxBurst -= Counted;
+        }
+        Assert.Null(player.Mismatch());
+        Assert.True(breaks > 0, "the drag in the window broke nothing in the playback");
+        Assert.Equal(1, host.engine.Scenes.activeSceneIndex);
+
+        // Every key the playback's store holds was read or written by the play: the window's store ends the same.
+        var played = ((MemoryPreferences)host.engine.Services!.Preferences).ToDictionary();
+        using var opened = SqlitePreferences.Open(data);
+        Assert.Contains("coins", played.Keys);
+        foreach (var (key, value) in played)
+            Assert.True(opened.Store.HasKey(key) && opened.Store.GetInt(key) == value,
+                $"{key}: {value} played back headless, {(opened.Store.HasKey(key) ? opened.Store.GetInt(key).ToString(CultureInfo.InvariantCulture) : "absent")} in the window's store");
+    }
+}

@@ -1,0 +1,84 @@
+using Fusebox.Play;
+using Fusebox.Sim;
+
+namespace Fusebox.Tests.Sim;
+
+/// <summary>The simulator's sums and its spread of plays over worker processes.</summary>
+public class SimulatorTests
+{
+    private static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static TheoryData<string, int[]?> Ranges() => new()
+    {
+        { "1-20", Enumerable.Range(1, 20).ToArray() },
+        { "4", [4] },
+        { "1,5, 10-12", [1, 5, 10, 11, 12] },
+        { "3-5,4-6", [3, 4, 5, 6] },
+        { "0-3", null },
+        { "19-21", null },
+        { "5-3", null },
+        { "a-b", null },
+        { "-3", null },
+        { "", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ranges))]
+    public void Level_ranges_read_as_typed_and_a_bad_one_names_the_option(string text, int[]? expected)
+    {
+        var (levels, problem) = LevelRange.Parse(text, 20);
+        if (expected == null)
+        {
+            Assert.Null(levels);
+            Assert.StartsWith("--levels expects", problem);
+        }
+        else
+        {
+            Assert.Equal(expected, levels);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { 5 }, 5, 5, 5)]
+    [InlineData(new[] { 4, 1, 3, 2 }, 2.5, 1.75, 3.25)]
+    [InlineData(new[] { 0, 10, 0, 0, 10 }, 0, 0, 10)]
+    public void The_spread_is_the_median_and_the_middle_half(int[] values, double median, double low, double high) =>
+        Assert.Equal(new Spread(median, low, high), Spread.Of(values));
+
+    [Fact]
+    public void A_level_report_sums_wins_bombs_left_breaks_per_bomb_and_the_goals_short_in_each_loss()
+    {
+        TrialResult Won(int seed, int left) => new(3, seed, LevelEnd.Won, 6, left, 2, 30, 20, []);
+        TrialResult Lost(int seed, params ShortGoal[] goals) => new(3, seed, LevelEnd.Lost, 9, 0, 3, 18, 30, goals);
+        var report = LevelReport.Of(3, "03.level", [
+            Won(1, 3), Won(2, 7), Won(3, 5),
+            Lost(4, new ShortGoal(TypeBarrel.red, 2), new ShortGoal(TypeBarrel.blue, 1)),
+            Lost(5, new ShortGoal(TypeBarrel.red, 4)),
+            new(3, 6, LevelEnd.TimedOut, 2, 0, 1, 4, 900, [new(TypeBarrel.Stone, 1)]),
+        ]);
+
+        Assert.Equal((6, 3, 1), (report.plays, report.wins, report.timedOut));
+        Assert.Equal(0.5, report.winRate);
+        Assert.Equal(new Spread(5, 4, 6), report.bombsLeftAtWin);
+        Assert.Equal((3 * 30 + 2 * 18 + 4) / (3 * 6 + 2 * 9 + 2.0), report.breaksPerBomb, 9);
+        Assert.Equal(new Dictionary<string, int> { ["red"] = 2, ["Stone"] = 1, ["blue"] = 1 }, report.shortAtLoss);
+    }
+
+    [Fact]
+    public void Plays_spread_over_worker_processes_come_back_as_the_same_plays_made_here()
+    {
+        var trials = new[] { new Trial(2, 1), new Trial(2, 2), new Trial(4, 1) };
+        int reported = 0;
+        var (results, failures) = Trials.Run(trials, 2, ContentDir, BotPolicy.Greedy, _ => Interlocked.Increment(ref reported));
+
+        Assert.Empty(failures);
+        Assert.Equal(3, reported);
+        foreach (var (trial, result) in trials.Zip(results))
+        {
+            var here = LevelTrial.Play(ContentDir, trial.level, trial.seed, BotPolicy.Greedy);
+            Assert.Equal((here.sceneIndex, here.seed, here.end, here.bombsUsed, here.bombsLeft, here.roundsUsed, here.breaks, here.seconds),
+                (result.sceneIndex, result.seed, result.end, result.bombsUsed, result.bombsLeft, result.roundsUsed, result.breaks, result.seconds));
+            Assert.Equal(here.shortGoals, result.shortGoals);
+        }
+    }
+}
