@@ -54,6 +54,7 @@ public sealed class BoxDynamite : Box
         PanelInfo.instance?.DestroyedBoxOfType(typeBarrel);
         eventDestroy.Raise();
         TileManager.instance?.RecalculateOrganization(true);
+        SoundManager.instance?.PlayBomb();
         StartRoutine(rutineDestroyBox());
     }
 }

@@ -42,6 +42,7 @@ public sealed class BoxFire : Box
         // Counted like every other kind, so a goal of fire boxes can be met: its coin flies to that counter.
         PanelInfo.instance?.DestroyedBoxOfType(typeBarrel);
         eventDestroy.Raise();
+        SoundManager.instance?.PlayBomb();
         StartRoutine(rutineDestroyBox());
     }
 

@@ -92,6 +92,7 @@ public static class LevelScene
         // The bombs: the tray, the supply, the rigged bombs and the line effects.
         BombTemplates.AddTo(scene, data, level, ui, boxMask);
 
+        FeedbackTemplates.AddTo(scene);
         PauseTemplates.AddTo(scene);
     }
 

@@ -34,6 +34,7 @@ public sealed class PanelLost : Component
         if (reviveCaption != null)
             reviveCaption.text = ReviveCaption(ReviveBombs(Level.instance));
         StartRoutine(rutineAnimation());
+        SoundManager.instance?.PlayLose();
     }
 
     private IEnumerator rutineAnimation()

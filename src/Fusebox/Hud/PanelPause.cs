@@ -31,7 +31,7 @@ public sealed class PanelPause : Component
     {
         panel?.SetActive(false);
         // A level opened directly never passed the boot scene, which applies the stored choice too.
-        ApplySound(SoundOn);
+        ApplySound();
     }
 
     protected override void Update()
@@ -86,11 +86,18 @@ public sealed class PanelPause : Component
     {
         bool on = !SoundOn;
         SavedProgress.Prefs(engine).SetInt(SavedProgress.PP_OPTION_SOUND, on ? 1 : 0);
-        ApplySound(on);
+        ApplySound();
         ShowSound();
     }
 
-    private void ApplySound(bool on) => engine.Audio.globalVolume = on ? 1f : 0f;
+    /// <summary>The sound manager owns how the options become a volume; a scene without one still goes silent when off.</summary>
+    private void ApplySound()
+    {
+        if (SoundManager.instance is SoundManager sounds)
+            sounds.SetGlobalAudio();
+        else
+            engine.Audio.globalVolume = SoundOn ? SoundManager.MasterVolume(SavedProgress.Prefs(engine)) / 100f : 0f;
+    }
 
     private void ShowSound()
     {
