@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fusebox.Platform;
 
 namespace Fusebox.Content;
@@ -28,5 +29,31 @@ public static class FeedbackTemplates
         sounds.correct = Win;
         sounds.confeti = Confetti;
         return sounds;
+    }
+
+    /// <summary>One burst per box colour, left and right of the board in turn, so the shower fills the view from both sides.</summary>
+    private static readonly (float x, float z)[] ConfettiSpots = [(5.5f, 1f), (-5.5f, 1f), (3f, 4.5f), (-3f, 4.5f), (0f, 2.5f)];
+
+    private static ParticlePreset ConfettiBurst(Color color) => new()
+    {
+        burst = 60, lifetime = 1.8f, speed = 15f, spread = 0.45f, gravity = new Vector3(0, -13f, 0),
+        size = 0.42f, endSize = 0.3f, color = color, endColor = Palette.Lighter(color, 0.3f).WithAlpha(0),
+        shape = ParticleShape.Cube,
+    };
+
+    public static Floor AddConfetti(SceneBuilder scene)
+    {
+        var root = scene.Create("Confetti");
+        var floor = root.AddComponent<Floor>();
+        var bursts = new ParticleEffect[ConfettiSpots.Length];
+        for (int i = 0; i < bursts.Length; i++)
+        {
+            var spot = root.AddChild(new GameObject($"Confetti {i}"));
+            spot.LocalPosition = new Vector3(ConfettiSpots[i].x, 0.5f, ConfettiSpots[i].z);
+            bursts[i] = ConfettiBurst(Palette.BoxColors[i]).AddTo(spot);
+            bursts[i].seed = 17 * (i + 1);
+        }
+        floor.confetis = bursts;
+        return floor;
     }
 }

@@ -93,6 +93,7 @@ public static class LevelScene
         BombTemplates.AddTo(scene, data, level, ui, boxMask);
 
         FeedbackTemplates.AddTo(scene);
+        FeedbackTemplates.AddConfetti(scene);
         PauseTemplates.AddTo(scene);
     }
 
