@@ -6,7 +6,7 @@ namespace Fusebox.Desktop.Audio;
 /// <summary>
 /// Plays what the game asked for each frame on the audio device. No device (as under Xvfb) means
 /// silence: requests are dropped and the game runs on. A clip is loaded the first time it is played
-/// (its file under content/, else a tone made from its name) and kept with a few voices so quick
+/// (its file under content/, else the game's own synthesised clip, else a tone made from its name) and kept with a few voices so quick
 /// repeats overlap instead of cutting each other off.
 /// </summary>
 internal sealed unsafe class SoundOut : IDisposable
@@ -83,13 +83,15 @@ internal sealed unsafe class SoundOut : IDisposable
                 Console.Error.WriteLine($"fusebox: sound '{file}' is missing; playing a tone for '{clip.name}' instead");
             }
         }
-        short[] samples = ToneSynth.Generate(clip.name, clip.length);
+        // The game's own clips first; a name the synthesiser does not know still gets a tone of its own.
+        short[]? made = ClipSynth.Generate(clip.name, clip.length);
+        short[] samples = made ?? ToneSynth.Generate(clip.name, clip.length);
         fixed (short* data = samples)
         {
             var wave = new Wave
             {
                 SampleCount = (uint)samples.Length,
-                SampleRate = ToneSynth.SampleRate,
+                SampleRate = (uint)(made != null ? ClipSynth.SampleRate : ToneSynth.SampleRate),
                 SampleSize = 16,
                 Channels = 1,
                 Data = data,
