@@ -227,6 +227,7 @@ public static class LevelScene
         panel.parentBoxes = boxes;
         panel.goalsWidth = GoalsWidth;
         panel.prefabBarrelUI = templates.barrelCounter;
+        panel.prefabBarrelCoinUI = templates.barrelCoin;
         panel.bombsLeftText = bombsText;
         panel.parentBombs = badge;
         panel.panelStartPointMiddle = middle;
