@@ -41,6 +41,13 @@ public static class FeedbackTemplates
         shape = ParticleShape.Cube,
     };
 
+    /// <summary>The review prompt and the capture key; the capture's draw comes after the scene's other start draws.</summary>
+    public static void AddReviewAndCapture(SceneBuilder scene)
+    {
+        scene.Create("Review Controller").AddComponent<ReviewController>();
+        scene.Create("Screen Shot").AddComponent<ScreenShot>();
+    }
+
     public static Floor AddConfetti(SceneBuilder scene)
     {
         var root = scene.Create("Confetti");

@@ -94,6 +94,7 @@ public static class LevelScene
 
         FeedbackTemplates.AddTo(scene);
         FeedbackTemplates.AddConfetti(scene);
+        FeedbackTemplates.AddReviewAndCapture(scene);
         PauseTemplates.AddTo(scene);
     }
 

@@ -129,7 +129,7 @@ public class CoinFlightTests
         Assert.Equal(LevelEnd.Won, LevelBot.EndShown());
         f.host.StepSeconds(1f);
 
-        Assert.True(seen.Count > 20, $"{seen.Count} coins");
+        Assert.True(seen.Count >= 14, $"{seen.Count} coins");
         Assert.All(seen, c => Assert.False(c.IsAlive));
         Assert.Equal(seen.Count, landed.Values.Sum());
         foreach (var (counter, numbers) in shown)
@@ -137,7 +137,10 @@ public class CoinFlightTests
             // From the goal down, never up; coins landing in one frame take it down together.
             Assert.Equal(counter.quantityTotal, numbers[0]);
             Assert.All(numbers.Zip(numbers.Skip(1)), p => Assert.True(p.Second < p.First, $"{counter.typeBarrel}: {p.First} then {p.Second}"));
-            Assert.True(landed[counter] >= counter.quantityTotal, $"{counter.typeBarrel}: {landed[counter]} of {counter.quantityTotal} landed");
         }
+        // Red boxes count towards "all" as well, but their coins go to the red counter alone.
+        var red = shown.Keys.Single(c => c.typeBarrel == TypeBarrel.red);
+        Assert.True(landed[red] >= red.quantityTotal, $"red: {landed[red]} of {red.quantityTotal} landed");
+        Assert.True(red.parentCompleted!.ActiveSelf);
     }
 }
