@@ -102,6 +102,17 @@ internal sealed class WindowHost : IDisposable
         return host.Loop();
     }
 
+    /// <summary>
+    /// Where the capture key saves (the pictures folder, else the data folder), and, once, that the
+    /// game plays silent when there is no audio device.
+    /// </summary>
+    private void PrepareFeedback(Engine engine, SoundOut sound)
+    {
+        engine.Screen.captureFolder = CaptureFolder.Resolve(options.DataDir);
+        if (!sound.Enabled)
+            engine.Services?.Notices.Post(SoundOut.NoDeviceMessage, persistent: false);
+    }
+
     /// <summary>What the store said on opening goes to the window's message strip too; it stays up when progress is not being saved.</summary>
     private static void PostStoreNotice(PlatformServices services, PreferencesOpenResult opened)
     {
@@ -137,6 +148,7 @@ internal sealed class WindowHost : IDisposable
         world = new WorldRenderer();
         ui = new UiRenderer();
         sound = new SoundOut(contentDir);
+        PrepareFeedback(engine, sound);
         engine.Start(options.StartScene);
         if (options.Autoplay)
             bot = new LevelBot().Play(new EngineFinger(engine)).GetEnumerator();

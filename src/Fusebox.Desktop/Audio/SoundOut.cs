@@ -16,6 +16,8 @@ internal sealed unsafe class SoundOut : IDisposable
     private readonly Dictionary<string, Voice> clips = new();
     public bool Enabled { get; }
 
+    public const string NoDeviceMessage = "No sound device was found, so the game plays silent.";
+
     private sealed class Voice
     {
         public Sound main;
@@ -36,7 +38,7 @@ internal sealed unsafe class SoundOut : IDisposable
         Raylib.InitAudioDevice();
         Enabled = Raylib.IsAudioDeviceReady();
         if (!Enabled)
-            Console.Error.WriteLine("fusebox: no audio device; the game runs silent");
+            Console.Error.WriteLine("fusebox: " + NoDeviceMessage);
     }
 
     public void Play(List<SoundRequest> pending)

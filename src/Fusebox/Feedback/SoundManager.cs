@@ -88,9 +88,12 @@ public sealed class SoundManager : Component
     /// <summary>Stores a new master volume (clamped to 0–100 %) and applies it.</summary>
     public void SetMasterVolume(int percent)
     {
-        SavedProgress.Prefs(engine).SetInt(SavedProgress.PP_MASTER_VOLUME, Math.Clamp(percent, 0, 100));
+        StoreMasterVolume(SavedProgress.Prefs(engine), percent);
         SetGlobalAudio();
     }
+
+    public static void StoreMasterVolume(Platform.Storage.IPreferences prefs, int percent) =>
+        prefs.SetInt(SavedProgress.PP_MASTER_VOLUME, Math.Clamp(percent, 0, 100));
 
     /// <summary>Switches the sound option, stores it and applies it.</summary>
     public void SetSoundOn(bool on)
