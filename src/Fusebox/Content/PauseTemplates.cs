@@ -78,7 +78,7 @@ public static class PauseTemplates
         }
         pause.buttonVolumeDown = Bind(down, pause.ButtonVolumeDown);
         pause.buttonVolumeUp = Bind(up, pause.ButtonVolumeUp);
-        pause.volumeLabel = PanelTemplates.Text(card, "Volume", new Vector2(0, VolumeY), new Vector2(380, 100), 60, TextAlign.Center);
+        pause.volumeLabel = PanelTemplates.Text(card, "Volume", new Vector2(0, VolumeY), new Vector2(380, 100), 50, TextAlign.Center);
         pause.volumeLabel.text = PanelPause.VolumeText(SoundManager.DEFAULT_MASTER_VOLUME);
     }
 
