@@ -89,7 +89,7 @@ public static class ClipSynth
         Bell(b, 3 * 0.085f + 0.02f, 3136f, 0.3f, 0.25f);
     }
 
-    /// <summary>A falling phrase: three soft notes down (G4 E4 C4), the last sagging to B3 with a slow vibrato.</summary>
+    /// <summary>A falling phrase: three soft notes down (G4 E4 C4), the last sagging to B-flat 3 with a slow vibrato.</summary>
     private static void Lose(float[] b, Noise noise)
     {
         (float start, float freq, float end, float length)[] notes = [(0f, 392f, 392f, 0.26f), (0.26f, 329.6f, 329.6f, 0.26f), (0.52f, 261.6f, 233f, 0.68f)];

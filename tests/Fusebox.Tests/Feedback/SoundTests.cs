@@ -190,4 +190,22 @@ public class SoundTests
         Assert.NotEmpty(play.rec.Of("blast"));
         Assert.Empty(play.rec.haptics);
     }
+
+    [Theory]
+    [InlineData("D")]
+    [InlineData("F")]
+    public void A_dynamite_or_fire_box_going_off_by_itself_sounds_one_blast_a_tenth_later_on_the_blast_channel(string letter)
+    {
+        using var f = new BoardFixture($"goals: purple 50\nrounds: 3\nboard:\n  {letter} r\n  b g");
+        var rec = new FeedbackRecorder(f);
+        f.host.Step();
+        var box = f.BoxAt(0, 0)!;
+        f.host.RunUntil(() => !box.alive, 120, "the box to go off");
+        float went = f.engine.Time.time;
+        f.host.StepSeconds(0.3f);
+        var blast = Assert.Single(rec.Of("blast"));
+        Assert.Equal((BlastChannel, 0.35f, 0.5f), (blast.channel, blast.pitch, blast.volume));
+        Assert.InRange(blast.time - went, SoundManager.BOMB_DELAY - 0.001f, SoundManager.BOMB_DELAY + Frame + 0.001f);
+        Assert.Contains(blast.time, rec.HapticTimes(FeedbackRecorder.BlastThud));
+    }
 }
