@@ -83,6 +83,15 @@ public class SoundTests
         Assert.Equal(play.seated, rec.Of("fuse").Select(s => s.time));
         Assert.All(rec.Of("fuse"), s => Assert.Equal(0.25f, s.volume, 3));
 
+        // Two ticks as each bomb is seated, 75 ms apart (the press gave its own two before).
+        var ticks = rec.HapticTimes(FeedbackRecorder.Tick);
+        Assert.All(play.seated, t =>
+        {
+            Assert.Contains(t, ticks);
+            Assert.Contains(ticks, k => k - t >= Bomb.DOUBLE_TICK_GAP - 0.001f && k - t <= Bomb.DOUBLE_TICK_GAP + Frame + 0.001f);
+            Assert.Contains(ticks, k => t - k >= Bomb.DOUBLE_TICK_GAP && t - k < 1f);
+        });
+
         // A blast 0.1 s after each explosion and each strike of the conversion, at half volume, with its thud.
         var blastDue = play.exploded.Concat(play.strikes).Select(t => t + SoundManager.BOMB_DELAY).Order().ToList();
         var blasts = rec.Of("blast");
