@@ -45,7 +45,10 @@ public static class FeedbackTemplates
     public static void AddReviewAndCapture(SceneBuilder scene)
     {
         scene.Create("Review Controller").AddComponent<ReviewController>();
-        scene.Create("Screen Shot").AddComponent<ScreenShot>();
+        // On the interface clock, so the key works under the pause card too.
+        var capture = scene.Create("Screen Shot");
+        capture.interfaceClock = true;
+        capture.AddComponent<ScreenShot>();
     }
 
     public static Floor AddConfetti(SceneBuilder scene)

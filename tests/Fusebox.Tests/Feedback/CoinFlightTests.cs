@@ -6,7 +6,7 @@ using Fusebox.Tests.Board;
 namespace Fusebox.Tests.Feedback;
 
 /// <summary>Coins from broken boxes to their counters: where they go, how they fly, and what the counters show as they land.</summary>
-public class CoinFlightTests
+public class CoinFlightTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const float Frame = 1f / 60;
 
@@ -129,6 +129,7 @@ public class CoinFlightTests
         Assert.Equal(LevelEnd.Won, LevelBot.EndShown());
         f.host.StepSeconds(1f);
 
+        output.WriteLine($"{seen.Count} coins sent, {landed.Values.Sum()} landed: " + string.Join(", ", landed.Select(kv => $"{kv.Key.typeBarrel} {kv.Value} of {kv.Key.quantityTotal}, shown {string.Join(" ", shown[kv.Key])}")));
         Assert.True(seen.Count >= 14, $"{seen.Count} coins");
         Assert.All(seen, c => Assert.False(c.IsAlive));
         Assert.Equal(seen.Count, landed.Values.Sum());

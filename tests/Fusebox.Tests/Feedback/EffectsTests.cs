@@ -157,6 +157,12 @@ public class EffectsTests
         f.host.PressKey(key);
         Assert.True(f.engine.Screen.TryTakeCapture(out string second));
         Assert.Equal($"/home/player/Pictures/screenshot-{first + 1}.png", second);
+        // Under the pause card as well.
+        f.host.PressKey(Key.Escape);
+        Assert.True(f.engine.Paused);
+        f.host.PressKey(key);
+        Assert.True(f.engine.Screen.TryTakeCapture(out string paused));
+        Assert.Equal($"/home/player/Pictures/screenshot-{first + 2}.png", paused);
     }
 }
 

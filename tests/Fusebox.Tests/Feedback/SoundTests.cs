@@ -5,7 +5,7 @@ using Fusebox.Tests.Board;
 namespace Fusebox.Tests.Feedback;
 
 /// <summary>The game's sounds and haptic ticks over whole plays and at each place they belong.</summary>
-public class SoundTests
+public class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const float Frame = 1f / 60;
     private const string Main = "Audio Source", BlastChannel = "Audio Source Blast";
@@ -73,6 +73,8 @@ public class SoundTests
         var rec = play.rec;
         Assert.True(play.won > 0, "the bot won the level");
         Assert.NotEmpty(play.strikes);
+        foreach (var s in rec.sounds)
+            output.WriteLine($"{s.time,7:0.000} {s.clip,-8} {s.channel,-18} volume {s.volume:0.00} pitch {s.pitch:0.00}");
 
         // Only the five clips, the blast alone on its own channel at its low pitch.
         Assert.All(rec.sounds, s => Assert.Contains(s.clip, new[] { "fuse", "blast", "win", "lose", "confetti" }));
