@@ -167,6 +167,7 @@ internal sealed class WindowHost : IDisposable
         recorder = null;
         var services = ReplayServices(engine.Services!, replay);
         engine = new Engine(scenes) { Services = services, DeveloperTools = options.Dev };
+        engine.Screen.captureFolder = CaptureFolder.Resolve(options.DataDir);
         player = new ReplayPlayer(engine, replay);
         replayEndTold = false;
         services.Notices.Post(saved != null ? $"Replaying the play saved as {saved}" : "Replaying the play (it could not be saved)", persistent: false);
@@ -303,6 +304,17 @@ internal sealed class WindowHost : IDisposable
         notices?.Post(open ? $"Reloaded {name}" : $"Reloaded {name}; it plays when opened");
     }
 
+    /// <summary>
+    /// Where the capture key saves (the pictures folder, else the data folder), and, once, that the
+    /// game plays silent when there is no audio device.
+    /// </summary>
+    private void PrepareFeedback(Engine engine, SoundOut sound)
+    {
+        engine.Screen.captureFolder = CaptureFolder.Resolve(options.DataDir);
+        if (!sound.Enabled)
+            engine.Services?.Notices.Post(SoundOut.NoDeviceMessage, persistent: false);
+    }
+
     /// <summary>What the store said on opening goes to the window's message strip too; it stays up when progress is not being saved.</summary>
     private static void PostStoreNotice(PlatformServices services, PreferencesOpenResult opened)
     {
@@ -338,6 +350,7 @@ internal sealed class WindowHost : IDisposable
         world = new WorldRenderer();
         ui = new UiRenderer();
         sound = new SoundOut(contentDir);
+        PrepareFeedback(engine, sound);
         StartEngine();
         StartWatchingLevels();
         if (options.Autoplay)

@@ -22,7 +22,7 @@ public sealed class XvfbSession : IDisposable
     public XvfbSession(int width, int height)
     {
         string xvfb = FindTool("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
-        int number = Enumerable.Range(90, 400).First(DisplayFree);
+        int number = Enumerable.Range(90, 400).First(Free);
         Display = $":{number}";
         server = Process.Start(new ProcessStartInfo(xvfb, [Display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
         {
@@ -40,6 +40,46 @@ public sealed class XvfbSession : IDisposable
             if (ready.Elapsed > TimeSpan.FromSeconds(15))
                 throw new TimeoutException($"Xvfb {Display} did not open its socket within 15 s");
             Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>
+    /// No server holds the display: no lock, or a lock left by a server that is gone (its socket too,
+    /// which would otherwise look like a server that is up at once).
+    /// </summary>
+    private static bool Free(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile))
+            return !File.Exists(socket);
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Alive(pid))
+                return false;
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool Alive(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
         }
     }
 
@@ -71,45 +111,14 @@ public sealed class XvfbSession : IDisposable
         return stdout.Result;
     }
 
-    /// <summary>
-    /// A display number nobody serves: no lock file, or one left by a server that is gone (the X server
-    /// clears such a stale lock and its socket itself when it starts).
-    /// </summary>
-    private static bool DisplayFree(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile))
-            return !File.Exists($"/tmp/.X11-unix/X{n}");
-        try
-        {
-            return int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && !ProcessAlive(pid);
-        }
-        catch (IOException)
-        {
-            return false;
-        }
-    }
-
-    private static bool ProcessAlive(int pid)
-    {
-        try
-        {
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-    }
-
     public void Dispose()
     {
+        // Asked to stop, Xvfb removes its lock and socket; killed outright it leaves them behind, and
+        // enough of those use up every display number a later run can pick.
         if (!server.HasExited)
         {
-            // Asked to stop, the server removes its lock file and socket; killed outright it leaves them.
-            using (var term = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-                term?.WaitForExit(5000);
+            using (var term = Process.Start(new ProcessStartInfo("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false }))
+                term?.WaitForExit(2000);
             if (!server.WaitForExit(5000))
             {
                 server.Kill();

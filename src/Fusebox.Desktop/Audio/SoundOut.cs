@@ -6,7 +6,7 @@ namespace Fusebox.Desktop.Audio;
 /// <summary>
 /// Plays what the game asked for each frame on the audio device. No device (as under Xvfb) means
 /// silence: requests are dropped and the game runs on. A clip is loaded the first time it is played
-/// (its file under content/, else a tone made from its name) and kept with a few voices so quick
+/// (its file under content/, else the game's own synthesised clip, else a tone made from its name) and kept with a few voices so quick
 /// repeats overlap instead of cutting each other off.
 /// </summary>
 internal sealed unsafe class SoundOut : IDisposable
@@ -15,6 +15,8 @@ internal sealed unsafe class SoundOut : IDisposable
     private readonly string contentDir;
     private readonly Dictionary<string, Voice> clips = new();
     public bool Enabled { get; }
+
+    public const string NoDeviceMessage = "No sound device was found, so the game plays silent.";
 
     private sealed class Voice
     {
@@ -36,7 +38,7 @@ internal sealed unsafe class SoundOut : IDisposable
         Raylib.InitAudioDevice();
         Enabled = Raylib.IsAudioDeviceReady();
         if (!Enabled)
-            Console.Error.WriteLine("fusebox: no audio device; the game runs silent");
+            Console.Error.WriteLine("fusebox: " + NoDeviceMessage);
     }
 
     public void Play(List<SoundRequest> pending)
@@ -83,13 +85,15 @@ internal sealed unsafe class SoundOut : IDisposable
                 Console.Error.WriteLine($"fusebox: sound '{file}' is missing; playing a tone for '{clip.name}' instead");
             }
         }
-        short[] samples = ToneSynth.Generate(clip.name, clip.length);
+        // The game's own clips first; a name the synthesiser does not know still gets a tone of its own.
+        short[]? made = ClipSynth.Generate(clip.name, clip.length);
+        short[] samples = made ?? ToneSynth.Generate(clip.name, clip.length);
         fixed (short* data = samples)
         {
             var wave = new Wave
             {
                 SampleCount = (uint)samples.Length,
-                SampleRate = ToneSynth.SampleRate,
+                SampleRate = (uint)(made != null ? ClipSynth.SampleRate : ToneSynth.SampleRate),
                 SampleSize = 16,
                 Channels = 1,
                 Data = data,

@@ -10,7 +10,8 @@ public sealed class AudioClip(string name, string? path = null, float length = 0
     public override string ToString() => name;
 }
 
-public readonly record struct SoundRequest(AudioClip clip, float volume, float pitch);
+/// <summary>One clip to play: its volume with every scale applied, its pitch, and the channel that asked (by its object's name).</summary>
+public readonly record struct SoundRequest(AudioClip clip, float volume, float pitch, string channel = "");
 
 /// <summary>A channel that plays clips once, with its own volume and pitch.</summary>
 public sealed class AudioChannel : Component
@@ -22,7 +23,7 @@ public sealed class AudioChannel : Component
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         if (!mute)
-            engine.Audio.Enqueue(new SoundRequest(clip, volume * volumeScale, pitch));
+            engine.Audio.Enqueue(new SoundRequest(clip, volume * volumeScale, pitch, gameObject.name));
     }
 }
 

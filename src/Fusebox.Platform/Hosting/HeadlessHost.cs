@@ -49,7 +49,19 @@ public sealed class HeadlessHost : IFinger
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
-            engine.Frame(step);
+            Frame();
+    }
+
+    /// <summary>Called after every frame this host runs, with that frame's sounds still in <see cref="AudioMixer.Pending"/>.</summary>
+    public Action? afterFrame;
+
+    // No speaker here: the last frame's sounds are dropped before the next frame, so a long run never
+    // piles them up, and an observer sees exactly one frame's worth.
+    private void Frame()
+    {
+        engine.Audio.Pending.Clear();
+        engine.Frame(step);
+        afterFrame?.Invoke();
     }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> have passed on the interface clock
@@ -58,7 +70,7 @@ public sealed class HeadlessHost : IFinger
     {
         double until = engine.InterfaceTime.timeAsDouble + seconds - 1e-9;
         while (engine.InterfaceTime.timeAsDouble < until)
-            engine.Frame(step);
+            Frame();
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds; fails with <paramref name="what"/> after <paramref name="maxFrames"/>.</summary>
@@ -68,7 +80,7 @@ public sealed class HeadlessHost : IFinger
         {
             if (condition())
                 return i;
-            engine.Frame(step);
+            Frame();
         }
         if (condition())
             return maxFrames;

@@ -64,6 +64,9 @@ public sealed class Screen
 
     private readonly Queue<string> captures = new();
 
+    /// <summary>The folder the host saves a player's captures in; empty for the working folder.</summary>
+    public string captureFolder { get; set; } = "";
+
     /// <summary>Asks the host to save the next drawn frame as a PNG at <paramref name="path"/>.</summary>
     public void CaptureScreenshot(string path) => captures.Enqueue(path);
 

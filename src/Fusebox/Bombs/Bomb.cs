@@ -84,6 +84,7 @@ public abstract class Bomb : Component, IPointerHandler
         }
         startPos = LocalPosition;
         offset = Position - GameManager.GetWorldPositionOnPlane(engine, PointerScreen(), -PRESS_PLANE_DEPTH);
+        SmallDoubleVibration();
     }
 
     public void OnPointerDrag()
@@ -147,7 +148,20 @@ public abstract class Bomb : Component, IPointerHandler
         placed = true;
         currentBox.AttachBomb(gameObject);
         StartRoutine(rutineExplode());
+        SmallDoubleVibration();
         BombCreator.instance?.UsedBomb(isFromCreator);
+    }
+
+    /// <summary>Seconds between the two ticks of a pick-up or a seating.</summary>
+    public const float DOUBLE_TICK_GAP = 0.075f;
+
+    private static readonly Action secondTick = Taptic.ZimbleSmall;
+
+    /// <summary>Two light ticks: the finger feels the bomb taken and seated.</summary>
+    private void SmallDoubleVibration()
+    {
+        Taptic.ZimbleSmall();
+        engine.Tweens.DelayedCall(DOUBLE_TICK_GAP, secondTick, gameObject);
     }
 
     /// <summary>The fuse: burn and rock for <see cref="timeMecha"/>, then swell, then explode.</summary>
@@ -155,6 +169,7 @@ public abstract class Bomb : Component, IPointerHandler
     {
         ps_Fire?.Play();
         ps_Sparks?.Play();
+        SoundManager.instance?.PlayMecha();
         if (rope != null)
             engine.Tweens.MoveLocalY(rope, rope.LocalPosition.Y - ROPE_SINK, timeMecha);
         gameObject.LocalEulerAngles = new Vector3(0, 0, -ROCK_DEGREES);
@@ -182,6 +197,7 @@ public abstract class Bomb : Component, IPointerHandler
             ps_Explosion.Detach();
         }
         DetectBoxes();
+        SoundManager.instance?.PlayBomb();
         TileManager.instance?.RecalculateOrganization(true);
         PanelInfo.instance?.CheckBarrelsLeft();
         engine.Destroy(gameObject);

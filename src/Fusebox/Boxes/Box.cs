@@ -140,6 +140,7 @@ public abstract class Box : Component
             engine.Tweens.Scale(parentBox, parentBox.LocalScale * 1.25f, 0.05f);
         yield return waitPop;
         parentBox?.SetActive(false);
+        Taptic.ZimbleSmall();
         BoxBurst?.Invoke();
         engine.Destroy(gameObject);
     }

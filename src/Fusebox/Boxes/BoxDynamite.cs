@@ -49,6 +49,7 @@ public sealed class BoxDynamite : Box
         BreakCloseBoxes(typeColor);
         ReportDestroyed();
         TileManager.instance?.RecalculateOrganization(true);
+        SoundManager.instance?.PlayBomb();
         StartRoutine(rutineDestroyBox());
     }
 }

@@ -37,6 +37,7 @@ public sealed class BoxFire : Box
         BreakCloseBoxes(typeColor);
         // Counted like every other kind, so a goal of fire boxes can be met: its coin flies to that counter.
         ReportDestroyed();
+        SoundManager.instance?.PlayBomb();
         StartRoutine(rutineDestroyBox());
     }
 

@@ -16,6 +16,9 @@ public sealed class BombTemplates
     /// <summary>World z of the tray, below the board and near the player.</summary>
     public const float TrayZ = -11f;
 
+    /// <summary>Texture units per second of the tray's belt.</summary>
+    public const float BeltSpeed = 0.25f;
+
     private static readonly Color Dark = Color.FromHex("#2B2B33");
     private static readonly Color BlastColor = Color.FromHex("#FFE2A8");
     private static readonly Color BlastEnd = Color.FromHex("#FF7A1A").WithAlpha(0);
@@ -88,7 +91,12 @@ public sealed class BombTemplates
         var slabMesh = slab.AddComponent<MeshRenderer>();
         slabMesh.mesh = MeshKind.RoundedBox;
         slabMesh.materials.Add(new Material("rail edge", Palette.Lighter(Palette.Lock, 0.25f)));
-        slabMesh.materials.Add(new Material("rail", Palette.Lock));
+        var belt = new Material("rail", Palette.Lock) { texture = "stripes" };
+        slabMesh.materials.Add(belt);
+        // The rail's top runs like a belt towards the end the bombs come in from.
+        var mover = rail.AddComponent<TextureMover>();
+        mover.velocity = new System.Numerics.Vector2(BeltSpeed, 0);
+        mover.materials = [belt];
         // The view mirrors x (world +x is on the screen's left), so the holder is turned half round:
         // slot 0 at local -x then shows on the left, and bombs enter from the right.
         var holder = rail.AddChild(new GameObject("Bombs"));

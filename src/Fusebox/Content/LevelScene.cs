@@ -95,6 +95,9 @@ public static class LevelScene
         // The bombs: the tray, the supply, the rigged bombs and the line effects.
         BombTemplates.AddTo(scene, data, level, ui, boxMask);
 
+        FeedbackTemplates.AddTo(scene);
+        FeedbackTemplates.AddConfetti(scene);
+        FeedbackTemplates.AddReviewAndCapture(scene);
         PauseTemplates.AddTo(scene);
     }
 
@@ -228,6 +231,7 @@ public static class LevelScene
         panel.parentBoxes = boxes;
         panel.goalsWidth = GoalsWidth;
         panel.prefabBarrelUI = templates.barrelCounter;
+        panel.prefabBarrelCoinUI = templates.barrelCoin;
         panel.bombsLeftText = bombsText;
         panel.parentBombs = badge;
         panel.panelStartPointMiddle = middle;

@@ -10,16 +10,22 @@ namespace Fusebox.Content;
 public static class PauseTemplates
 {
     public const int PauseSortOrder = 50;
-    private static readonly Vector2 CardSize = new(860, 1180);
+    private static readonly Vector2 CardSize = new(860, 1400);
+    private const float TitleY = 570;
 
-    /// <summary>The title and the buttons, top to bottom: name, label, colour, card y.</summary>
+    /// <summary>The buttons, top to bottom: name, label, colour, card y. The volume row sits between Sound and Quit.</summary>
     private static readonly (string name, string label, Color color, float y)[] Buttons =
     [
-        ("Resume", "RESUME", Palette.Green, 250),
-        ("Restart", "RESTART LEVEL", Palette.Blue, 35),
-        ("Sound", PanelPause.SOUND_ON, Palette.Purple, -180),
-        ("Quit", "QUIT", Palette.Red, -395),
+        ("Resume", "RESUME", Palette.Green, 360),
+        ("Restart", "RESTART LEVEL", Palette.Blue, 145),
+        ("Sound", PanelPause.SOUND_ON, Palette.Purple, -70),
+        ("Quit", "QUIT", Palette.Red, -505),
     ];
+
+    /// <summary>The volume row: the two step buttons either side of the shown percentage.</summary>
+    private const float VolumeY = -288;
+    private static readonly Vector2 StepSize = new(150, 150);
+    private const float StepX = 280;
 
     public static PanelPause AddTo(SceneBuilder scene)
     {
@@ -39,7 +45,7 @@ public static class PauseTemplates
         dim.raycastTarget = true;
 
         var card = PanelTemplates.Card(panel, CardSize);
-        var title = PanelTemplates.Text(card, "Title", new Vector2(0, 460), new Vector2(800, 110), 84, TextAlign.Center);
+        var title = PanelTemplates.Text(card, "Title", new Vector2(0, TitleY), new Vector2(800, 110), 84, TextAlign.Center);
         title.text = "PAUSED";
         title.color = Palette.Gold;
 
@@ -55,7 +61,25 @@ public static class PauseTemplates
         pause.buttonSound = Bind(made["Sound"], pause.ButtonSound);
         pause.buttonQuit = Bind(made["Quit"], pause.ButtonQuit);
         pause.soundLabel = made["Sound"].FindChild("label")!.GetComponent<UiText>();
+        AddVolumeRow(card, pause);
         return pause;
+    }
+
+    private static void AddVolumeRow(GameObject card, PanelPause pause)
+    {
+        var down = PanelTemplates.Button(card, "Volume Down", new Vector2(-StepX, VolumeY), Palette.Purple, "-");
+        var up = PanelTemplates.Button(card, "Volume Up", new Vector2(StepX, VolumeY), Palette.Purple, "+");
+        foreach (var step in new[] { down, up })
+        {
+            step.GetComponent<UiButton>()!.size = StepSize;
+            step.GetComponent<UiImage>()!.size = StepSize;
+            step.GetComponent<UiImage>()!.cornerRadius = 50;
+            step.FindChild("label")!.GetComponent<UiText>()!.size = StepSize;
+        }
+        pause.buttonVolumeDown = Bind(down, pause.ButtonVolumeDown);
+        pause.buttonVolumeUp = Bind(up, pause.ButtonVolumeUp);
+        pause.volumeLabel = PanelTemplates.Text(card, "Volume", new Vector2(0, VolumeY), new Vector2(380, 100), 50, TextAlign.Center);
+        pause.volumeLabel.text = PanelPause.VolumeText(SoundManager.DEFAULT_MASTER_VOLUME);
     }
 
     private static GameObject Bind(GameObject button, Action onClick)

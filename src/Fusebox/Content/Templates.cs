@@ -30,6 +30,7 @@ public sealed class Templates
     public readonly Box boxSpecialDynamite;
     public readonly Box boxSpecialFire;
     public readonly GameObject barrelCounter;
+    public readonly GameObject barrelCoin = BarrelCoin();
 
     public Templates()
     {
@@ -242,6 +243,25 @@ public sealed class Templates
     }
 
     /// <summary>One goal counter: the kind's picture over its number, the tick when done, the light strip.</summary>
+    /// <summary>The coin a broken box sends to its counter: the kind's picture on a gold disc.</summary>
+    private static GameObject BarrelCoin()
+    {
+        var root = new GameObject("coin");
+        var disc = root.AddComponent<UiImage>();
+        disc.size = new Vector2(84, 84);
+        disc.shape = ImageShape.Circle;
+        disc.color = Palette.Gold;
+        var rim = root.AddChild(new GameObject("face")).AddComponent<UiImage>();
+        rim.size = new Vector2(70, 70);
+        rim.shape = ImageShape.Circle;
+        rim.color = Palette.Lighter(Palette.Gold, 0.35f);
+        var icon = root.AddChild(new GameObject("icon")).AddComponent<UiImage>();
+        icon.size = new Vector2(50, 50);
+        icon.shape = ImageShape.RoundedRect;
+        root.AddComponent<CoinUi>().image = icon;
+        return root;
+    }
+
     private static GameObject BarrelCounter()
     {
         var root = new GameObject("goal");

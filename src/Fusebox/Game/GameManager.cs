@@ -26,9 +26,7 @@ public sealed class GameManager : Component
     /// <summary>The first scene the game loops back to after the last one is won.</summary>
     public const int LOOP_SCENE = 10;
 
-    // The floor is told through this until it exists as a controller of its own.
-
-    /// <summary>After the bomb conversion: confetti.</summary>
+    /// <summary>After the bomb conversion, as the confetti start.</summary>
     public GameEvent OnConfetti = new();
 
     protected override void Awake()
@@ -103,6 +101,8 @@ public sealed class GameManager : Component
     private void FinishTheGame()
     {
         engine.Tweens.DelayedCall(0.5f, ShowPanelWin, gameObject);
+        if (Floor.instance is Floor floor)
+            floor.StartRoutine(floor.rutineShot());
         OnConfetti.Raise();
     }
 

@@ -15,8 +15,9 @@ public sealed class LoadNextScene : Component
     {
         var prefs = SavedProgress.Prefs(engine);
         SavedProgress.ApplyLevelDefaults(prefs);
-        if (prefs.HasKey(SavedProgress.PP_OPTION_SOUND) && prefs.GetInt(SavedProgress.PP_OPTION_SOUND) == 0)
-            engine.Audio.globalVolume = 0;
+        // Before the first run's defaults are written the sound stays on.
+        if (prefs.HasKey(SavedProgress.PP_OPTION_SOUND))
+            engine.Audio.globalVolume = SoundManager.GlobalVolume(prefs);
     }
 
     protected override void Start()

@@ -17,6 +17,8 @@ public static class SavedProgress
     public static readonly string PP_COINS = "coins";
     public static readonly string PP_OPTION_SOUND = "optionSound";
     public static readonly string PP_OPTION_VIBRATION = "optionVibration";
+    /// <summary>The desktop's master volume in percent (0–100); absent means 100.</summary>
+    public static readonly string PP_MASTER_VOLUME = "masterVolume";
     public static readonly string PP_POWERUP_ONE = "powerUpOne";
     public static readonly string PP_POWERUP_TWO = "powerUpTwo";
     public static readonly string PP_POWERUP_THREE = "powerUpThree";

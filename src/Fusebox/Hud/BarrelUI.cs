@@ -114,6 +114,7 @@ public sealed class BarrelUI : Component
         gameObject.LocalScale = Vector3.One;
         engine.Tweens.Scale(gameObject, new Vector3(0.9f), 0.05f).SetEase(Ease.OutQuad).SetPingPong(1);
         UpdateText();
+        Taptic.ZimbleSmall();
     }
 
     public int QuantityRest() => quantityTotal - currentBroke;

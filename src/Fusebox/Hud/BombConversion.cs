@@ -50,6 +50,7 @@ public sealed partial class PanelInfo
             currentBombsUsed++;
             UpdateBombsLeftText();
             grid.ForceRecalculateOrganizationBombsLeft();
+            SoundManager.instance?.PlayBomb();
             if (GetBombLeft() == 0)
                 break;
             yield return Wait.Seconds(PauseAfterStrike(i));

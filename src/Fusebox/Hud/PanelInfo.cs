@@ -237,24 +237,49 @@ public sealed partial class PanelInfo : Component
     // ---- coins ----
 
     /// <summary>
-    /// Sends a coin from a broken box to the first counter of its kind. The coin lands after a random
-    /// 0–0.25 s and its flight, and only then does the counter's shown number go down.
+    /// Sends a coin from a broken box to the counter of its kind. The coin appears after a random
+    /// 0–0.25 s, hops and flies, and only when it lands does the counter's shown number go down.
     /// </summary>
     public void CreateBarrelCoinUI(Vector3 worldPosition, TypeBarrel kind)
     {
-        BarrelUI? target = null;
-        foreach (var counter in barrelsUI)
-        {
-            if (counter.typeBarrel == kind || (counter.typeBarrel == TypeBarrel.all && kind < TypeBarrel.rainbow))
-            {
-                target = counter;
-                break;
-            }
-        }
+        var target = CoinTarget(kind);
         if (target == null || target.QuantityRestFake() <= 0)
             return;
         float appear = engine.Random.Range(0f, 0.25f);
         // Owned by the panel: a counter cancels its own tweens at every landing, which must not drop the coins still flying to it.
-        engine.Tweens.DelayedCall(appear + COIN_FLIGHT, target.FakeNumberRest, gameObject);
+        engine.Tweens.DelayedCall(appear, () => LaunchCoin(worldPosition, kind, target), gameObject);
+    }
+
+    /// <summary>
+    /// The counter of the box's own kind, else an "all" counter for a colour. Not merely the first
+    /// match in the list: the list is sorted in place, and a red coin landing on "all" because it
+    /// sorted first would leave the red counter's number standing although its goal is met.
+    /// </summary>
+    public BarrelUI? CoinTarget(TypeBarrel kind)
+    {
+        BarrelUI? any = null;
+        foreach (var counter in barrelsUI)
+        {
+            if (counter.typeBarrel == kind)
+                return counter;
+            if (any == null && counter.typeBarrel == TypeBarrel.all && kind < TypeBarrel.rainbow)
+                any = counter;
+        }
+        return any;
+    }
+
+    private void LaunchCoin(Vector3 worldPosition, TypeBarrel kind, BarrelUI target)
+    {
+        var cam = engine.MainCamera;
+        if (prefabBarrelCoinUI == null || cam == null)
+        {
+            engine.Tweens.DelayedCall(COIN_FLIGHT, target.FakeNumberRest, gameObject);
+            return;
+        }
+        var screen = cam.WorldToScreenPoint(worldPosition);
+        var coin = engine.Instantiate(prefabBarrelCoinUI, new Vector3(screen.X, screen.Y, 0), Quaternion.Identity, gameObject);
+        var manager = GameManager.instance;
+        string picture = manager != null && (uint)kind < (uint)manager.spritesBarrels.Length ? manager.spritesBarrels[(int)kind] : "";
+        coin.GetComponent<CoinUi>()?.Set(target, picture, Palette.Of(kind));
     }
 }

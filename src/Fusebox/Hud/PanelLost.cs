@@ -37,6 +37,7 @@ public sealed class PanelLost : Component
         if (reviveCaption != null)
             reviveCaption.text = ReviveCaption(ReviveBombs(Level.instance));
         StartRoutine(rutineAnimation());
+        SoundManager.instance?.PlayLose();
     }
 
     private IEnumerator rutineAnimation()

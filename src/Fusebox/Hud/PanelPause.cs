@@ -7,7 +7,8 @@ namespace Fusebox;
 /// The pause card: Esc opens and closes it, and the window losing the focus opens it. While it is open
 /// the board's clock stands; the card sits on the interface clock, so it pops in and its buttons bounce.
 /// Resume closes it, Restart plays the level again, Sound switches the game's sound and stores the
-/// choice, Quit asks the host to close (the store saves on the way out).
+/// choice, the volume buttons step the stored master volume, Quit asks the host to close (the store
+/// saves on the way out).
 /// </summary>
 public sealed class PanelPause : Component
 {
@@ -19,6 +20,12 @@ public sealed class PanelPause : Component
     public GameObject? buttonSound;
     public GameObject? buttonQuit;
     public UiText? soundLabel;
+    public GameObject? buttonVolumeDown;
+    public GameObject? buttonVolumeUp;
+    public UiText? volumeLabel;
+
+    /// <summary>One press of a volume button moves the master volume this many percent.</summary>
+    public const int VOLUME_STEP = 10;
 
     public const float POP_FROM = 0.7f;
     public const float POP_TIME = 0.22f;
@@ -31,7 +38,7 @@ public sealed class PanelPause : Component
     {
         panel?.SetActive(false);
         // A level opened directly never passed the boot scene, which applies the stored choice too.
-        ApplySound(SoundOn);
+        ApplySound();
     }
 
     protected override void Update()
@@ -76,6 +83,25 @@ public sealed class PanelPause : Component
 
     public void ButtonQuit() => PressBounce.Run(engine, buttonQuit, Quit);
 
+    public void ButtonVolumeDown() => PressBounce.Run(engine, buttonVolumeDown, VolumeDown);
+
+    public void ButtonVolumeUp() => PressBounce.Run(engine, buttonVolumeUp, VolumeUp);
+
+    private void VolumeDown() => StepVolume(-VOLUME_STEP);
+
+    private void VolumeUp() => StepVolume(VOLUME_STEP);
+
+    /// <summary>Stores the new master volume and applies it; the sound switch stays as it is.</summary>
+    private void StepVolume(int by)
+    {
+        var prefs = SavedProgress.Prefs(engine);
+        SoundManager.StoreMasterVolume(prefs, SoundManager.MasterVolume(prefs) + by);
+        ApplySound();
+        ShowSound();
+    }
+
+    public static string VolumeText(int percent) => "VOLUME " + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+
     private static void Restart() => CanvasController.instance?.Reset();
 
     private void Quit() => engine.Application.RequestQuit();
@@ -86,15 +112,24 @@ public sealed class PanelPause : Component
     {
         bool on = !SoundOn;
         SavedProgress.Prefs(engine).SetInt(SavedProgress.PP_OPTION_SOUND, on ? 1 : 0);
-        ApplySound(on);
+        ApplySound();
         ShowSound();
     }
 
-    private void ApplySound(bool on) => engine.Audio.globalVolume = on ? 1f : 0f;
+    /// <summary>The sound manager owns how the options become a volume; a scene without one still goes silent when off.</summary>
+    private void ApplySound()
+    {
+        if (SoundManager.instance is SoundManager sounds)
+            sounds.SetGlobalAudio();
+        else
+            engine.Audio.globalVolume = SoundOn ? SoundManager.MasterVolume(SavedProgress.Prefs(engine)) / 100f : 0f;
+    }
 
     private void ShowSound()
     {
         if (soundLabel != null)
             soundLabel.text = SoundOn ? SOUND_ON : SOUND_OFF;
+        if (volumeLabel != null)
+            volumeLabel.text = VolumeText(SoundManager.MasterVolume(SavedProgress.Prefs(engine)));
     }
 }

@@ -36,6 +36,7 @@ public sealed class PanelWin : Component
         engine.Tweens.DelayedCall(0.5f, ShowButtonNext, gameObject);
         // Booked already when the win was decided; a panel opened without a decided win books it here.
         GameManager.instance?.BookWin();
+        SoundManager.instance?.PlayCorrect();
 
         int reward = PayReward();
         if (coins != null)

@@ -246,15 +246,16 @@ public class RefillDrawTests
               . - .
             """, random: random);
         f.Settle(1f);
-        // The level's one draw, then the pass: the special number, and per line its starting kind
-        // followed by one draw per new box (the goal rule wins at 0). The middle line has no tiles.
+        // The level's one draw and the capture key's number at scene start, then the pass: the special
+        // number, and per line its starting kind followed by one draw per new box (the goal rule wins
+        // at 0). The middle line has no tiles.
         Assert.Equal(
-            new[] { (0, 100), (1, 5), (0, 5), (0, 100), (0, 5), (0, 5), (0, 100) },
+            new[] { (0, 100), (0, ScreenShot.INDEX_LIMIT), (1, 5), (0, 5), (0, 100), (0, 5), (0, 5), (0, 100) },
             random.intDraws);
     }
 
     [Theory]
-    // Draws after the level's: the special number, then per line its starting kind; for the one new box
+    // Draws after the level's and the capture key's: the special number, then per line its starting kind; for the one new box
     // r1 (goal rule, at most 15 with no bombs used), r2 (neighbour rule, at most 25, left line first),
     // r3 (repeat rule, at most 32), then a plain kind. The open line's starting kind is 4 (purple).
     [InlineData("r . b", 1, new[] { 1, 0, 4, 15 }, "g")]
@@ -268,7 +269,7 @@ public class RefillDrawTests
     [InlineData("S . b", 1, new[] { 1, 0, 4, 16, 0, 1 }, "b")]
     public void A_new_box_kind_follows_the_goal_the_neighbours_the_last_kind_then_chance(string row, int line, int[] draws, string letter)
     {
-        var random = ScriptedRandom.Queue([0, .. draws]);
+        var random = ScriptedRandom.Queue([0, 0, .. draws]);
         using var f = new BoardFixture($"goals: green 5\nrounds: 3\nboard:\n  {row}", random: random);
         f.Settle(1f);
         Assert.Equal(letter, BoardFixture.Letter(f.BoxAt(line, 0)!));

@@ -163,4 +163,39 @@ public class PauseTests
         Press(f, pause.buttonQuit);
         Assert.True(f.engine.Application.QuitRequested);
     }
+
+    [Fact]
+    public void The_volume_buttons_step_the_stored_master_volume_within_0_and_100_and_the_sound_switch_keeps_it()
+    {
+        using var f = new BoardFixture(Full);
+        var pause = OpenWithEsc(f);
+        Assert.Equal(PanelPause.VolumeText(100), pause.volumeLabel!.text);
+
+        // Already at the top: up changes nothing.
+        Press(f, pause.buttonVolumeUp);
+        Assert.Equal((100, 1f), (f.prefs.GetInt("masterVolume"), f.engine.Audio.globalVolume));
+        for (int i = 0; i < 3; i++)
+            Press(f, pause.buttonVolumeDown);
+        Assert.Equal((70, 0.7f, PanelPause.VolumeText(70)), (f.prefs.GetInt("masterVolume"), f.engine.Audio.globalVolume, pause.volumeLabel.text));
+
+        // Off is silent whatever the volume; on again plays at the stored volume.
+        Press(f, pause.buttonSound);
+        Assert.Equal(0f, f.engine.Audio.globalVolume);
+        Press(f, pause.buttonSound);
+        Assert.Equal(0.7f, f.engine.Audio.globalVolume, 3);
+
+        for (int i = 0; i < 9; i++)
+            Press(f, pause.buttonVolumeDown);
+        Assert.Equal((0, 0f, PanelPause.VolumeText(0)), (f.prefs.GetInt("masterVolume"), f.engine.Audio.globalVolume, pause.volumeLabel.text));
+        Assert.True(pause.IsOpen);
+    }
+
+    [Fact]
+    public void A_stored_volume_is_applied_when_the_level_starts_and_shown_on_the_card()
+    {
+        using var f = new BoardFixture(Full, new Dictionary<string, int> { ["level"] = 1, ["levelFake"] = 1, ["optionSound"] = 1, ["masterVolume"] = 35 });
+        var pause = OpenWithEsc(f);
+        Assert.Equal(0.35f, f.engine.Audio.globalVolume, 3);
+        Assert.Equal(PanelPause.VolumeText(35), pause.volumeLabel!.text);
+    }
 }

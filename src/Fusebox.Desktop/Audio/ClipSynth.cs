@@ -1,0 +1,218 @@
+namespace Fusebox.Desktop.Audio;
+
+/// <summary>
+/// The game's five sounds, made in code: noise, envelopes and filtered tones. Each is built for how it
+/// sounds as played: the blast is played at a third of its pitch, so it is made three times higher
+/// and shorter than it is heard. The noise comes from a fixed seed, so every run sounds the same.
+/// </summary>
+public static class ClipSynth
+{
+    public const int SampleRate = 44100;
+
+    /// <summary>The pitch the blast is played at; its frequencies and length are made for after it.</summary>
+    public const float BlastPitch = 0.35f;
+
+    /// <summary>The clip of that name at that length (seconds as made), or null for a name this synthesiser does not know.</summary>
+    public static short[]? Generate(string name, float length) => name switch
+    {
+        "fuse" => Render(length, Fuse),
+        "blast" => Render(length, Blast),
+        "win" => Render(length, Win),
+        "lose" => Render(length, Lose),
+        "confetti" => Render(length, Confetti),
+        _ => null,
+    };
+
+    private delegate void Voice(float[] buffer, Noise noise);
+
+    private static short[] Render(float length, Voice voice)
+    {
+        var buffer = new float[Math.Max(1, (int)(length * SampleRate))];
+        voice(buffer, new Noise(0x9E3779B9u));
+        Fade(buffer, 0.004f, 0.03f);
+        return Normalise(buffer, 0.8f);
+    }
+
+    // ---- the clips ----
+
+    /// <summary>A burning wick: hissing noise in the 2–7 kHz band, crackling, fluttering as it burns.</summary>
+    private static void Fuse(float[] b, Noise noise)
+    {
+        // Two band-passes in a row: white noise through one alone keeps too much of the top octave.
+        var band = new BandPass(3800, 1.2f);
+        var band2 = new BandPass(3800, 1.2f);
+        var top = new LowPass(6500);
+        var crackleBand = new BandPass(2600, 2.5f);
+        float crackle = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)SampleRate, u = i / (float)b.Length;
+            float env = Attack(t, 0.02f) * (0.75f + 0.25f * MathF.Sin(2 * MathF.PI * 11 * t)) * (1 - 0.55f * u);
+            if (noise.Next01() < 0.0012f)
+                crackle = 0.9f + 0.6f * noise.Next01();
+            crackle *= 0.985f;
+            b[i] = env * top.Step(band2.Step(band.Step(noise.NextSigned()))) + crackle * crackleBand.Step(noise.NextSigned());
+        }
+    }
+
+    /// <summary>
+    /// A deep boom as heard after the pitch: a thump falling from 110 to 42 Hz, a rumble of noise
+    /// under 350 Hz that rolls off over the second, and a short crack at its front.
+    /// </summary>
+    private static void Blast(float[] b, Noise noise)
+    {
+        // Made at the pitch it is raised by; these are the heard frequencies.
+        float up = 1 / BlastPitch;
+        var rumble = new LowPass(350 * up);
+        var rumble2 = new LowPass(350 * up);
+        var crack = new LowPass(1400 * up);
+        double phase = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)SampleRate, heard = t * up;
+            float f = (42 + 68 * MathF.Exp(-heard / 0.12f)) * up;
+            phase += 2 * Math.PI * f / SampleRate;
+            float thump = (float)Math.Sin(phase) * MathF.Exp(-heard / 0.35f) * Attack(heard, 0.006f);
+            float roll = rumble2.Step(rumble.Step(noise.NextSigned())) * 2.2f * MathF.Exp(-heard / 0.45f) * Attack(heard, 0.01f);
+            float snap = crack.Step(noise.NextSigned()) * 0.6f * MathF.Exp(-heard / 0.04f);
+            b[i] = SoftClip(1.1f * thump + roll + snap);
+        }
+    }
+
+    /// <summary>A bright chime: a rising arpeggio of bell tones (C6 E6 G6 C7), the last ringing out.</summary>
+    private static void Win(float[] b, Noise noise)
+    {
+        float[] notes = [1046.5f, 1318.5f, 1568f, 2093f];
+        for (int n = 0; n < notes.Length; n++)
+            Bell(b, n * 0.085f, notes[n], n == notes.Length - 1 ? 0.45f : 0.22f, n == notes.Length - 1 ? 1f : 0.7f);
+        // A soft octave shimmer under the last note.
+        Bell(b, 3 * 0.085f + 0.02f, 3136f, 0.3f, 0.25f);
+    }
+
+    /// <summary>A falling phrase: three soft notes down (G4 E4 C4), the last sagging to B-flat 3 with a slow vibrato.</summary>
+    private static void Lose(float[] b, Noise noise)
+    {
+        (float start, float freq, float end, float length)[] notes = [(0f, 392f, 392f, 0.26f), (0.26f, 329.6f, 329.6f, 0.26f), (0.52f, 261.6f, 233f, 0.68f)];
+        foreach (var (start, freq, end, length) in notes)
+        {
+            int from = (int)(start * SampleRate), count = Math.Min((int)(length * SampleRate), b.Length - from);
+            var soften = new LowPass(1400);
+            double phase = 0;
+            for (int i = 0; i < count; i++)
+            {
+                float t = i / (float)SampleRate, u = i / (float)count;
+                float f = freq + (end - freq) * u * u;
+                f *= 1 + 0.012f * MathF.Sin(2 * MathF.PI * 5.5f * t) * u;
+                phase += 2 * Math.PI * f / SampleRate;
+                // A reedy tone: odd harmonics, rounded off by the low-pass.
+                float s = (float)(Math.Sin(phase) + 0.35 * Math.Sin(3 * phase) + 0.15 * Math.Sin(5 * phase));
+                float env = Attack(t, 0.015f) * (1 - 0.35f * u) * (1 - MathF.Pow(u, 6));
+                b[from + i] += 0.6f * soften.Step(s) * env;
+            }
+        }
+    }
+
+    /// <summary>A sparkle: dozens of tiny high pings (3–7 kHz) over a hiss, thinning out as the pieces fall.</summary>
+    private static void Confetti(float[] b, Noise noise)
+    {
+        float seconds = b.Length / (float)SampleRate;
+        for (int k = 0; k < 46; k++)
+        {
+            float when = seconds * 0.85f * MathF.Pow(noise.Next01(), 1.6f);
+            float freq = 3000 + 4000 * noise.Next01();
+            Bell(b, when, freq, 0.05f + 0.06f * noise.Next01(), 0.25f + 0.3f * noise.Next01());
+        }
+        var hiss = new BandPass(6000, 1.4f);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            b[i] += 0.12f * hiss.Step(noise.NextSigned()) * Attack(t, 0.01f) * MathF.Exp(-t / 0.25f);
+        }
+    }
+
+    // ---- pieces ----
+
+    /// <summary>A struck bell: the fundamental with two inharmonic partials that die faster.</summary>
+    private static void Bell(float[] b, float start, float freq, float decay, float gain)
+    {
+        int from = (int)(start * SampleRate);
+        int count = Math.Min((int)(decay * 7 * SampleRate), b.Length - from);
+        for (int i = 0; i < count; i++)
+        {
+            float t = i / (float)SampleRate;
+            float w = 2 * MathF.PI * freq * t;
+            float s = MathF.Sin(w) * MathF.Exp(-t / decay)
+                + 0.4f * MathF.Sin(2.76f * w) * MathF.Exp(-t / (decay * 0.4f))
+                + 0.2f * MathF.Sin(5.4f * w) * MathF.Exp(-t / (decay * 0.2f));
+            b[from + i] += gain * 0.5f * s * Attack(t, 0.002f);
+        }
+    }
+
+    private static float Attack(float t, float seconds) => MathF.Min(1, t / seconds);
+
+    private static float SoftClip(float x) => MathF.Tanh(x);
+
+    /// <summary>Short fades at both ends, so no clip starts or stops with a click.</summary>
+    private static void Fade(float[] b, float inSeconds, float outSeconds)
+    {
+        int fadeIn = Math.Min(b.Length, (int)(inSeconds * SampleRate)), fadeOut = Math.Min(b.Length, (int)(outSeconds * SampleRate));
+        for (int i = 0; i < fadeIn; i++)
+            b[i] *= i / (float)fadeIn;
+        for (int i = 0; i < fadeOut; i++)
+            b[b.Length - 1 - i] *= i / (float)fadeOut;
+    }
+
+    private static short[] Normalise(float[] b, float peak)
+    {
+        float max = 1e-6f;
+        foreach (float s in b)
+            max = MathF.Max(max, MathF.Abs(s));
+        var samples = new short[b.Length];
+        for (int i = 0; i < b.Length; i++)
+            samples[i] = (short)Math.Clamp(b[i] / max * peak * short.MaxValue, short.MinValue, short.MaxValue);
+        return samples;
+    }
+
+    /// <summary>A small fixed-seed noise source (xorshift), the same on every machine.</summary>
+    private sealed class Noise(uint state)
+    {
+        private uint state = state == 0 ? 1 : state;
+
+        private uint Next()
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            return state;
+        }
+
+        public float Next01() => Next() / (float)uint.MaxValue;
+
+        public float NextSigned() => 2 * Next01() - 1;
+    }
+
+    /// <summary>One-pole low-pass.</summary>
+    private sealed class LowPass(float cutoff)
+    {
+        private readonly float a = 1 - MathF.Exp(-2 * MathF.PI * Math.Min(cutoff, SampleRate * 0.45f) / SampleRate);
+        private float y;
+
+        public float Step(float x) => y += a * (x - y);
+    }
+
+    /// <summary>A resonant band-pass (state-variable filter).</summary>
+    private sealed class BandPass(float centre, float q)
+    {
+        private readonly float f = 2 * MathF.Sin(MathF.PI * Math.Min(centre, SampleRate * 0.2f) / SampleRate);
+        private readonly float damp = 1 / q;
+        private float low, band;
+
+        public float Step(float x)
+        {
+            low += f * band;
+            float high = x - low - damp * band;
+            band += f * high;
+            return band;
+        }
+    }
+}

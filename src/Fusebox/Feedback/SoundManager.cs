@@ -1,0 +1,104 @@
+using Fusebox.Platform;
+
+namespace Fusebox;
+
+/// <summary>
+/// The game's sounds on two channels: the second keeps the blast alone at its low pitch, so a fuse or
+/// a chime is never pitched down with it. Applies the sound and vibration options when the scene starts.
+/// </summary>
+public sealed class SoundManager : Component
+{
+    private static SoundManager? registered;
+
+    public static SoundManager? instance => Controllers.Live(registered);
+
+    public AudioChannel? audioSource;
+    public AudioChannel? audioSource2;
+    public AudioClip? mecha;
+    public AudioClip? bomb;
+    public AudioClip? lose;
+    public AudioClip? correct;
+    public AudioClip? confeti;
+
+    public const float BOMB_PITCH = 0.35f;
+    public const float BOMB_DELAY = 0.1f;
+    public const float MECHA_VOLUME = 0.25f, BOMB_VOLUME = 0.5f, LOSE_VOLUME = 1f, CORRECT_VOLUME = 0.25f, CONFETI_VOLUME = 0.5f;
+
+    /// <summary>The stored master volume when none is stored, in percent.</summary>
+    public const int DEFAULT_MASTER_VOLUME = 100;
+
+    private Action? playBombNow;
+
+    protected override void Awake()
+    {
+        if (Controllers.ShouldRegister(registered, this))
+            registered = this;
+        var services = SavedProgress.Services(engine);
+        AndroidTaptic.Use(services.Android, services.Log);
+    }
+
+    protected override void Start()
+    {
+        SetGlobalAudio();
+        SetGlobalVibration();
+    }
+
+    public void PlayMecha() => Play(audioSource, mecha, MECHA_VOLUME);
+
+    /// <summary>The blast a moment after the explosion, with its medium haptic; quick blasts overlap.</summary>
+    public void PlayBomb()
+    {
+        playBombNow ??= PlayBombNow;
+        engine.Tweens.DelayedCall(BOMB_DELAY, playBombNow, gameObject);
+    }
+
+    private void PlayBombNow()
+    {
+        if (audioSource2 != null)
+            audioSource2.pitch = BOMB_PITCH;
+        Play(audioSource2, bomb, BOMB_VOLUME);
+        Taptic.ZimbleMedium();
+    }
+
+    public void PlayLose() => Play(audioSource, lose, LOSE_VOLUME);
+
+    public void PlayCorrect() => Play(audioSource, correct, CORRECT_VOLUME);
+
+    public void PlayCofeti() => Play(audioSource, confeti, CONFETI_VOLUME);
+
+    private static void Play(AudioChannel? channel, AudioClip? clip, float volumeScale)
+    {
+        if (channel != null && clip != null)
+            channel.PlayOneShot(clip, volumeScale);
+    }
+
+    /// <summary>Sound on plays at the stored master volume; off (or never chosen) is silent.</summary>
+    public void SetGlobalAudio() => engine.Audio.globalVolume = GlobalVolume(SavedProgress.Prefs(engine));
+
+    public void SetGlobalVibration() =>
+        Taptic.tapticOn = SavedProgress.Prefs(engine).GetInt(SavedProgress.PP_OPTION_VIBRATION) == 1;
+
+    public static float GlobalVolume(Platform.Storage.IPreferences prefs) =>
+        prefs.GetInt(SavedProgress.PP_OPTION_SOUND) == 1 ? MasterVolume(prefs) / 100f : 0f;
+
+    /// <summary>The stored master volume in percent, 0–100; a value out of range is read as its nearest end.</summary>
+    public static int MasterVolume(Platform.Storage.IPreferences prefs) =>
+        prefs.HasKey(SavedProgress.PP_MASTER_VOLUME) ? Math.Clamp(prefs.GetInt(SavedProgress.PP_MASTER_VOLUME), 0, 100) : DEFAULT_MASTER_VOLUME;
+
+    /// <summary>Stores a new master volume (clamped to 0–100 %) and applies it.</summary>
+    public void SetMasterVolume(int percent)
+    {
+        StoreMasterVolume(SavedProgress.Prefs(engine), percent);
+        SetGlobalAudio();
+    }
+
+    public static void StoreMasterVolume(Platform.Storage.IPreferences prefs, int percent) =>
+        prefs.SetInt(SavedProgress.PP_MASTER_VOLUME, Math.Clamp(percent, 0, 100));
+
+    /// <summary>Switches the sound option, stores it and applies it.</summary>
+    public void SetSoundOn(bool on)
+    {
+        SavedProgress.Prefs(engine).SetInt(SavedProgress.PP_OPTION_SOUND, on ? 1 : 0);
+        SetGlobalAudio();
+    }
+}
