@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the game needs on a fresh Debian machine, or names it when it can't.
 # Usage: scripts/deps.sh play   (the window: GL, X libraries, fonts)
-#        scripts/deps.sh test   (the above, plus Xvfb, xauth and xdotool for the window tests)
+#        scripts/deps.sh test   (the above, plus Xvfb, xauth, xdotool and PulseAudio for the window tests)
 set -euo pipefail
 purpose=${1:-play}
 
@@ -23,7 +23,8 @@ needs=(
   "lib:libXxf86vm.so.1 libxxf86vm1"
 )
 if [ "$purpose" = test ]; then
-  needs+=("bin:Xvfb xvfb" "bin:xauth xauth" "bin:xdotool xdotool")
+  # PulseAudio with a null sink, and parec to record it, prove that the window really plays its sounds.
+  needs+=("bin:Xvfb xvfb" "bin:xauth xauth" "bin:xdotool xdotool" "bin:pulseaudio pulseaudio" "bin:parec pulseaudio-utils")
 fi
 # Mesa's software renderer, which draws under Xvfb.
 dri_package="libgl1-mesa-dri"
