@@ -72,7 +72,7 @@ public static class PanelTemplates
         praise.listNames = (string[])praiseWords.Clone();
         panel.textCool = praise;
 
-        // The power-up buttons take their places on this bar; it stays hidden until they exist.
+        // The power-up buttons take their places on this bar (PowerUpTemplates).
         var bar = obj.AddChild(new GameObject("Power-Ups"));
         bar.LocalPosition = new Vector3(540, 130, 0);
         var barBack = bar.AddComponent<UiImage>();
@@ -81,6 +81,7 @@ public static class PanelTemplates
         barBack.cornerRadius = 60;
         barBack.color = CardColor.WithAlpha(0.6f);
         panel.parentPowerUps = bar;
+        panel.powerUpsShown = true;
         return panel;
     }
 

@@ -6,8 +6,9 @@ namespace Fusebox;
 /// <summary>
 /// The pause card: Esc opens and closes it, and the window losing the focus opens it. While it is open
 /// the board's clock stands; the card sits on the interface clock, so it pops in and its buttons bounce.
-/// Resume closes it, Restart plays the level again, Sound switches the game's sound and stores the
-/// choice, Quit asks the host to close (the store saves on the way out).
+/// Resume closes it, Restart plays the level again, Settings opens the settings pop-up over it, Sound
+/// switches the game's sound and stores the choice, Quit asks the host to close (the store saves on
+/// the way out). With the host's developer tools a Levels button opens the level picker.
 /// </summary>
 public sealed class PanelPause : Component
 {
@@ -16,8 +17,11 @@ public sealed class PanelPause : Component
     public GameObject? card;
     public GameObject? buttonResume;
     public GameObject? buttonRestart;
+    public GameObject? buttonSettings;
     public GameObject? buttonSound;
     public GameObject? buttonQuit;
+    /// <summary>The level picker's button: shown only with the host's developer tools.</summary>
+    public GameObject? buttonLevels;
     public UiText? soundLabel;
 
     public const float POP_FROM = 0.7f;
@@ -30,16 +34,29 @@ public sealed class PanelPause : Component
     protected override void Start()
     {
         panel?.SetActive(false);
+        buttonLevels?.SetActive(engine.DeveloperTools);
         // A level opened directly never passed the boot scene, which applies the stored choice too.
-        ApplySound(SoundOn);
+        Feedback.SetGlobalAudio(engine);
     }
+
+    private static PanelSettings? Settings => CanvasController.instance?.panelSettings;
+
+    private static PanelTestLevels? Picker => CanvasController.instance?.panelTest;
 
     protected override void Update()
     {
         var input = engine.Input;
+        // The settings may have switched the sound under the open card.
+        if (IsOpen)
+            ShowSound();
         if (input.GetKeyDown(Key.Escape))
         {
-            if (IsOpen)
+            // Esc backs out of what is on top first: the picker, the settings, then the card.
+            if (Picker is { } picker && picker.gameObject.ActiveSelf)
+                picker.Close();
+            else if (Settings is { visible: true } settings)
+                settings.Hide();
+            else if (IsOpen)
                 Close();
             else
                 Open();
@@ -72,7 +89,19 @@ public sealed class PanelPause : Component
 
     public void ButtonRestart() => PressBounce.Run(engine, buttonRestart, Restart);
 
+    public void ButtonSettings() => PressBounce.Run(engine, buttonSettings, OpenSettings);
+
     public void ButtonSound() => PressBounce.Run(engine, buttonSound, ToggleSound);
+
+    public void ButtonLevels() => PressBounce.Run(engine, buttonLevels, OpenPicker);
+
+    private static void OpenSettings() => Settings?.Show();
+
+    private void OpenPicker()
+    {
+        if (engine.DeveloperTools)
+            Picker?.Activate();
+    }
 
     public void ButtonQuit() => PressBounce.Run(engine, buttonQuit, Quit);
 
@@ -86,11 +115,9 @@ public sealed class PanelPause : Component
     {
         bool on = !SoundOn;
         SavedProgress.Prefs(engine).SetInt(SavedProgress.PP_OPTION_SOUND, on ? 1 : 0);
-        ApplySound(on);
+        Feedback.SetGlobalAudio(engine);
         ShowSound();
     }
-
-    private void ApplySound(bool on) => engine.Audio.globalVolume = on ? 1f : 0f;
 
     private void ShowSound()
     {
