@@ -5,16 +5,12 @@ namespace Fusebox.Content;
 
 /// <summary>
 /// The settings pop-up and the level picker, each on a canvas of its own above the pause card and on
-/// the interface clock, and the gear button of the top band that opens the settings.
+/// the interface clock. The gear of the top band that opens the settings is the screen's (PanelTemplates).
 /// </summary>
 public static class SettingsTemplates
 {
     public const int SettingsSortOrder = 60;
     public const int PickerSortOrder = 70;
-    /// <summary>The gear sits at the left end of the top line, across from the coin label.</summary>
-    public static readonly Vector2 GearAt = new(110, 1860);
-    public const float GearSize = 110;
-
     /// <summary>The pop-up's switches, top to bottom: name, label while off, label while on, card y.</summary>
     private static readonly (string name, string off, string on, float y)[] Toggles =
     [
@@ -27,7 +23,6 @@ public static class SettingsTemplates
     {
         screen.panelSettings = SettingsPanel(scene);
         screen.panelTest = LevelPicker(scene);
-        Gear(screen);
     }
 
     private static PanelSettings SettingsPanel(SceneBuilder scene)
@@ -130,23 +125,6 @@ public static class SettingsTemplates
         level.levelText = PanelTemplates.Text(obj, "number", Vector2.Zero, new Vector2(180, 100), 72, TextAlign.Center);
         button.onClick = level.ButtonLoadLevel;
         return obj;
-    }
-
-    private static void Gear(CanvasController screen)
-    {
-        var obj = screen.gameObject.AddChild(new GameObject("Settings Button"));
-        obj.LocalPosition = new Vector3(GearAt, 0);
-        var button = obj.AddComponent<UiButton>();
-        button.size = new Vector2(GearSize, GearSize);
-        var back = obj.AddComponent<UiImage>();
-        back.size = button.size;
-        back.shape = ImageShape.Circle;
-        back.color = PanelTemplates.CardColor.WithAlpha(0.8f);
-        var icon = obj.AddChild(new GameObject("gear")).AddComponent<UiImage>();
-        icon.size = new Vector2(80, 80);
-        icon.sprite = "gear";
-        button.onClick = screen.ButtonSettings;
-        screen.buttonSettings = obj;
     }
 
     private static UiImage Backdrop(GameObject panel)
