@@ -157,6 +157,11 @@ public sealed class LevelBot
             foreach (var action in PowerUpFrames(finger, use))
                 yield return action;
         }
+        else if (ReadyForPowerUp() && BarComing())
+        {
+            // The power-up is wanted and its bar is on its way in: the tray bomb waits for it.
+            yield return BotAction.Wait;
+        }
         else if (ReadyToDrop() && Choose() is Choice choice)
         {
             lastDrop = choice;
@@ -576,6 +581,10 @@ public sealed class LevelBot
             return null;
         return best;
     }
+
+    /// <summary>True while the power-up bar will still slide in on this scene.</summary>
+    private static bool BarComing() =>
+        PanelStart.instance is { PowerUpsComeIn: true, parentPowerUps: GameObject bar } && bar.LocalPosition.Y < BarRestY;
 
     /// <summary>The bar's resting height: a bar still sliding in is not pressed yet.</summary>
     private const float BarRestY = Content.PanelTemplates.PowerUpsBarY - 1f;
