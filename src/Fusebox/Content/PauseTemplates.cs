@@ -11,7 +11,7 @@ namespace Fusebox.Content;
 public static class PauseTemplates
 {
     public const int PauseSortOrder = 50;
-    private static readonly Vector2 CardSize = new(860, 1380);
+    private static readonly Vector2 CardSize = new(860, 1260);
 
     /// <summary>The buttons, top to bottom: name, label, colour, card y.</summary>
     private static readonly (string name, string label, Color color, float y)[] Buttons =
@@ -41,7 +41,7 @@ public static class PauseTemplates
         dim.raycastTarget = true;
 
         var card = PanelTemplates.Card(panel, CardSize);
-        var title = PanelTemplates.Text(card, "Title", new Vector2(0, 565), new Vector2(800, 110), 84, TextAlign.Center);
+        var title = PanelTemplates.Text(card, "Title", new Vector2(0, 530), new Vector2(800, 110), 84, TextAlign.Center);
         title.text = "PAUSED";
         title.color = Palette.Gold;
 
@@ -49,7 +49,7 @@ public static class PauseTemplates
         foreach (var (name, label, color, y) in Buttons)
             made[name] = PanelTemplates.Button(card, name, new Vector2(0, y), color, label);
         made["Restart"].FindChild("label")!.GetComponent<UiText>()!.fontSize = 60;
-        var levels = PanelTemplates.Button(card, "Levels", new Vector2(300, 590), Palette.Blue, "LEVELS");
+        var levels = PanelTemplates.Button(card, "Levels", new Vector2(300, 560), Palette.Blue, "LEVELS");
         levels.GetComponent<UiButton>()!.size = levels.GetComponent<UiImage>()!.size = new Vector2(200, 90);
         levels.GetComponent<UiImage>()!.cornerRadius = 30;
         var levelsLabel = levels.FindChild("label")!.GetComponent<UiText>()!;

@@ -19,18 +19,21 @@ public static class TutorialTemplates
     public static void AddTo(SceneBuilder scene, LevelData data, GameObject tray)
     {
         if (data.tutorials.Contains("hand"))
-            scene.Add(HandHint(tray));
+            HandHint(tray);
         if (data.tutorials.Contains("touch"))
             TouchMarker(scene);
         if (data.tutorials.Contains("goal"))
             GoalIntro(scene, data, tray);
     }
 
-    /// <summary>A pointing hand standing over the tray's middle slot; its stroke takes it up the board.</summary>
-    private static GameObject HandHint(GameObject tray)
+    /// <summary>
+    /// A pointing hand standing over the tray's middle slot; its stroke takes it up the board. It is
+    /// part of the tray, so whatever hides the tray's bombs (the goal intro) hides it too.
+    /// </summary>
+    private static void HandHint(GameObject tray)
     {
-        var root = new GameObject("Hand Tutorial");
-        root.Position = tray.Position + new Vector3(0, 2.6f, 0.4f);
+        var root = tray.AddChild(new GameObject("Hand Tutorial"));
+        root.LocalPosition = new Vector3(0, 2.6f, 0.4f);
         root.AddComponent<HandTutorial>();
         var hand = root.AddChild(new GameObject("hand"));
         (string name, MeshKind mesh, Vector3 at, Vector3 scale)[] parts =
@@ -50,7 +53,6 @@ public static class TutorialTemplates
         }
         // The finger points down at the bomb, slanted towards the board.
         hand.FindChild("finger")!.LocalRotation = Euler.FromDegrees(35, 0, 0);
-        return root;
     }
 
     /// <summary>A soft ring on the interface that follows the held pointer.</summary>

@@ -6,7 +6,8 @@ namespace Fusebox;
 
 /// <summary>
 /// The bomb hand hint of a first level: after 2 s a hand keeps showing the drag from the tray up to
-/// the board, until the first bomb is seated.
+/// the board, until the first bomb is seated. Hidden with the tray (the goal intro), it starts over
+/// when the tray comes back.
 /// </summary>
 public sealed class HandTutorial : Component
 {
@@ -22,6 +23,7 @@ public sealed class HandTutorial : Component
 
     private Action? hide;
     private BombCreator? subscribed;
+    private bool started;
 
     protected override void Start()
     {
@@ -35,6 +37,19 @@ public sealed class HandTutorial : Component
             hide ??= Hide;
             subscribed.OnPlacedBomb += hide;
         }
+        started = true;
+        StartRoutine(rutineTutorial());
+    }
+
+    protected override void OnEnable()
+    {
+        // The first enabling comes before Start, which sets up the hint; later ones start it over.
+        if (!started)
+            return;
+        engine.Tweens.Cancel(gameObject);
+        LocalPosition = startPos;
+        LocalScale = startScale;
+        hand?.SetActive(false);
         StartRoutine(rutineTutorial());
     }
 

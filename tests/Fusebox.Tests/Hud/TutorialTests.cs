@@ -103,6 +103,24 @@ public class TutorialTests
     }
 
     [Fact]
+    public void With_the_goal_intro_the_hand_hint_waits_under_it_and_starts_over_two_seconds_after_it_closes()
+    {
+        using var f = new BoardFixture(Level("hand goal"));
+        var intro = f.engine.FindObjectOfType<TutoGoal>()!;
+        var hint = f.engine.FindObjectOfType<HandTutorial>()!;
+        f.host.StepSeconds(2.2f);
+        Assert.True(hint.hand!.ActiveInHierarchy);
+        f.host.RunUntil(() => intro.canClose, 60 * 10, "the tap prompt");
+        Assert.False(hint.hand.ActiveInHierarchy);
+        f.host.Tap(new Vector2(540, 960));
+        f.host.StepSeconds(1.9f);
+        Assert.False(hint.hand.ActiveInHierarchy);
+        Assert.Equal(hint.startPos, hint.gameObject.LocalPosition);
+        f.host.StepSeconds(0.2f);
+        Assert.True(hint.hand.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_first_shipped_level_teaches_the_drag_with_the_hand_and_the_goal_intro()
     {
         var scenes = Content.GameScenes.Build(Path.Combine(AppContext.BaseDirectory, "content"));
