@@ -168,8 +168,9 @@ public sealed class PowerUp : Component, IPointerHandler
 
     public void OnPointerDown()
     {
-        // A locked button buys nothing: the purchase would have no drag to refund it.
-        if (!IsUnlocked || powerUpObject == null || currentPowerUpObject != null)
+        // A locked button buys nothing: the purchase would have no drag to refund it. Nor does a
+        // level already decided, while the bar slides away.
+        if (!IsUnlocked || powerUpObject == null || currentPowerUpObject != null || GameManager.instance is { gameActive: false })
             return;
         if (currentQuantity <= 0)
             TryBuyMore();
