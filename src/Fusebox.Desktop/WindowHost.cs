@@ -62,6 +62,9 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Set by SIGTERM or SIGINT: the loop ends as if the close button was pressed, so the store is closed and saved.</summary>
     private static volatile bool stopSignalled;
 
+    /// <summary>The privacy page shipped in content/, the one file the browser port opens.</summary>
+    public const string PrivacyPageFile = "privacy.html";
+
     public static int Run(CommandLineText commandLine)
     {
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
@@ -106,7 +109,7 @@ internal sealed class WindowHost : IDisposable
         if (opened.Message != null)
             Console.Error.WriteLine($"fusebox: {opened.Message}");
         // A copy that does not own the data folder (a second copy, a read-only folder) writes nothing there.
-        var services = PlatformServices.ForDesktop(options.DataDir, opened);
+        var services = PlatformServices.ForDesktop(options.DataDir, opened, Path.Combine(contentDir, PrivacyPageFile));
         // A level opened directly skips the boot scene, so it gets the first-run defaults here
         // (before a recording starts: a replay finds the store as the play did).
         if (options.StartScene > 0 && options.Replay == null)

@@ -24,8 +24,9 @@ public class TopBandWindowTests(ITestOutputHelper output)
         { 1280, 720, 2, 300, 3, true },
         { 400, 700, 2, 90, 3, false },
         { 400, 700, 2, 300, 3, true },
-        // One goal and two, in play, where the cards centre as a group.
-        { 1280, 720, 1, 300, 1, true },
+        // One goal and two, in play, where the cards centre as a group (level 1 once the bot has
+        // closed its goal intro, some 7.7 s in).
+        { 1280, 720, 1, 540, 1, true },
         { 400, 700, 3, 300, 2, true },
     };
 

@@ -32,7 +32,8 @@ public sealed class XvfbTheoryAttribute : TheoryAttribute
 public class WindowSmokeTests(ITestOutputHelper output)
 {
     private const int WindowWidth = 720, WindowHeight = 1280;
-    private const int Frames = 900;
+    // Room for level 1's goal intro (closable some 7.6 s in) before the drag.
+    private const int Frames = 1300;
 
     /// <summary>Level 1 as the window will show it once the first round is on the tray: the same scenes,
     /// store defaults and seed, run headless.</summary>
@@ -88,7 +89,10 @@ public class WindowSmokeTests(ITestOutputHelper output)
             while (!(File.Exists(analytics) && File.ReadAllText(analytics).Contains("level_start")) && waited.Elapsed < TimeSpan.FromSeconds(40))
                 Thread.Sleep(100);
             Assert.True(File.Exists(analytics), "level 1 never started: no analytics line for it");
-            Thread.Sleep(5000);
+            // Level 1 opens with its goal intro over the board; a click closes it once everything is shown.
+            Thread.Sleep(9000);
+            var middle = box.ToWindow(new Vector2(540, 960));
+            x.Run(TimeSpan.FromSeconds(10), xdotool, "mousemove", "--window", window, Px(middle.X), Px(middle.Y), "sleep", "0.3", "click", "1", "sleep", "0.8");
 
             var drag = new List<string>();
             void MoveTo(Vector2 p) => drag.AddRange(["mousemove", "--window", window, Px(p.X), Px(p.Y)]);

@@ -216,6 +216,18 @@ internal sealed unsafe class UiRenderer : IDisposable
             case "stone":
                 DrawStone(centre, side, color);
                 break;
+            case "hand":
+                DrawHand(centre, side, color);
+                break;
+            case "gear":
+                DrawGear(centre, side, color);
+                break;
+            case "padlock":
+                DrawPadlock(centre, side, color);
+                break;
+            case "rays":
+                DrawRays(centre, side, color, image.gameObject.EulerAngles.Z);
+                break;
             default:
                 if (SymbolShapes.TryParse(image.sprite, out var symbol))
                     foreach (var (from, outline) in symbolPieces[(int)symbol])
@@ -316,6 +328,61 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawRectangleRoundedLinesEx(block, 0.3f, 8, side * 0.04f, IceGlint.ToRaylib());
         Raylib.DrawLineEx(centre + new Vector2(-0.26f, -0.08f) * side, centre + new Vector2(-0.08f, -0.26f) * side, side * 0.05f, IceGlint.ToRaylib());
         Raylib.DrawLineEx(centre + new Vector2(-0.22f, 0.08f) * side, centre + new Vector2(0.08f, -0.22f) * side, side * 0.035f, IceGlint.ToRaylib());
+    }
+
+    private static readonly Color HandEdge = Color.FromHex("#2A2A3A");
+
+    /// <summary>A pointing hand, finger up, outlined so it reads over any colour.</summary>
+    private static void DrawHand(Vector2 centre, float side, Color tint)
+    {
+        var edge = Tint(HandEdge, tint);
+        var skin = tint.ToRaylib();
+        var finger = new Rectangle(centre.X - side * 0.16f, centre.Y - side * 0.48f, side * 0.22f, side * 0.55f);
+        var palm = new Rectangle(centre.X - side * 0.26f, centre.Y - side * 0.02f, side * 0.56f, side * 0.46f);
+        float pad = side * 0.035f;
+        Raylib.DrawRectangleRounded(new Rectangle(finger.X - pad, finger.Y - pad, finger.Width + 2 * pad, finger.Height + 2 * pad), 1f, 8, edge);
+        Raylib.DrawRectangleRounded(new Rectangle(palm.X - pad, palm.Y - pad, palm.Width + 2 * pad, palm.Height + 2 * pad), 0.5f, 8, edge);
+        Raylib.DrawRectangleRounded(finger, 1f, 8, skin);
+        Raylib.DrawRectangleRounded(palm, 0.5f, 8, skin);
+    }
+
+    /// <summary>A cog: a ring with eight teeth round a hole.</summary>
+    private static void DrawGear(Vector2 centre, float side, Color tint)
+    {
+        var c = tint.ToRaylib();
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            Raylib.DrawLineEx(centre + dir * side * 0.2f, centre + dir * side * 0.47f, side * 0.16f, c);
+        }
+        Raylib.DrawRing(centre, side * 0.17f, side * 0.36f, 0, 360, 32, c);
+    }
+
+    /// <summary>A padlock: a shackle over a body.</summary>
+    private static void DrawPadlock(Vector2 centre, float side, Color tint)
+    {
+        var c = tint.ToRaylib();
+        Raylib.DrawRing(centre + new Vector2(0, -side * 0.08f), side * 0.17f, side * 0.26f, 180, 360, 24, c);
+        Raylib.DrawRectangleRounded(new Rectangle(centre.X - side * 0.33f, centre.Y - side * 0.08f, side * 0.66f, side * 0.5f), 0.25f, 8, c);
+    }
+
+    /// <summary>Light rays from the middle, turned by the element's own rotation so they can spin.</summary>
+    private static void DrawRays(Vector2 centre, float side, Color tint, float degrees)
+    {
+        var c = tint.ToRaylib();
+        const int count = 12;
+        float r = side * 0.5f, half = MathF.PI / count / 2;
+        // Canvas angles turn anticlockwise; y is down here.
+        float start = -degrees * MathF.PI / 180;
+        for (int k = 0; k < count; k++)
+        {
+            float a = start + k * 2 * MathF.PI / count;
+            var p1 = centre + new Vector2(MathF.Cos(a - half), MathF.Sin(a - half)) * r;
+            var p2 = centre + new Vector2(MathF.Cos(a + half), MathF.Sin(a + half)) * r;
+            Raylib.DrawTriangle(centre, p2, p1, c);
+            Raylib.DrawTriangle(centre, p1, p2, c);
+        }
     }
 
     /// <summary>A grey boulder with a crack.</summary>

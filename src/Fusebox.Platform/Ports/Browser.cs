@@ -8,12 +8,16 @@ namespace Fusebox.Platform.Ports;
 public interface IBrowser
 {
     void Open(string address);
+
+    /// <summary>Opens the privacy page shipped with the game. Its place is the host's, never the caller's.</summary>
+    void OpenPrivacyPage();
 }
 
 /// <summary>
 /// Hands absolute http and https addresses to xdg-open, as one argument and
-/// without a shell. Anything else is refused; a refusal or a failure to start
-/// is a line in the debug log, never an exception.
+/// without a shell, and the one privacy page file the host named when it made
+/// the port. Anything else is refused; a refusal or a failure to start is a
+/// line in the debug log, never an exception.
 /// </summary>
 public sealed class XdgBrowser : IBrowser
 {
@@ -21,16 +25,29 @@ public sealed class XdgBrowser : IBrowser
 
     private readonly IDebugLog _log;
     private readonly Action<ProcessStartInfo> _start;
+    private readonly string? _privacyPage;
 
-    public XdgBrowser(IDebugLog log)
-        : this(log, StartAndForget)
+    public XdgBrowser(IDebugLog log, string? privacyPage = null)
+        : this(log, StartAndForget, privacyPage)
     {
     }
 
-    internal XdgBrowser(IDebugLog log, Action<ProcessStartInfo> start)
+    internal XdgBrowser(IDebugLog log, Action<ProcessStartInfo> start, string? privacyPage = null)
     {
         _log = log;
         _start = start;
+        _privacyPage = privacyPage;
+    }
+
+    public void OpenPrivacyPage()
+    {
+        if (_privacyPage == null || !File.Exists(_privacyPage))
+        {
+            _log.Write($"Browser: the privacy page is not there{(_privacyPage == null ? "" : $" ({_privacyPage})")}.");
+            return;
+        }
+        // A file address of an absolute path: it starts with the scheme, so it is never read as an option.
+        Launch(new Uri(Path.GetFullPath(_privacyPage)).AbsoluteUri);
     }
 
     public void Open(string address)
@@ -41,16 +58,21 @@ public sealed class XdgBrowser : IBrowser
             return;
         }
 
-        var startInfo = new ProcessStartInfo(Opener) { UseShellExecute = false };
         // The normalised form: it starts with the scheme, so xdg-open can never read it as an option.
-        startInfo.ArgumentList.Add(uri.AbsoluteUri);
+        Launch(uri.AbsoluteUri);
+    }
+
+    private void Launch(string address)
+    {
+        var startInfo = new ProcessStartInfo(Opener) { UseShellExecute = false };
+        startInfo.ArgumentList.Add(address);
         try
         {
             _start(startInfo);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
-            _log.Write($"Browser: could not start {Opener} for {uri.AbsoluteUri}: {e.Message}");
+            _log.Write($"Browser: could not start {Opener} for {address}: {e.Message}");
         }
     }
 
@@ -87,5 +109,10 @@ public sealed class RecordingBrowser : IBrowser
 
     public IReadOnlyList<string> Opened => _opened;
 
+    /// <summary>How often the privacy page was asked for.</summary>
+    public int PrivacyPageOpened { get; private set; }
+
     public void Open(string address) => _opened.Add(address);
+
+    public void OpenPrivacyPage() => PrivacyPageOpened++;
 }

@@ -63,16 +63,16 @@ public sealed class PlatformServices
     /// The desktop adapters for the store <paramref name="opened"/> in <paramref name="dataDir"/>:
     /// analytics.jsonl there only when this copy owns the folder (a second copy writes nothing in it).
     /// </summary>
-    public static PlatformServices ForDesktop(string dataDir, PreferencesOpenResult opened)
+    public static PlatformServices ForDesktop(string dataDir, PreferencesOpenResult opened, string? privacyPage = null)
     {
         ArgumentNullException.ThrowIfNull(opened);
-        return ForDesktop(dataDir, opened.Store, opened.OwnsDataFolder);
+        return ForDesktop(dataDir, opened.Store, opened.OwnsDataFolder, privacyPage);
     }
 
     /// <summary>The desktop adapters: analytics.jsonl in <paramref name="dataDir"/>, no store review, no vibrator, xdg-open, stderr.</summary>
-    public static PlatformServices ForDesktop(string dataDir, IPreferences prefs) => ForDesktop(dataDir, prefs, ownsDataFolder: true);
+    public static PlatformServices ForDesktop(string dataDir, IPreferences prefs) => ForDesktop(dataDir, prefs, ownsDataFolder: true, privacyPage: null);
 
-    private static PlatformServices ForDesktop(string dataDir, IPreferences prefs, bool ownsDataFolder)
+    private static PlatformServices ForDesktop(string dataDir, IPreferences prefs, bool ownsDataFolder, string? privacyPage)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
         var log = new StderrLog();
@@ -82,7 +82,7 @@ public sealed class PlatformServices
             new DesktopReviewService(),
             new DesktopAndroidBridge(),
             new DesktopAppInfo(),
-            new XdgBrowser(log),
+            new XdgBrowser(log, privacyPage),
             log);
     }
 

@@ -76,9 +76,10 @@ public sealed class BombTemplates
 
     /// <summary>
     /// Adds the tray and the supply to a level scene, the rigged bombs to its level, the bolt to its
-    /// goal panel, and the aim marker when the level asks for it.
+    /// goal panel, and the aim marker when the level asks for it. Returns the bombs and the tray, for
+    /// the power-ups and the tutorials.
     /// </summary>
-    public static void AddTo(SceneBuilder scene, LevelData data, Level level, GameObject ui, int boxMask)
+    public static (BombTemplates bombs, GameObject tray) AddTo(SceneBuilder scene, LevelData data, Level level, GameObject ui, int boxMask)
     {
         var templates = new BombTemplates(boxMask);
         level.bombsRigged = data.riggedBombs.Select(templates.Rigged).ToArray();
@@ -119,6 +120,7 @@ public sealed class BombTemplates
             marker.Position = LevelScene.TilePosition(line, Math.Max(0, tile), data.lineCount) + new Vector3(0, Templates.BoxSize + 0.3f, 0);
             scene.Add(marker);
         }
+        return (templates, rail);
     }
 
     // ---- bombs ----

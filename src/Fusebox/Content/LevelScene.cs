@@ -93,12 +93,15 @@ public static class LevelScene
         PanelTemplates.Connect(screen, BuildGoalPanel(ui, templates, labels));
 
         // The bombs: the tray, the supply, the rigged bombs and the line effects.
-        BombTemplates.AddTo(scene, data, level, ui, boxMask);
+        var (bombs, tray) = BombTemplates.AddTo(scene, data, level, ui, boxMask);
+        PowerUpTemplates.AddTo(scene, screen.panelStart!, bombs);
+        TutorialTemplates.AddTo(scene, data, tray);
 
         FeedbackTemplates.AddTo(scene);
         FeedbackTemplates.AddConfetti(scene);
         FeedbackTemplates.AddReviewAndCapture(scene);
         PauseTemplates.AddTo(scene);
+        SettingsTemplates.AddTo(scene, screen);
     }
 
     private static Tile MakeTile(GameObject lineObj, int l, int t, int lineCount, Cell cell, int boxMask, Camera camera, GameObject labels)

@@ -14,6 +14,11 @@ public static class PanelTemplates
     public static readonly Vector2 RailMarker = new(540, 430);
     /// <summary>The top line of the play screen: the level label in the middle, the coin label on the right.</summary>
     public static readonly Vector2 LevelLabelAt = new(540, 1860), LevelLabelSize = new(420, 72);
+    /// <summary>The power-up bar's resting height, along the bottom of the canvas.</summary>
+    public const float PowerUpsBarY = 130;
+    /// <summary>The settings gear, at the left end of the top line across from the coin label.</summary>
+    public static readonly Vector2 GearAt = new(110, 1860);
+    public const float GearSize = 110;
     public static readonly Vector2 CoinsLabelAt = new(905, 1860), CoinsLabelSize = new(260, 84);
 
     /// <summary>The praise words, shown in this order with "!" appended.</summary>
@@ -39,6 +44,7 @@ public static class PanelTemplates
         // The one level label, centred above the goal counters.
         var level = Text(root, "Level Label", LevelLabelAt, LevelLabelSize, 54, TextAlign.Center);
         canvas.textLevel = level;
+        Gear(canvas);
 
         canvas.panelStart = StartPanel(root);
         canvas.panelWin = WinPanel(root);
@@ -72,16 +78,34 @@ public static class PanelTemplates
         praise.listNames = (string[])praiseWords.Clone();
         panel.textCool = praise;
 
-        // The power-up buttons take their places on this bar; it stays hidden until they exist.
+        // The power-up buttons take their places on this bar (PowerUpTemplates).
         var bar = obj.AddChild(new GameObject("Power-Ups"));
-        bar.LocalPosition = new Vector3(540, 130, 0);
+        bar.LocalPosition = new Vector3(540, PowerUpsBarY, 0);
         var barBack = bar.AddComponent<UiImage>();
         barBack.size = new Vector2(1000, 210);
         barBack.shape = ImageShape.RoundedRect;
         barBack.cornerRadius = 60;
         barBack.color = CardColor.WithAlpha(0.6f);
         panel.parentPowerUps = bar;
+        panel.powerUpsShown = true;
         return panel;
+    }
+
+    private static void Gear(CanvasController screen)
+    {
+        var obj = screen.gameObject.AddChild(new GameObject("Settings Button"));
+        obj.LocalPosition = new Vector3(GearAt, 0);
+        var button = obj.AddComponent<UiButton>();
+        button.size = new Vector2(GearSize, GearSize);
+        var back = obj.AddComponent<UiImage>();
+        back.size = button.size;
+        back.shape = ImageShape.Circle;
+        back.color = PanelTemplates.CardColor.WithAlpha(0.8f);
+        var icon = obj.AddChild(new GameObject("gear")).AddComponent<UiImage>();
+        icon.size = new Vector2(80, 80);
+        icon.sprite = "gear";
+        button.onClick = screen.ButtonSettings;
+        screen.buttonSettings = obj;
     }
 
     private static void CoinsLabel(GameObject root, PanelStart panel)

@@ -5,25 +5,27 @@ namespace Fusebox.Content;
 
 /// <summary>
 /// The pause card of a level scene, on a canvas of its own above the screen's and on the interface
-/// clock: a dimmed backdrop over the whole window, a card with the title and four buttons.
+/// clock: a dimmed backdrop over the whole window, a card with the title and five buttons, and in its
+/// corner the level picker's button for the host's developer tools.
 /// </summary>
 public static class PauseTemplates
 {
     public const int PauseSortOrder = 50;
-    private static readonly Vector2 CardSize = new(860, 1400);
-    private const float TitleY = 570;
+    private static readonly Vector2 CardSize = new(860, 1500);
+    private const float TitleY = 640;
 
     /// <summary>The buttons, top to bottom: name, label, colour, card y. The volume row sits between Sound and Quit.</summary>
     private static readonly (string name, string label, Color color, float y)[] Buttons =
     [
-        ("Resume", "RESUME", Palette.Green, 360),
-        ("Restart", "RESTART LEVEL", Palette.Blue, 145),
-        ("Sound", PanelPause.SOUND_ON, Palette.Purple, -70),
-        ("Quit", "QUIT", Palette.Red, -505),
+        ("Resume", "RESUME", Palette.Green, 450),
+        ("Restart", "RESTART LEVEL", Palette.Blue, 250),
+        ("Settings", "SETTINGS", Palette.Fire, 50),
+        ("Sound", PanelPause.SOUND_ON, Palette.Purple, -150),
+        ("Quit", "QUIT", Palette.Red, -550),
     ];
 
     /// <summary>The volume row: the two step buttons either side of the shown percentage.</summary>
-    private const float VolumeY = -288;
+    private const float VolumeY = -350;
     private static readonly Vector2 StepSize = new(150, 150);
     private const float StepX = 280;
 
@@ -53,12 +55,20 @@ public static class PauseTemplates
         foreach (var (name, label, color, y) in Buttons)
             made[name] = PanelTemplates.Button(card, name, new Vector2(0, y), color, label);
         made["Restart"].FindChild("label")!.GetComponent<UiText>()!.fontSize = 60;
+        var levels = PanelTemplates.Button(card, "Levels", new Vector2(300, TitleY + 30), Palette.Blue, "LEVELS");
+        levels.GetComponent<UiButton>()!.size = levels.GetComponent<UiImage>()!.size = new Vector2(200, 90);
+        levels.GetComponent<UiImage>()!.cornerRadius = 30;
+        var levelsLabel = levels.FindChild("label")!.GetComponent<UiText>()!;
+        levelsLabel.size = new Vector2(190, 70);
+        levelsLabel.fontSize = 36;
 
         pause.panel = panel;
         pause.card = card;
         pause.buttonResume = Bind(made["Resume"], pause.ButtonResume);
         pause.buttonRestart = Bind(made["Restart"], pause.ButtonRestart);
+        pause.buttonSettings = Bind(made["Settings"], pause.ButtonSettings);
         pause.buttonSound = Bind(made["Sound"], pause.ButtonSound);
+        pause.buttonLevels = Bind(levels, pause.ButtonLevels);
         pause.buttonQuit = Bind(made["Quit"], pause.ButtonQuit);
         pause.soundLabel = made["Sound"].FindChild("label")!.GetComponent<UiText>();
         AddVolumeRow(card, pause);

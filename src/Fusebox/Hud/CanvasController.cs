@@ -31,6 +31,8 @@ public sealed class CanvasController : Component
 
     public PanelLost? panelLose;
     public PanelWin? panelWin;
+    public PanelSettings? panelSettings;
+    public PanelTestLevels? panelTest;
     public PanelStart? panelStart;
     public UiText? textLevel;
     /// <summary>A marker on the interface layer; the tray lines up under its screen position.</summary>
@@ -50,6 +52,8 @@ public sealed class CanvasController : Component
         engine.Input.multiTouchEnabled = false;
         panelLose?.gameObject.SetActive(false);
         panelWin?.gameObject.SetActive(false);
+        panelSettings?.gameObject.SetActive(false);
+        panelTest?.gameObject.SetActive(false);
         panelStart?.gameObject.SetActive(true);
         if (textLevel != null)
             textLevel.text = "Level " + SavedProgress.Prefs(engine).GetInt(PP_LEVEL_FAKE).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -63,6 +67,14 @@ public sealed class CanvasController : Component
     }
 
     public void ShowPanelLose() => panelLose?.Activate();
+
+    public void ShowPanelSettings() => panelSettings?.Show();
+
+    /// <summary>The gear of the top band: the settings, with a squeeze of the gear first.</summary>
+    public void ButtonSettings() => PressBounce.Run(engine, buttonSettings, ShowPanelSettings);
+
+    /// <summary>The gear button of the top band, which opens the settings.</summary>
+    public GameObject? buttonSettings;
 
     /// <summary>Opens the win panel 1 s later.</summary>
     public void ShowPanelWin() => engine.Tweens.DelayedCall(1f, OpenPanelWin, gameObject);

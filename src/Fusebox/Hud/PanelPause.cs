@@ -6,9 +6,10 @@ namespace Fusebox;
 /// <summary>
 /// The pause card: Esc opens and closes it, and the window losing the focus opens it. While it is open
 /// the board's clock stands; the card sits on the interface clock, so it pops in and its buttons bounce.
-/// Resume closes it, Restart plays the level again, Sound switches the game's sound and stores the
-/// choice, the volume buttons step the stored master volume, Quit asks the host to close (the store
-/// saves on the way out).
+/// Resume closes it, Restart plays the level again, Settings opens the settings pop-up over it, Sound
+/// switches the game's sound and stores the choice, the volume buttons step the stored master volume,
+/// Quit asks the host to close (the store saves on the way out). With the host's developer tools a
+/// Levels button opens the level picker.
 /// </summary>
 public sealed class PanelPause : Component
 {
@@ -17,8 +18,11 @@ public sealed class PanelPause : Component
     public GameObject? card;
     public GameObject? buttonResume;
     public GameObject? buttonRestart;
+    public GameObject? buttonSettings;
     public GameObject? buttonSound;
     public GameObject? buttonQuit;
+    /// <summary>The level picker's button: shown only with the host's developer tools.</summary>
+    public GameObject? buttonLevels;
     public UiText? soundLabel;
     public GameObject? buttonVolumeDown;
     public GameObject? buttonVolumeUp;
@@ -37,16 +41,29 @@ public sealed class PanelPause : Component
     protected override void Start()
     {
         panel?.SetActive(false);
+        buttonLevels?.SetActive(engine.DeveloperTools);
         // A level opened directly never passed the boot scene, which applies the stored choice too.
-        ApplySound();
+        Feedback.SetGlobalAudio(engine);
     }
+
+    private static PanelSettings? Settings => CanvasController.instance?.panelSettings;
+
+    private static PanelTestLevels? Picker => CanvasController.instance?.panelTest;
 
     protected override void Update()
     {
         var input = engine.Input;
+        // The settings may have switched the sound under the open card.
+        if (IsOpen)
+            ShowSound();
         if (input.GetKeyDown(Key.Escape))
         {
-            if (IsOpen)
+            // Esc backs out of what is on top first: the picker, the settings, then the card.
+            if (Picker is { } picker && picker.gameObject.ActiveSelf)
+                picker.Close();
+            else if (Settings is { visible: true } settings)
+                settings.Hide();
+            else if (IsOpen)
                 Close();
             else
                 Open();
@@ -79,7 +96,19 @@ public sealed class PanelPause : Component
 
     public void ButtonRestart() => PressBounce.Run(engine, buttonRestart, Restart);
 
+    public void ButtonSettings() => PressBounce.Run(engine, buttonSettings, OpenSettings);
+
     public void ButtonSound() => PressBounce.Run(engine, buttonSound, ToggleSound);
+
+    public void ButtonLevels() => PressBounce.Run(engine, buttonLevels, OpenPicker);
+
+    private static void OpenSettings() => Settings?.Show();
+
+    private void OpenPicker()
+    {
+        if (engine.DeveloperTools)
+            Picker?.Activate();
+    }
 
     public void ButtonQuit() => PressBounce.Run(engine, buttonQuit, Quit);
 
@@ -96,7 +125,7 @@ public sealed class PanelPause : Component
     {
         var prefs = SavedProgress.Prefs(engine);
         SoundManager.StoreMasterVolume(prefs, SoundManager.MasterVolume(prefs) + by);
-        ApplySound();
+        Feedback.SetGlobalAudio(engine);
         ShowSound();
     }
 
@@ -112,17 +141,8 @@ public sealed class PanelPause : Component
     {
         bool on = !SoundOn;
         SavedProgress.Prefs(engine).SetInt(SavedProgress.PP_OPTION_SOUND, on ? 1 : 0);
-        ApplySound();
+        Feedback.SetGlobalAudio(engine);
         ShowSound();
-    }
-
-    /// <summary>The sound manager owns how the options become a volume; a scene without one still goes silent when off.</summary>
-    private void ApplySound()
-    {
-        if (SoundManager.instance is SoundManager sounds)
-            sounds.SetGlobalAudio();
-        else
-            engine.Audio.globalVolume = SoundOn ? SoundManager.MasterVolume(SavedProgress.Prefs(engine)) / 100f : 0f;
     }
 
     private void ShowSound()

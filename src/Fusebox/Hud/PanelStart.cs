@@ -20,10 +20,7 @@ public sealed class PanelStart : Component
     public const float SHORT_OF_COINS_TIME = 0.45f;
 
     public GameObject? parentPowerUps;
-    /// <summary>
-    /// Off until the power-ups can be used: the bar stays hidden, though it still slides as a level
-    /// plays, so switching it on is all the bar needs.
-    /// </summary>
+    /// <summary>Whether the scene has a power-up bar to show; off, it stays hidden though it still slides.</summary>
     public bool powerUpsShown;
     public GameObject? panelInfo;
     public UiText? coins;
@@ -60,8 +57,7 @@ public sealed class PanelStart : Component
             bar.SetActive(powerUpsShown);
             float restY = bar.LocalPosition.Y;
             bar.LocalPosition = bar.LocalPosition with { Y = restY - POWER_UPS_DROP };
-            // The first two levels are played without power-ups.
-            if (SavedProgress.Prefs(engine).GetInt(SavedProgress.PP_LEVEL) > 2)
+            if (PowerUpsComeIn)
                 engine.Tweens.DelayedCall(2.75f, () => engine.Tweens.MoveLocalY(bar, restY, 0.5f).SetEase(Ease.OutQuad), gameObject);
         }
         UpdateCoins();
@@ -73,6 +69,12 @@ public sealed class PanelStart : Component
         if (engine.DeveloperTools && engine.Input.GetKeyDown(Key.C))
             AddCoins(2500);
     }
+
+    /// <summary>
+    /// Whether the power-up bar slides in on this scene: the first two levels are played without
+    /// power-ups. Unlocks ask this too, so an unlock never hides the tray while the bar stays away.
+    /// </summary>
+    public bool PowerUpsComeIn => powerUpsShown && SavedProgress.Prefs(engine).GetInt(SavedProgress.PP_LEVEL) > 2;
 
     public void ActivateTextCool(int combo) => textCool?.Activate(combo);
 

@@ -32,6 +32,8 @@ public enum BotAction
     Drop,
     /// <summary>A frame of a tap on a panel's button.</summary>
     Press,
+    /// <summary>A frame of a tap that closes an overlay: the goal intro, a power-up's unlock.</summary>
+    Close,
 }
 
 /// <summary>What a bot's play came to: the panel it ended on, the bombs it seated, the game time it took.</summary>
@@ -73,6 +75,12 @@ public sealed class LevelBot
     private readonly GameRandom draws;
 
     public LevelBot(int randomSeed = 1) => draws = new GameRandom(randomSeed);
+
+    /// <summary>
+    /// When set, the bot plays a stocked power-up on the level's last tray bomb if that bomb alone
+    /// cannot finish the goals. A power-up the unlock show waits for is played either way.
+    /// </summary>
+    public bool usePowerUps = true;
 
     /// <summary>Bombs the bot has seated since it was made.</summary>
     public int bombsUsed { get; private set; }
@@ -155,7 +163,27 @@ public sealed class LevelBot
     public IEnumerable<BotAction> Move(IFinger finger)
     {
         lastDrop = null;
-        if (ReadyToDrop() && Choose() is Choice choice)
+        lastPowerUp = null;
+        if (OverlayUp(out var button))
+        {
+            if (button is Vector2 at)
+                foreach (var action in TapFrames(finger, at))
+                    yield return action;
+            else
+                yield return BotAction.Wait;
+        }
+        else if (ReadyForPowerUp() && ChoosePowerUp() is PowerUpChoice use)
+        {
+            lastPowerUp = use;
+            foreach (var action in PowerUpFrames(finger, use))
+                yield return action;
+        }
+        else if (ReadyForPowerUp() && BarComing())
+        {
+            // The power-up is wanted and its bar is on its way in: the tray bomb waits for it.
+            yield return BotAction.Wait;
+        }
+        else if (ReadyToDrop() && Choose() is Choice choice)
         {
             lastDrop = choice;
             foreach (var action in DropFrames(finger, choice))
@@ -534,4 +562,162 @@ public sealed class LevelBot
 
     /// <summary>How far past the finger, towards the top of the screen, a dragged bomb hovers.</summary>
     private const float HoverLead = 0.5f;
+
+    // ---- overlays and power-ups ----
+
+    /// <summary>Power-ups the bot has seated since it was made.</summary>
+    public int powerUpsUsed { get; private set; }
+
+    /// <summary>The power-up the last move played, if it played one.</summary>
+    public PowerUpChoice? lastPowerUp { get; private set; }
+
+    /// <summary>A power-up aimed at a box and what it is expected to break towards the goals.</summary>
+    public readonly record struct PowerUpChoice(PowerUp button, Tile tile, int towardsGoals, int broken);
+
+    /// <summary>
+    /// True while an overlay stands over the board; <paramref name="tap"/> is where to tap to close
+    /// it once it can be closed: the unlock overlay's continue button once it has grown in, or the
+    /// goal intro once it has shown everything.
+    /// </summary>
+    public static bool OverlayUp(out Vector2? tap)
+    {
+        tap = null;
+        if (PowerUpsTutorial.instance is { IsShowing: true } tutorial)
+        {
+            if (tutorial.number < tutorial.buttonsOkay.Length
+                && tutorial.buttonsOkay[tutorial.number] is { ActiveInHierarchy: true } button
+                && button.LocalScale.X >= 0.999f
+                && button.GetComponent<UiElement>() is UiElement e)
+                tap = e.CanvasCenter;
+            return true;
+        }
+        if (GameManager.instance?.engine.FindObjectOfType<TutoGoal>() is { } intro && intro.gameObject.ActiveInHierarchy
+            && intro.background is { color.a: > 0 } backdrop)
+        {
+            if (intro.canClose)
+                tap = backdrop.CanvasCenter;
+            return true;
+        }
+        return false;
+    }
+
+    private IEnumerable<BotAction> TapFrames(IFinger finger, Vector2 at)
+    {
+        finger.PointerDown(at);
+        yield return BotAction.Close;
+        finger.PointerUp(at);
+        yield return BotAction.Close;
+        stillFrames = 0;
+    }
+
+    /// <summary>
+    /// A power-up is played when the tray waits for it (the unlock show hides the tray's bombs), or
+    /// on the level's very last tray bomb when that bomb alone cannot finish the goals. The bot plays
+    /// only stocked power-ups: it never spends coins.
+    /// </summary>
+    public bool ReadyForPowerUp()
+    {
+        if (GameManager.instance is not { gameActive: true } || burning is { IsAlive: true } || SelfSetting())
+            return false;
+        if (PanelPowerUps.instance is not { } bar)
+            return false;
+        if (stillFrames < (boardFull ? settleFrames : settleFramesWithGaps))
+            return false;
+        if (bar.isInShowPowerMode)
+            return true;
+        if (!usePowerUps || worstBox)
+            return false;
+        if (BombCreator.instance is not { } creator || Level.instance is not { } level || creator.currentRoundsCreated < level.rounds)
+            return false;
+        var ready = ReadyBombs();
+        if (ready.Count != 1 || TrayBombsLeft(creator) != 1)
+            return false;
+        int needed = OpenGoals().Sum(g => g.quantity);
+        return Choose() is not Choice last || last.towardsGoals < needed;
+    }
+
+    private static int TrayBombsLeft(BombCreator creator)
+    {
+        int n = 0;
+        if (creator.bombsParent is GameObject holder)
+            foreach (var child in holder.Children)
+                if (child.GetComponent<Bomb>() is { placed: false })
+                    n++;
+        return n;
+    }
+
+    /// <summary>The best drop of any stocked, unlocked power-up whose bar is in place, as for a tray bomb.</summary>
+    public PowerUpChoice? ChoosePowerUp()
+    {
+        if (TileManager.instance is not TileManager grid || PanelPowerUps.instance is not { } bar)
+            return null;
+        if (PanelStart.instance?.parentPowerUps is not GameObject barObj || !barObj.ActiveInHierarchy || barObj.LocalPosition.Y < BarRestY)
+            return null;
+        var goals = OpenGoals();
+        PowerUpChoice? best = null;
+        var broken = new HashSet<Tile>();
+        foreach (var button in bar.powerUps)
+        {
+            if (!button.isInteractuable || button.powerUpObject?.GetComponent<Bomb>() is not Bomb bomb)
+                continue;
+            foreach (var line in grid.tileLines)
+            {
+                foreach (var tile in line.listTiles)
+                {
+                    if (tile.IsFree() || tile.GetBox() is not { alive: true, hasBomb: false } box || box.gameObject.tag != "box")
+                        continue;
+                    var forecast = PredictBlast(grid, bomb, tile, broken);
+                    var c = new PowerUpChoice(button, tile, TowardsGoals(forecast.reports, goals), forecast.broken.Count + forecast.iceBroken.Count);
+                    if (best is not PowerUpChoice b || c.towardsGoals > b.towardsGoals || (c.towardsGoals == b.towardsGoals && c.broken > b.broken))
+                        best = c;
+                }
+            }
+        }
+        // Out of the show, a power-up that helps no goal is kept for later.
+        if (best is PowerUpChoice found && found.towardsGoals == 0 && !bar.isInShowPowerMode)
+            return null;
+        return best;
+    }
+
+    /// <summary>True while the power-up bar will still slide in on this scene.</summary>
+    private static bool BarComing() =>
+        PanelStart.instance is { PowerUpsComeIn: true, parentPowerUps: GameObject bar } && bar.LocalPosition.Y < BarRestY;
+
+    /// <summary>The bar's resting height: a bar still sliding in is not pressed yet.</summary>
+    private const float BarRestY = Content.PanelTemplates.PowerUpsBarY - 1f;
+
+    /// <summary>Presses the power-up's button, drags its bomb over the box and lets go.</summary>
+    public IEnumerable<BotAction> PowerUpFrames(IFinger finger, PowerUpChoice choice)
+    {
+        var button = choice.button;
+        var target = choice.tile.GetBox()!;
+        Vector2 from = button.GetComponent<UiElement>()!.CanvasCenter;
+        finger.PointerDown(from);
+        yield return BotAction.Drop;
+        Vector3 tilePos = choice.tile.Position;
+        Vector2 to = finger.WorldToScreen(new Vector3(tilePos.X, PowerUp.DRAG_PLANE, tilePos.Z - HoverLead));
+        for (int i = 1; i <= dragFrames; i++)
+        {
+            finger.PointerMove(Vector2.Lerp(from, to, i / (float)dragFrames));
+            yield return BotAction.Drop;
+        }
+        var bomb = button.bomb;
+        if (bomb != null && bomb.currentBox != target)
+        {
+            Vector3 miss = tilePos - bomb.Position;
+            to = finger.WorldToScreen(new Vector3(tilePos.X + miss.X, PowerUp.DRAG_PLANE, tilePos.Z - HoverLead + miss.Z));
+            finger.PointerMove(to);
+            yield return BotAction.Drop;
+        }
+        finger.PointerUp(to);
+        yield return BotAction.Drop;
+        stillFrames = 0;
+        if (bomb is not { placed: true })
+        {
+            failedDrops++;
+            yield break;
+        }
+        powerUpsUsed++;
+        burning = bomb;
+    }
 }

@@ -42,6 +42,17 @@ public sealed class BoardFixture : IDisposable
         host.Load(1);
     }
 
+    /// <summary>
+    /// The stored values with every power-up already unlocked: on a displayed level past the unlock
+    /// levels no unlock show then stands over the board or hides the tray.
+    /// </summary>
+    public static Dictionary<string, int> PowerUpsUnlocked(Dictionary<string, int> stored)
+    {
+        foreach (var key in PanelPowerUps.UnlockedKeys)
+            stored[key] = 1;
+        return stored;
+    }
+
     public TileManager grid => TileManager.instance ?? throw new InvalidOperationException("no grid");
     public PanelInfo panel => PanelInfo.instance ?? throw new InvalidOperationException("no goal panel");
     public GameManager manager => GameManager.instance ?? throw new InvalidOperationException("no game manager");

@@ -139,7 +139,7 @@ public class GridTests
     public void Tapping_a_price_tag_buys_the_tile_once_stores_its_key_and_the_refill_fills_it(int coins, int left)
     {
         bool bought = left != coins;
-        using var f = new BoardFixture(Locked, new Dictionary<string, int> { ["level"] = 3, ["levelFake"] = 12, ["optionSound"] = 1, ["coins"] = coins });
+        using var f = new BoardFixture(Locked, BoardFixture.PowerUpsUnlocked(new() { ["level"] = 3, ["levelFake"] = 12, ["optionSound"] = 1, ["coins"] = coins }));
         f.Settle();
         var tile = f.Tile(1, 1);
         var tag = tile.priceButton!.GetComponent<UiButton>()!.CanvasCenter;

@@ -76,7 +76,12 @@ public class ShippedLevelsTests
         host.Load(1);
         try
         {
-            host.StepSeconds(4f);
+            // The level opens with its goal intro over the board; a tap closes it once all is shown.
+            var intro = host.engine.FindObjectOfType<TutoGoal>()!;
+            host.RunUntil(() => intro.canClose, 60 * 15, "the goal intro's tap prompt");
+            host.Tap(new System.Numerics.Vector2(540, 960));
+            Assert.False(intro.gameObject.ActiveSelf);
+            host.StepSeconds(0.5f);
             var grid = TileManager.instance!;
             var box = grid.TryGetTile(2, 3)!.boxOnTop!;
             var bomb = BombCreator.instance!.bombsParent!.GetChild(0).GetComponent<Bomb>()!;

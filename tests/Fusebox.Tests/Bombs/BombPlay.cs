@@ -84,3 +84,11 @@ public static class BombPlay
         _ => b.typeColor.ToString(),
     };
 }
+
+/// <summary>Checks on the tray that more than one test reads.</summary>
+public static class BombPlayChecks
+{
+    /// <summary>True when every tray bomb lies in one of the three slots of a full round.</summary>
+    public static bool InSlots(BoardFixture f) =>
+        f.TrayBombs().All(b => f.Creator().positionsThree.Any(slot => Vector3.DistanceSquared(slot, b.LocalPosition) < 1e-6f));
+}

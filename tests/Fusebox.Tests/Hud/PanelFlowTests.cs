@@ -308,27 +308,24 @@ public class PanelFlowTests
     [InlineData(2, false)]
     [InlineData(3, true)]
     [InlineData(14, true)]
-    public void The_power_up_bar_slides_in_at_two_and_three_quarter_seconds_from_level_three_but_stays_hidden(int level, bool comesBack)
+    public void The_power_up_bar_slides_in_at_two_and_three_quarter_seconds_from_level_three(int level, bool comesBack)
     {
         using var f = new BoardFixture(Small, Stored(level: level));
         var bar = PanelStart.instance!.parentPowerUps!;
         float rest = bar.LocalPosition.Y;
         f.host.Step();
-        // Until the power-ups exist the bar is never shown, though it keeps its slides.
-        Assert.False(bar.ActiveInHierarchy);
+        Assert.True(bar.ActiveInHierarchy);
         Assert.Equal(rest - 400, bar.LocalPosition.Y);
         f.host.StepSeconds(2.7f);
         Assert.Equal(rest - 400, bar.LocalPosition.Y);
         f.host.StepSeconds(0.6f);
         Assert.Equal(comesBack ? rest : rest - 400, bar.LocalPosition.Y, 3);
-        Assert.False(bar.ActiveInHierarchy);
 
         // A win sends it 400 down from wherever it is.
         float before = bar.LocalPosition.Y;
         PanelStart.instance.HideSuperPowers();
         f.host.StepSeconds(0.55f);
         Assert.Equal(before - 400, bar.LocalPosition.Y, 3);
-        Assert.False(bar.ActiveInHierarchy);
     }
 
     [Fact]

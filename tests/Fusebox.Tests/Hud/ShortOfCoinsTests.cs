@@ -21,7 +21,7 @@ public class ShortOfCoinsTests
         """;
 
     private static Dictionary<string, int> Stored(int coins) =>
-        new() { ["level"] = 3, ["levelFake"] = 12, ["optionSound"] = 1, ["coins"] = coins };
+        BoardFixture.PowerUpsUnlocked(new() { ["level"] = 3, ["levelFake"] = 12, ["optionSound"] = 1, ["coins"] = coins });
 
     private static PanelStart Start => PanelStart.instance ?? throw new InvalidOperationException("no start panel");
 

@@ -77,7 +77,11 @@ public class BotPolicyTests
     [Theory]
     [InlineData(3)]
     [InlineData(4)]
-    [InlineData(13)]
+    // Boards whose first greedy drop makes a spared box fall (level 13's no longer does since the coin
+    // flights took their draws and moved its deal).
+    [InlineData(12)]
+    [InlineData(14)]
+    [InlineData(15)]
     public void The_fallen_board_foreseen_after_a_blast_is_where_the_refill_puts_the_boxes(int sceneIndex)
     {
         var (host, bot) = ReadyBoard(sceneIndex, BotPolicy.Greedy);

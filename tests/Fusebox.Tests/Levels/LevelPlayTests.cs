@@ -22,11 +22,14 @@ public class LevelPlayTests(ITestOutputHelper output)
     }
 
     /// <summary>A fresh install whose stored level is <paramref name="sceneIndex"/>, started at the boot scene.</summary>
-    private static (HeadlessHost host, PlatformServices services) BootInto(int sceneIndex, int seed = 7, int coins = 0)
+    private static (HeadlessHost host, PlatformServices services) BootInto(int sceneIndex, int seed = 7, int coins = 0, bool powerUpsUnlocked = false)
     {
         var services = PlatformServices.ForTests();
         services.TestPreferences.SetInt("level", sceneIndex);
         services.TestPreferences.SetInt("levelFake", sceneIndex);
+        if (powerUpsUnlocked)
+            foreach (var key in PanelPowerUps.UnlockedKeys)
+                services.TestPreferences.SetInt(key, 1);
         var host = new HeadlessHost(GameScenes.Build(ContentDir), services);
         host.engine.Random.Seed(seed);
         host.Load(0);
@@ -133,7 +136,8 @@ public class LevelPlayTests(ITestOutputHelper output)
         // One tap, a press and a release, on the panel: the button bounces once and loads once.
         Assert.Equal(2, actions.Count(a => a == BotAction.Press));
         Assert.Equal(0, bot.failedDrops);
-        Assert.Equal(worst ? 9 : 2, bot.bombsUsed);
+        // The goal intro holds the first drop until it is closed, which makes the win a different play.
+        Assert.Equal(worst ? 9 : 1, bot.bombsUsed);
     }
 
     /// <summary>Levels whose first rounds deal colour, line and nuke bombs, and those with iced boxes, stones, lines boxes and dynamite.</summary>
@@ -152,8 +156,9 @@ public class LevelPlayTests(ITestOutputHelper output)
     public void The_bot_breaks_exactly_the_boxes_it_predicts(string file)
     {
         int sceneIndex = LevelFiles().Single(row => (string)row[0] == file)[1] is int i ? i : 0;
-        var (host, _) = BootInto(sceneIndex);
-        var bot = new LevelBot();
+        // Tray bombs only: no unlock show, and no power-up played on a last bomb.
+        var (host, _) = BootInto(sceneIndex, powerUpsUnlocked: true);
+        var bot = new LevelBot { usePowerUps = false };
         var kinds = new HashSet<string>();
         int drops = 0;
         while (LevelBot.EndShown() == null && drops < 6 && host.Time < 120f)

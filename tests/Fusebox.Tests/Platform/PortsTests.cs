@@ -130,6 +130,46 @@ public sealed class BrowserTests
     }
 
     [Fact]
+    public void The_privacy_page_opens_as_the_file_address_of_the_one_file_the_host_named_and_nothing_else_does()
+    {
+        string dir = Directory.CreateTempSubdirectory("fusebox-privacy ").FullName;
+        try
+        {
+            string page = Path.Combine(dir, "privacy.html");
+            File.WriteAllText(page, "<p>privacy</p>");
+            var browser = new XdgBrowser(_log, _started.Add, page);
+
+            browser.OpenPrivacyPage();
+            browser.Open(new Uri(page).AbsoluteUri);
+
+            ProcessStartInfo start = Assert.Single(_started);
+            Assert.Equal("xdg-open", start.FileName);
+            Assert.False(start.UseShellExecute);
+            Assert.Equal([new Uri(page).AbsoluteUri], start.ArgumentList);
+            Assert.StartsWith("file:///", start.ArgumentList[0]);
+            // The address given to Open is refused: only the host's own page is a file that opens.
+            Assert.Single(_log.Lines);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_privacy_page_that_is_not_there_is_logged_and_opens_nothing(bool named)
+    {
+        var browser = new XdgBrowser(_log, _started.Add, named ? Path.Combine(Path.GetTempPath(), "no-such-folder-fusebox", "privacy.html") : null);
+
+        browser.OpenPrivacyPage();
+
+        Assert.Empty(_started);
+        Assert.Contains("privacy page", Assert.Single(_log.Lines));
+    }
+
+    [Fact]
     public void A_missing_opener_is_logged_not_thrown()
     {
         var browser = new XdgBrowser(_log, _ => throw new Win32Exception(2, "No such file or directory"));

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Fusebox.Platform;
+
+namespace Fusebox.Content;
+
+/// <summary>
+/// The settings pop-up and the level picker, each on a canvas of its own above the pause card and on
+/// the interface clock. The gear of the top band that opens the settings is the screen's (PanelTemplates).
+/// </summary>
+public static class SettingsTemplates
+{
+    public const int SettingsSortOrder = 60;
+    public const int PickerSortOrder = 70;
+    /// <summary>The pop-up's switches, top to bottom: name, label while off, label while on, card y.</summary>
+    private static readonly (string name, string off, string on, float y)[] Toggles =
+    [
+        ("Sound", "SOUND: OFF", "SOUND: ON", 170),
+        ("Vibration", "VIBRATION: OFF", "VIBRATION: ON", -30),
+    ];
+    private static readonly Color OnColor = Palette.Green, OffColor = Palette.Stone;
+
+    public static void AddTo(SceneBuilder scene, CanvasController screen)
+    {
+        screen.panelSettings = SettingsPanel(scene);
+        screen.panelTest = LevelPicker(scene);
+    }
+
+    private static PanelSettings SettingsPanel(SceneBuilder scene)
+    {
+        var root = scene.Create("Settings");
+        root.interfaceClock = true;
+        root.AddComponent<UiCanvas>().sortOrder = SettingsSortOrder;
+        var panelObj = root.AddChild(new GameObject("Settings Panel"));
+        var settings = panelObj.AddComponent<PanelSettings>();
+        settings.background = Backdrop(panelObj);
+        settings.colorFadeBackground = PanelTemplates.Backdrop;
+
+        var card = PanelTemplates.Card(panelObj, new Vector2(860, 900));
+        var title = PanelTemplates.Text(card, "Title", new Vector2(0, 350), new Vector2(800, 110), 84, TextAlign.Center);
+        title.text = "SETTINGS";
+        title.color = Palette.Gold;
+        settings.panel = card;
+
+        var pairs = new List<GameObject[]>();
+        foreach (var (name, off, on, y) in Toggles)
+        {
+            var offButton = PanelTemplates.Button(card, name + " Off", new Vector2(0, y), OffColor, off);
+            var onButton = PanelTemplates.Button(card, name + " On", new Vector2(0, y), OnColor, on);
+            Action toggle = name == "Sound" ? settings.ButtonSound : settings.ButtonVibration;
+            offButton.GetComponent<UiButton>()!.onClick = toggle;
+            onButton.GetComponent<UiButton>()!.onClick = toggle;
+            foreach (var b in new[] { offButton, onButton })
+                b.FindChild("label")!.GetComponent<UiText>()!.fontSize = 56;
+            pairs.Add([offButton, onButton]);
+        }
+        settings.buttonsSound = pairs[0];
+        settings.buttonsVibration = pairs[1];
+
+        var privacy = PanelTemplates.Text(card, "Privacy", new Vector2(0, -190), new Vector2(500, 70), 44, TextAlign.Center);
+        privacy.text = "Privacy policy";
+        privacy.color = Palette.Lighter(Palette.Blue, 0.4f);
+        var link = privacy.gameObject.AddComponent<UiButton>();
+        link.size = new Vector2(500, 90);
+        link.onClick = settings.OpenPolicity;
+        settings.buttonPrivacy = privacy.gameObject;
+
+        var close = PanelTemplates.Button(card, "Close", new Vector2(0, -340), Palette.Blue, "CLOSE");
+        close.GetComponent<UiButton>()!.onClick = settings.Hide;
+        settings.buttonClose = close;
+        return settings;
+    }
+
+    private static PanelTestLevels LevelPicker(SceneBuilder scene)
+    {
+        var root = scene.Create("Level Picker");
+        root.interfaceClock = true;
+        root.AddComponent<UiCanvas>().sortOrder = PickerSortOrder;
+        var panelObj = root.AddChild(new GameObject("Level Picker Panel"));
+        var picker = panelObj.AddComponent<PanelTestLevels>();
+        Backdrop(panelObj);
+
+        var card = PanelTemplates.Card(panelObj, new Vector2(980, 1500));
+        var title = PanelTemplates.Text(card, "Title", new Vector2(0, 665), new Vector2(800, 100), 72, TextAlign.Center);
+        title.text = "LEVELS";
+        title.color = Palette.Gold;
+
+        var viewObj = card.AddChild(new GameObject("Scroll"));
+        viewObj.LocalPosition = new Vector3(0, 40, 0);
+        var view = viewObj.AddComponent<UiScrollView>();
+        view.size = new Vector2(900, 1000);
+        var grid = viewObj.AddChild(new GameObject("Grid"));
+        view.content = grid;
+        picker.scroll = view;
+        picker.parentGrid = grid;
+        picker.prefabButton = LevelButton();
+
+        var up = PanelTemplates.Button(card, "Up", new Vector2(-300, -570), Palette.Purple, "UP");
+        up.GetComponent<UiButton>()!.onClick = picker.ButtonUp;
+        var down = PanelTemplates.Button(card, "Down", new Vector2(300, -570), Palette.Purple, "DOWN");
+        down.GetComponent<UiButton>()!.onClick = picker.ButtonDown;
+        foreach (var b in new[] { up, down })
+        {
+            b.GetComponent<UiButton>()!.size = b.GetComponent<UiImage>()!.size = new Vector2(300, 140);
+            b.FindChild("label")!.GetComponent<UiText>()!.fontSize = 56;
+        }
+        var close = PanelTemplates.Button(card, "Close", new Vector2(0, -570), Palette.Red, "X");
+        close.GetComponent<UiButton>()!.size = close.GetComponent<UiImage>()!.size = new Vector2(160, 140);
+        close.GetComponent<UiButton>()!.onClick = picker.Close;
+        picker.buttonClose = close;
+        return picker;
+    }
+
+    /// <summary>The picker's button template: a square with the level's number.</summary>
+    private static GameObject LevelButton()
+    {
+        var obj = new GameObject("Level Button");
+        var button = obj.AddComponent<UiButton>();
+        button.size = new Vector2(190, 170);
+        var image = obj.AddComponent<UiImage>();
+        image.size = button.size;
+        image.shape = ImageShape.RoundedRect;
+        image.cornerRadius = 36;
+        image.color = Palette.GoalCard;
+        var level = obj.AddComponent<ButtonLevel>();
+        level.levelText = PanelTemplates.Text(obj, "number", Vector2.Zero, new Vector2(180, 100), 72, TextAlign.Center);
+        button.onClick = level.ButtonLoadLevel;
+        return obj;
+    }
+
+    private static UiImage Backdrop(GameObject panel)
+    {
+        var obj = panel.AddChild(new GameObject("Backdrop"));
+        obj.LocalPosition = new Vector3(Screen.CanvasWidth / 2, Screen.CanvasHeight / 2, 0);
+        var image = obj.AddComponent<UiImage>();
+        image.size = new Vector2(Screen.CanvasWidth, Screen.CanvasHeight);
+        image.color = PanelTemplates.Backdrop;
+        image.fillsWindow = true;
+        image.raycastTarget = true;
+        return image;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Fusebox.Platform;
+
+namespace Fusebox;
+
+/// <summary>
+/// The settings pop-up: sound and vibration switches that take effect at once and are stored, and
+/// the privacy page. It lives on the interface clock, so it animates over a paused board; opened
+/// over a running one (the gear of the top band) it pauses the board until it closes.
+/// </summary>
+public sealed class PanelSettings : Component
+{
+    public UiImage? background;
+    public GameObject? panel;
+    /// <summary>Index 0 shows while the option is off, 1 while it is on.</summary>
+    public GameObject[] buttonsSound = [];
+    public GameObject[] buttonsVibration = [];
+    public GameObject? buttonPrivacy;
+    public GameObject? buttonClose;
+    public bool visible;
+    public Color colorFadeBackground = Color.Black.WithAlpha(0.75f);
+
+    public const float POP_TIME = 0.25f;
+
+    /// <summary>Set when this pop-up paused the board, so closing it lets the board run again.</summary>
+    private bool pausedByMe;
+
+    protected override void Start() => RefreshImages();
+
+    public void Show()
+    {
+        gameObject.SetActive(true);
+        if (!engine.Paused)
+        {
+            engine.Paused = true;
+            pausedByMe = true;
+        }
+        if (panel != null)
+        {
+            engine.Tweens.Cancel(panel);
+            panel.LocalScale = Vector3.Zero;
+            engine.Tweens.Scale(panel, Vector3.One, POP_TIME).SetEase(Ease.OutBack);
+        }
+        visible = true;
+        FadeBackground(0f, colorFadeBackground.a, null);
+        RefreshImages();
+        Feedback.Light(engine);
+    }
+
+    public void Hide()
+    {
+        if (!visible)
+            return;
+        if (panel != null)
+        {
+            engine.Tweens.Cancel(panel);
+            panel.LocalScale = Vector3.One;
+            engine.Tweens.Scale(panel, Vector3.Zero, POP_TIME).SetEase(Ease.InBack);
+        }
+        visible = false;
+        Feedback.Light(engine);
+        FadeBackground(colorFadeBackground.a, 0f, Closed);
+    }
+
+    private void Closed()
+    {
+        // A Show during the fade-out keeps the pop-up open.
+        if (visible)
+            return;
+        gameObject.SetActive(false);
+        if (pausedByMe)
+        {
+            pausedByMe = false;
+            // The pause card opened meanwhile (the window lost the focus) keeps the board standing.
+            if (engine.FindObjectOfType<PanelPause>() is not { IsOpen: true })
+                engine.Paused = false;
+        }
+    }
+
+    private void FadeBackground(float from, float to, Action? done)
+    {
+        if (background == null)
+        {
+            done?.Invoke();
+            return;
+        }
+        var image = background;
+        engine.Tweens.Cancel(image.gameObject);
+        var fade = engine.Tweens.Value(image.gameObject, from, to, POP_TIME, a => image.color = image.color.WithAlpha(a));
+        if (done != null)
+            fade.OnComplete(done);
+    }
+
+    public void ButtonSound()
+    {
+        var prefs = SavedProgress.Prefs(engine);
+        prefs.SetInt(SavedProgress.PP_OPTION_SOUND, SavedProgress.IsSoundOn(prefs) ? 0 : 1);
+        RefreshImages();
+        Feedback.SetGlobalAudio(engine);
+    }
+
+    public void ButtonVibration()
+    {
+        var prefs = SavedProgress.Prefs(engine);
+        bool on = !Feedback.IsVibrationOn(engine);
+        prefs.SetInt(SavedProgress.PP_OPTION_VIBRATION, on ? 1 : 0);
+        RefreshImages();
+        Feedback.SetGlobalVibration(engine);
+        if (on)
+            Feedback.Medium(engine);
+    }
+
+    /// <summary>The game's own privacy page, shipped with it; the browser port knows where it lies.</summary>
+    public void OpenPolicity() => SavedProgress.Services(engine).Browser.OpenPrivacyPage();
+
+    private void RefreshImages()
+    {
+        Show(buttonsSound, SavedProgress.IsSoundOn(SavedProgress.Prefs(engine)));
+        Show(buttonsVibration, Feedback.IsVibrationOn(engine));
+    }
+
+    private static void Show(GameObject[] pair, bool on)
+    {
+        if (pair.Length < 2)
+            return;
+        pair[0].SetActive(!on);
+        pair[1].SetActive(on);
+    }
+}
