@@ -97,6 +97,7 @@ public sealed class BombTemplates
         var creatorObj = scene.Create("Bomb Creator");
         creatorObj.Position = rail.Position;
         var creator = creatorObj.AddComponent<BombCreator>();
+        creatorObj.AddComponent<BombHand>();
         creator.bombs = templates.SupplyBombs();
         creator.bombsParent = holder;
         creator.parentRail = rail;

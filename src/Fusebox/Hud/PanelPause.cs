@@ -4,7 +4,7 @@ using Fusebox.Platform;
 namespace Fusebox;
 
 /// <summary>
-/// The pause card: Esc opens and closes it, and the window losing the focus opens it. While it is open
+/// The pause card: Esc opens and closes it (a carried bomb is put back first), and the window losing the focus opens it. While it is open
 /// the board's clock stands; the card sits on the interface clock, so it pops in and its buttons bounce.
 /// Resume closes it, Restart plays the level again, Sound switches the game's sound and stores the
 /// choice, Quit asks the host to close (the store saves on the way out).
@@ -41,7 +41,8 @@ public sealed class PanelPause : Component
         {
             if (IsOpen)
                 Close();
-            else
+            // A carried bomb goes back first; the next Esc pauses.
+            else if (BombHand.instance?.PutBack() != true)
                 Open();
         }
         else if (input.focusLost && !IsOpen)
