@@ -92,7 +92,8 @@ public static class LevelScene
         // The bombs: the tray, the supply, the rigged bombs and the line effects.
         BombTemplates.AddTo(scene, data, level, ui, boxMask);
 
-        PauseTemplates.AddTo(scene);
+        var pause = PauseTemplates.AddTo(scene);
+        PanelKeysTemplates.AddTo(scene, screen.panelWin?.gameObject, screen.panelLose?.gameObject, pause.panel);
     }
 
     private static Tile MakeTile(GameObject lineObj, int l, int t, int lineCount, Cell cell, int boxMask, Camera camera, GameObject labels)
