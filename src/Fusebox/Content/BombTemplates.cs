@@ -98,6 +98,7 @@ public sealed class BombTemplates
         creatorObj.Position = rail.Position;
         var creator = creatorObj.AddComponent<BombCreator>();
         creatorObj.AddComponent<BombHand>();
+        AddPreview(creatorObj, ui);
         creator.bombs = templates.SupplyBombs();
         creator.bombsParent = holder;
         creator.parentRail = rail;
@@ -112,6 +113,31 @@ public sealed class BombTemplates
             marker.Position = LevelScene.TilePosition(line, Math.Max(0, tile), data.lineCount) + new Vector3(0, Templates.BoxSize + 0.3f, 0);
             scene.Add(marker);
         }
+    }
+
+    /// <summary>The live blast preview: its outline and its question mark for a fire box's unknown reach.</summary>
+    private static void AddPreview(GameObject creatorObj, GameObject ui)
+    {
+        var preview = creatorObj.AddComponent<BlastPreview>();
+        preview.breakColor = Color.White;
+        preview.iceColor = Palette.Ice;
+        preview.unknownColor = Palette.Fire;
+
+        var outline = new GameObject("preview outline");
+        var line = outline.AddComponent<LineRenderer>();
+        line.startWidth = line.endWidth = 0.2f;
+        line.additive = false;
+        preview.outlineTemplate = outline;
+
+        var mark = new GameObject("unknown reach");
+        var text = mark.AddComponent<UiText>();
+        text.text = "?";
+        text.size = new Vector2(90, 110);
+        text.fontSize = 96;
+        text.color = Palette.Fire;
+        text.raycastTarget = false;
+        preview.unknownTemplate = mark;
+        preview.marksParent = ui.AddChild(new GameObject("Preview Marks"));
     }
 
     // ---- bombs ----
