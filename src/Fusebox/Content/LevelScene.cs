@@ -93,7 +93,8 @@ public static class LevelScene
         BombTemplates.AddTo(scene, data, level, ui, boxMask);
 
         var pause = PauseTemplates.AddTo(scene);
-        PanelKeysTemplates.AddTo(scene, screen.panelWin?.gameObject, screen.panelLose?.gameObject, pause.panel);
+        pause.levelList = LevelListTemplates.AddTo(scene);
+        PanelKeysTemplates.AddTo(scene, screen.panelWin?.gameObject, screen.panelLose?.gameObject, pause.panel, pause.levelList.panel);
     }
 
     private static Tile MakeTile(GameObject lineObj, int l, int t, int lineCount, Cell cell, int boxMask, Camera camera, GameObject labels)

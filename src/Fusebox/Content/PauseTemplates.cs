@@ -47,6 +47,7 @@ public static class PauseTemplates
         foreach (var (name, label, color, y) in Buttons)
             made[name] = PanelTemplates.Button(card, name, new Vector2(0, y), color, label);
         made["Restart"].FindChild("label")!.GetComponent<UiText>()!.fontSize = 60;
+        made["Levels"] = LevelsButton(card);
 
         pause.panel = panel;
         pause.card = card;
@@ -54,8 +55,25 @@ public static class PauseTemplates
         pause.buttonRestart = Bind(made["Restart"], pause.ButtonRestart);
         pause.buttonSound = Bind(made["Sound"], pause.ButtonSound);
         pause.buttonQuit = Bind(made["Quit"], pause.ButtonQuit);
+        pause.buttonLevels = Bind(made["Levels"], pause.ButtonLevels);
         pause.soundLabel = made["Sound"].FindChild("label")!.GetComponent<UiText>();
         return pause;
+    }
+
+    private static readonly Vector2 LevelsAt = new(292, 460), LevelsSize = new(210, 96);
+
+    /// <summary>The level list's button: a small one in the card's corner beside the title.</summary>
+    private static GameObject LevelsButton(GameObject card)
+    {
+        var b = PanelTemplates.Button(card, "Levels", LevelsAt, Palette.Yellow, "LEVELS");
+        b.GetComponent<UiButton>()!.size = LevelsSize;
+        var image = b.GetComponent<UiImage>()!;
+        image.size = LevelsSize;
+        image.cornerRadius = 40;
+        var label = b.FindChild("label")!.GetComponent<UiText>()!;
+        label.size = LevelsSize - new Vector2(16, 16);
+        label.fontSize = 40;
+        return b;
     }
 
     private static GameObject Bind(GameObject button, Action onClick)

@@ -18,6 +18,9 @@ public sealed class PanelPause : Component
     public GameObject? buttonRestart;
     public GameObject? buttonSound;
     public GameObject? buttonQuit;
+    public GameObject? buttonLevels;
+    /// <summary>The level list the Levels button opens over the card.</summary>
+    public LevelList? levelList;
     public UiText? soundLabel;
 
     public const float POP_FROM = 0.7f;
@@ -39,7 +42,9 @@ public sealed class PanelPause : Component
         var input = engine.Input;
         if (input.GetKeyDown(Key.Escape))
         {
-            if (IsOpen)
+            if (levelList is { IsOpen: true })
+                levelList.Close();
+            else if (IsOpen)
                 Close();
             // A carried bomb goes back first; the next Esc pauses.
             else if (BombHand.instance?.PutBack() != true)
@@ -65,6 +70,7 @@ public sealed class PanelPause : Component
 
     private void Close()
     {
+        levelList?.Close();
         engine.Paused = false;
         panel?.SetActive(false);
     }
@@ -76,6 +82,10 @@ public sealed class PanelPause : Component
     public void ButtonSound() => PressBounce.Run(engine, buttonSound, ToggleSound);
 
     public void ButtonQuit() => PressBounce.Run(engine, buttonQuit, Quit);
+
+    public void ButtonLevels() => PressBounce.Run(engine, buttonLevels, OpenLevels);
+
+    private void OpenLevels() => levelList?.Open();
 
     private static void Restart() => CanvasController.instance?.Reset();
 

@@ -28,10 +28,11 @@ public class PanelKeysTests
     [InlineData(1, "Resume")]
     [InlineData(2, "Restart")]
     [InlineData(4, "Quit")]
-    // The list wraps round.
-    [InlineData(5, "Resume")]
-    [InlineData(7, "Sound")]
-    public void Tab_frames_the_pause_buttons_top_to_bottom_round_and_round(int tabs, string framed)
+    // The corner button comes last, then the list wraps round.
+    [InlineData(5, "Levels")]
+    [InlineData(6, "Resume")]
+    [InlineData(8, "Sound")]
+    public void Tab_frames_the_pause_buttons_top_to_bottom_then_the_corner_one_round_and_round(int tabs, string framed)
     {
         using var f = new BoardFixture(BoardFixture.Open3x3);
         OpenPause(f);
@@ -56,7 +57,8 @@ public class PanelKeysTests
         Assert.NotEqual(soundBefore, SavedProgress.IsSoundOn(f.prefs));
         Assert.True(pause.IsOpen);
 
-        Tabs(f, 2);
+        // Sound, Quit, Levels, then round to Resume.
+        Tabs(f, 3);
         f.host.PressKey(Key.Enter);
         f.host.StepSeconds(2 * PressBounce.HALF + 0.05f);
         Assert.False(pause.IsOpen, "Enter on the framed Resume did not close the card");
