@@ -328,7 +328,8 @@ internal sealed class WindowHost : IDisposable
     private int Loop()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // High-DPI: the framebuffer takes the monitor's pixel density and the canvas is laid out in its pixels.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         // Raylib's window crashes the process when there is no display, so ask first.
         if (OperatingSystem.IsLinux() && !X11RawButtons.CanOpenDisplay())
         {
@@ -344,7 +345,8 @@ internal sealed class WindowHost : IDisposable
             return 1;
         }
         windowOpen = true;
-        Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        RestorePlacement();
         // Esc belongs to the game (back, close a panel); leaving is the close button or Ctrl+Q.
         Raylib.SetExitKey(KeyboardKey.Null);
         int targetFps = engine.Time.targetFrameRate;
@@ -369,6 +371,7 @@ internal sealed class WindowHost : IDisposable
             if (stopSignalled || Raylib.WindowShouldClose() || HandleWindowKeys() == WindowShortcut.Quit)
                 break;
             WatchFocus();
+            TrackPlacement();
             var box = Letterbox.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             engine.Frame(FeedFrame(box));
             sound.Play(engine.Audio.Pending);
@@ -401,6 +404,7 @@ internal sealed class WindowHost : IDisposable
         engine.NotifyQuitting();
         if (!SaveRecording())
             exitCode = 1;
+        SavePlacement();
         // Closed before the frame count ran out: the picture is of the window as it was left.
         if (options.Screenshot != null && !screenshotSaved)
         {
@@ -412,6 +416,45 @@ internal sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
         }
         return exitCode;
+    }
+
+    // ---- the window's size, place and fullscreen state, kept between launches ----
+
+    /// <summary>The windowed size and place, followed while not fullscreen and stored on the way out.</summary>
+    private WindowPlacement placement;
+
+    private bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Puts the window back as it was left: its size and place, then fullscreen if it was.</summary>
+    private void RestorePlacement()
+    {
+        placement = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+            (int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y, false);
+        if (engine.Services?.Preferences is not { } prefs || WindowPlacement.Read(prefs) is not WindowPlacement stored)
+            return;
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h, place) = stored.FitTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowSize(w, h);
+        if (place is (int x, int y))
+            Raylib.SetWindowPosition(x, y);
+        placement = stored with { width = w, height = h, x = place?.x ?? placement.x, y = place?.y ?? placement.y };
+        if (stored.fullscreen && !Fullscreen)
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Follows the window while it is windowed, so fullscreen never overwrites the size to go back to.</summary>
+    private void TrackPlacement()
+    {
+        if (Fullscreen)
+            return;
+        var at = Raylib.GetWindowPosition();
+        placement = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y, false);
+    }
+
+    private void SavePlacement()
+    {
+        if (windowOpen && engine.Services?.Preferences is { } prefs)
+            (placement with { fullscreen = Fullscreen }).Write(prefs);
     }
 
     /// <summary>Tells the game when the player turns to another window (it pauses); an autoplay plays on.</summary>

@@ -117,6 +117,17 @@ public sealed class UiButton : UiElement, IPointerHandler
         if (IsAlive && Contains(engine.Input.pointerPosition))
             onClick?.Invoke();
     }
+
+    /// <summary>The keyboard's click: down, up and click in one go, as a press let go on the button.</summary>
+    public void Press()
+    {
+        if (!interactable)
+            return;
+        onPointerDown?.Invoke();
+        onPointerUp?.Invoke();
+        if (IsAlive)
+            onClick?.Invoke();
+    }
 }
 
 /// <summary>

@@ -44,6 +44,11 @@ public abstract class Bomb : Component, IPointerHandler
     private const float PRESS_PLANE_DEPTH = 2.5f;
     private static readonly Vector3 HoverOffset = new(0, 1, 0.5f);
     private const float SLIDE_TIME = 0.35f;
+    /// <summary>Canvas pixels a press may move and still count as a click.</summary>
+    public const float CLICK_SLOP = 24f;
+    private static readonly Vector3 TileHover = new(0, 3.5f, 0);
+    private bool pressRefused;
+    private Vector2 pressScreen;
 
     private Vector3 slotPosition;
     private TweenHandle slideDelay;
@@ -72,8 +77,38 @@ public abstract class Bomb : Component, IPointerHandler
 
     public void OnPointerDown()
     {
-        if (placed || !isFromCreator)
+        // While a bomb is carried the next press belongs to the hand (drop or put back), whatever it lands on.
+        pressRefused = placed || !isFromCreator || BombHand.instance?.carried != null;
+        if (pressRefused)
             return;
+        TakeFromSlot();
+        pressScreen = engine.Input.pointerPosition;
+        offset = Position - GameManager.GetWorldPositionOnPlane(engine, PointerScreen(), -PRESS_PLANE_DEPTH);
+    }
+
+    public void OnPointerDrag()
+    {
+        if (pressRefused || placed || !isFromCreator)
+            return;
+        HoverAt(engine.Input.pointerPosition);
+    }
+
+    public void OnPointerUp()
+    {
+        if (pressRefused || placed || !isFromCreator)
+            return;
+        // A click (let go where it was pressed) picks the bomb up instead of dropping it on the spot.
+        if (Vector2.Distance(engine.Input.pointerPosition, pressScreen) <= CLICK_SLOP && BombHand.instance is BombHand hand)
+            hand.Carry(this);
+        else if (CanBeAttached())
+            AttachToBox();
+        else
+            PutBack();
+    }
+
+    /// <summary>Takes the bomb from its slot: a slide still under way ends at the slot, which is remembered.</summary>
+    internal void TakeFromSlot()
+    {
         if (slideDelay.IsRunning || slide.IsRunning)
         {
             // Otherwise the slide would keep pulling the bomb sideways under the finger, and a failed
@@ -83,27 +118,30 @@ public abstract class Bomb : Component, IPointerHandler
             LocalPosition = slotPosition;
         }
         startPos = LocalPosition;
-        offset = Position - GameManager.GetWorldPositionOnPlane(engine, PointerScreen(), -PRESS_PLANE_DEPTH);
+        offset = new Vector3(0, Position.Y + PRESS_PLANE_DEPTH, 0);
         SmallDoubleVibration();
     }
 
-    public void OnPointerDrag()
+    /// <summary>Holds the bomb over the drag plane under a screen point and probes below it.</summary>
+    internal void HoverAt(Vector2 screen)
     {
-        if (placed || !isFromCreator)
-            return;
-        Vector3 p = GameManager.GetWorldPositionOnPlane(engine, PointerScreen(), offset.Y);
-        Position = p + HoverOffset;
+        Position = GameManager.GetWorldPositionOnPlane(engine, new Vector3(screen, 0), offset.Y) + HoverOffset;
         SendRaycast();
     }
 
-    public void OnPointerUp()
+    /// <summary>Holds the bomb over a tile so that its probe lands on the tile's box.</summary>
+    internal void HoverOver(Tile tile)
     {
-        if (placed || !isFromCreator)
-            return;
-        if (CanBeAttached())
-            AttachToBox();
-        else
-            LocalPosition = startPos;
+        Position = tile.Position + TileHover;
+        SendRaycast();
+    }
+
+    /// <summary>Back to its slot, the box it was over unlit.</summary>
+    internal void PutBack()
+    {
+        currentBox?.Deselect();
+        currentBox = null;
+        LocalPosition = startPos;
     }
 
     private Vector3 PointerScreen()

@@ -10,7 +10,7 @@ public sealed class BombColor : Bomb
     {
         if (!CentreOnBox(out var b))
             return;
-        if (typeColor == b.typeColor)
+        if (BlastPattern.ColourBombChains(typeColor, b.typeColor))
             TileManager.instance?.TryDestroyTile(indexLine, indexTile, b.typeColor, 0f, true);
         else
             // The box's own rule decides: a plain box breaks alone, or with its group for a rainbow bomb.
@@ -30,37 +30,29 @@ public sealed class BombLine : Bomb
         var grid = TileManager.instance;
         if (grid == null || !CentreOnBox(out _))
             return;
+        Strike(grid, BlastPattern.Centre);
+        foreach (var sweep in BlastPattern.Sweeps(typeBombLine))
+        {
+            Strike(grid, sweep);
+            // The effect runs from the last tile there is on one side to the last on the other.
+            Vector3 S = Position, E = Position;
+            foreach (var s in sweep)
+                if (grid.TryGetTile(indexLine + s.dLine, indexTile + s.dTile) is Tile t)
+                {
+                    if (s.dLine + s.dTile > 0)
+                        S = t.Position;
+                    else
+                        E = t.Position;
+                }
+            DrawLine(S, E);
+        }
+    }
+
+    private void Strike(TileManager grid, BlastPattern.Strike[] strikes)
+    {
         float G = GameManager.GAME_DELAY_BOMB_EXPLODE;
-        Vector3 S = Position, E = Position;
-        grid.TryDestroyTile(indexLine, indexTile, typeColor, 0f, false);
-        if (typeBombLine is TypeBombLine.Vertical or TypeBombLine.Both)
-        {
-            for (int i = 1; i <= 6; i++)
-            {
-                grid.TryDestroyTile(indexLine, indexTile + i, typeColor, G * i, false);
-                grid.TryDestroyTile(indexLine, indexTile - i, typeColor, G * i, false);
-                if (grid.TryGetTile(indexLine, indexTile + i) is Tile s)
-                    S = s.Position;
-                if (grid.TryGetTile(indexLine, indexTile - i) is Tile e)
-                    E = e.Position;
-            }
-            DrawLine(S, E);
-        }
-        if (typeBombLine is TypeBombLine.Horizontal or TypeBombLine.Both)
-        {
-            S = Position;
-            E = Position;
-            for (int i = 1; i <= 5; i++)
-            {
-                grid.TryDestroyTile(indexLine + i, indexTile, typeColor, G * i, false);
-                grid.TryDestroyTile(indexLine - i, indexTile, typeColor, G * i, false);
-                if (grid.TryGetTile(indexLine + i, indexTile) is Tile s)
-                    S = s.Position;
-                if (grid.TryGetTile(indexLine - i, indexTile) is Tile e)
-                    E = e.Position;
-            }
-            DrawLine(S, E);
-        }
+        foreach (var s in strikes)
+            grid.TryDestroyTile(indexLine + s.dLine, indexTile + s.dTile, typeColor, G * s.step, false);
     }
 
     private void DrawLine(Vector3 start, Vector3 end)
@@ -74,17 +66,12 @@ public sealed class BombLine : Bomb
 /// <summary>Breaks the 5 × 5 square of tiles centred on the bomb, all at once.</summary>
 public sealed class BombNuke : Bomb
 {
-    // The lines in the order they are struck; line +1 also takes its tiles in this order.
-    private static readonly int[] LineOrder = [-1, -2, 0, 1, 2];
-    private static readonly int[] Straight = [-2, -1, 0, 1, 2];
-
     protected override void DetectBoxes()
     {
         var grid = TileManager.instance;
         if (grid == null || !CentreOnBox(out _))
             return;
-        foreach (int dl in LineOrder)
-            foreach (int dt in dl == 1 ? LineOrder : Straight)
-                grid.TryDestroyTile(indexLine + dl, indexTile + dt, typeColor, 0f, false);
+        foreach (var s in BlastPattern.Nuke)
+            grid.TryDestroyTile(indexLine + s.dLine, indexTile + s.dTile, typeColor, 0f, false);
     }
 }

@@ -106,6 +106,8 @@ public sealed class BombTemplates
         var creatorObj = scene.Create("Bomb Creator");
         creatorObj.Position = rail.Position;
         var creator = creatorObj.AddComponent<BombCreator>();
+        creatorObj.AddComponent<BombHand>();
+        AddPreview(creatorObj, ui);
         creator.bombs = templates.SupplyBombs();
         creator.bombsParent = holder;
         creator.parentRail = rail;
@@ -121,6 +123,31 @@ public sealed class BombTemplates
             scene.Add(marker);
         }
         return (templates, rail);
+    }
+
+    /// <summary>The live blast preview: its outline and its question mark for a fire box's unknown reach.</summary>
+    private static void AddPreview(GameObject creatorObj, GameObject ui)
+    {
+        var preview = creatorObj.AddComponent<BlastPreview>();
+        preview.breakColor = Color.White;
+        preview.iceColor = Palette.Ice;
+        preview.unknownColor = Palette.Fire;
+
+        var outline = new GameObject("preview outline");
+        var line = outline.AddComponent<LineRenderer>();
+        line.startWidth = line.endWidth = 0.2f;
+        line.additive = false;
+        preview.outlineTemplate = outline;
+
+        var mark = new GameObject("unknown reach");
+        var text = mark.AddComponent<UiText>();
+        text.text = "?";
+        text.size = new Vector2(90, 110);
+        text.fontSize = 96;
+        text.color = Palette.Fire;
+        text.raycastTarget = false;
+        preview.unknownTemplate = mark;
+        preview.marksParent = ui.AddChild(new GameObject("Preview Marks"));
     }
 
     // ---- bombs ----

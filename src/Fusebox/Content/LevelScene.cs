@@ -100,8 +100,10 @@ public static class LevelScene
         FeedbackTemplates.AddTo(scene);
         FeedbackTemplates.AddConfetti(scene);
         FeedbackTemplates.AddReviewAndCapture(scene);
-        PauseTemplates.AddTo(scene);
+        var pause = PauseTemplates.AddTo(scene);
+        pause.levelList = LevelListTemplates.AddTo(scene);
         SettingsTemplates.AddTo(scene, screen);
+        PanelKeysTemplates.AddTo(scene, screen.panelWin?.gameObject, screen.panelLose?.gameObject, pause.panel, pause.levelList.panel);
     }
 
     private static Tile MakeTile(GameObject lineObj, int l, int t, int lineCount, Cell cell, int boxMask, Camera camera, GameObject labels)

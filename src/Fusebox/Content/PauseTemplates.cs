@@ -53,14 +53,21 @@ public static class PauseTemplates
 
         var made = new Dictionary<string, GameObject>();
         foreach (var (name, label, color, y) in Buttons)
+        {
+            // Made in the order they stand, top to bottom, which is the order Tab walks them in.
+            if (name == "Quit")
+                AddVolumeRow(card, pause);
             made[name] = PanelTemplates.Button(card, name, new Vector2(0, y), color, label);
+        }
         made["Restart"].FindChild("label")!.GetComponent<UiText>()!.fontSize = 60;
-        var levels = PanelTemplates.Button(card, "Levels", new Vector2(300, TitleY + 30), Palette.Blue, "LEVELS");
-        levels.GetComponent<UiButton>()!.size = levels.GetComponent<UiImage>()!.size = new Vector2(200, 90);
-        levels.GetComponent<UiImage>()!.cornerRadius = 30;
-        var levelsLabel = levels.FindChild("label")!.GetComponent<UiText>()!;
-        levelsLabel.size = new Vector2(190, 70);
-        levelsLabel.fontSize = 36;
+        made["Levels"] = LevelsButton(card);
+        // The developers' level picker, shown only with --dev: a small pill in the other corner.
+        var picker = PanelTemplates.Button(card, "Picker", new Vector2(-300, TitleY + 30), Palette.Blue, "PICK");
+        picker.GetComponent<UiButton>()!.size = picker.GetComponent<UiImage>()!.size = new Vector2(200, 90);
+        picker.GetComponent<UiImage>()!.cornerRadius = 30;
+        var pickerLabel = picker.FindChild("label")!.GetComponent<UiText>()!;
+        pickerLabel.size = new Vector2(190, 70);
+        pickerLabel.fontSize = 36;
 
         pause.panel = panel;
         pause.card = card;
@@ -68,10 +75,10 @@ public static class PauseTemplates
         pause.buttonRestart = Bind(made["Restart"], pause.ButtonRestart);
         pause.buttonSettings = Bind(made["Settings"], pause.ButtonSettings);
         pause.buttonSound = Bind(made["Sound"], pause.ButtonSound);
-        pause.buttonLevels = Bind(levels, pause.ButtonLevels);
+        pause.buttonPicker = Bind(picker, pause.ButtonPicker);
         pause.buttonQuit = Bind(made["Quit"], pause.ButtonQuit);
+        pause.buttonLevels = Bind(made["Levels"], pause.ButtonLevels);
         pause.soundLabel = made["Sound"].FindChild("label")!.GetComponent<UiText>();
-        AddVolumeRow(card, pause);
         return pause;
     }
 
@@ -90,6 +97,22 @@ public static class PauseTemplates
         pause.buttonVolumeUp = Bind(up, pause.ButtonVolumeUp);
         pause.volumeLabel = PanelTemplates.Text(card, "Volume", new Vector2(0, VolumeY), new Vector2(380, 100), 50, TextAlign.Center);
         pause.volumeLabel.text = PanelPause.VolumeText(SoundManager.DEFAULT_MASTER_VOLUME);
+    }
+
+    private static readonly Vector2 LevelsAt = new(292, TitleY + 30), LevelsSize = new(210, 96);
+
+    /// <summary>The level list's button: a small one in the card's corner beside the title.</summary>
+    private static GameObject LevelsButton(GameObject card)
+    {
+        var b = PanelTemplates.Button(card, "Levels", LevelsAt, Palette.Yellow, "LEVELS");
+        b.GetComponent<UiButton>()!.size = LevelsSize;
+        var image = b.GetComponent<UiImage>()!;
+        image.size = LevelsSize;
+        image.cornerRadius = 40;
+        var label = b.FindChild("label")!.GetComponent<UiText>()!;
+        label.size = LevelsSize - new Vector2(16, 16);
+        label.fontSize = 40;
+        return b;
     }
 
     private static GameObject Bind(GameObject button, Action onClick)

@@ -299,6 +299,19 @@ public sealed class Templates
         tick.color = Palette.Green;
         done.SetActive(false);
 
+        // The live blast preview's amount, a pill on the card's top corner; shown only while previewing.
+        var preview = root.AddChild(new GameObject(BlastPreview.CardLabel));
+        preview.LocalPosition = new Vector3(52, 92, 0);
+        var pill = preview.AddComponent<UiImage>();
+        pill.size = new Vector2(112, 64);
+        pill.shape = ImageShape.RoundedRect;
+        pill.cornerRadius = 32;
+        pill.color = Palette.Red;
+        var amount = preview.AddChild(new GameObject("amount")).AddComponent<UiText>();
+        amount.size = new Vector2(108, 60);
+        amount.fontSize = 46;
+        preview.SetActive(false);
+
         var counter = root.AddComponent<BarrelUI>();
         counter.quantityText = text;
         counter.parentRayos = rays;

@@ -117,6 +117,8 @@ public sealed class GameManager : Component
         if (winBooked)
             return;
         winBooked = true;
+        if (PanelInfo.instance is PanelInfo panel)
+            SavedProgress.RecordWin(SavedProgress.StoredPrefs(engine), SavedProgress.Prefs(engine).GetInt(SavedProgress.PP_LEVEL_FAKE), panel.GetBombLeft(), panel.BombsDealt());
         IncreaseLevel();
     }
 
@@ -129,10 +131,11 @@ public sealed class GameManager : Component
         prefs.SetInt(SavedProgress.PP_LEVEL_FAKE, prefs.GetInt(SavedProgress.PP_LEVEL_FAKE) + 1);
     }
 
-    /// <summary>Cancels every tween and loads the stored level scene.</summary>
+    /// <summary>Cancels every tween and loads the stored level scene; a replay ends here, back to the real progress.</summary>
     public void LoadScene()
     {
         engine.Tweens.CancelAll();
+        SavedProgress.EndReplay(engine);
         engine.Scenes.LoadScene(StoredLevelScene(engine));
     }
 
@@ -152,6 +155,16 @@ public sealed class GameManager : Component
         if (scene != stored)
             prefs.SetInt(SavedProgress.PP_LEVEL, scene);
         return scene;
+    }
+
+    /// <summary>The scene a displayed level plays in: its own up to the last, then round from scene 10 as wins move on.</summary>
+    public static int SceneOfLevel(int displayedLevel, int sceneCount)
+    {
+        if (displayedLevel < sceneCount)
+            return Math.Max(1, displayedLevel);
+        if (sceneCount <= LOOP_SCENE)
+            return sceneCount - 1;
+        return LOOP_SCENE + (displayedLevel - sceneCount) % (sceneCount - LOOP_SCENE);
     }
 
     public void TestLevelNext()

@@ -28,6 +28,13 @@ public static class SavedProgress
     // Stored as "poweUp" on devices since the first release; keep the text.
     public static readonly string PP_POWERUP_HAND_CLICK = "poweUpHandClick";
     public static readonly string PP_LIST_TEXT_COOL_INDEX = "textCoolIndex";
+    public static readonly string PP_BEST_BOMBS_LEFT = "bestBombsLeft";
+    public static readonly string PP_BEST_STARS = "bestStars";
+    public static readonly string PP_WINDOW_WIDTH = "windowWidth";
+    public static readonly string PP_WINDOW_HEIGHT = "windowHeight";
+    public static readonly string PP_WINDOW_X = "windowX";
+    public static readonly string PP_WINDOW_Y = "windowY";
+    public static readonly string PP_WINDOW_FULLSCREEN = "windowFullscreen";
 
     /// <summary>Raised after every change of the coin balance, for the coin labels.</summary>
     public static event Action? CoinsChanged;
@@ -42,6 +49,10 @@ public static class SavedProgress
             "-unlocked:",
             lineIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
             tileIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public static string BestBombsLeftKey(int displayedLevel) => PP_BEST_BOMBS_LEFT + displayedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string BestStarsKey(int displayedLevel) => PP_BEST_STARS + displayedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static string HandHintKey(int levelShowHand) => PP_POWERUP_HAND_CLICK + levelShowHand.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -95,8 +106,39 @@ public static class SavedProgress
         CoinsChanged?.Invoke();
     }
 
-    /// <summary>The store of the running game. A world without services (a bare benchmark) gets an in-memory one.</summary>
-    public static IPreferences Prefs(Engine engine) => Services(engine).Preferences;
+    // ---- best results ----
+
+    /// <summary>Three stars when the bombs left are at least a third of those dealt, two with any left, one otherwise.</summary>
+    public static int Stars(int bombsLeft, int bombsDealt) => bombsLeft > 0 && 3 * bombsLeft >= bombsDealt ? 3 : bombsLeft > 0 ? 2 : 1;
+
+    /// <summary>Keeps a win as the level's best when it earns more stars, or as many with more bombs left.</summary>
+    public static void RecordWin(IPreferences prefs, int displayedLevel, int bombsLeft, int bombsDealt)
+    {
+        int stars = Stars(bombsLeft, bombsDealt);
+        string starsKey = BestStarsKey(displayedLevel), leftKey = BestBombsLeftKey(displayedLevel);
+        int oldStars = prefs.GetInt(starsKey);
+        if (stars < oldStars || stars == oldStars && prefs.HasKey(leftKey) && bombsLeft <= prefs.GetInt(leftKey))
+            return;
+        prefs.SetInt(starsKey, stars);
+        prefs.SetInt(leftKey, bombsLeft);
+    }
+
+    // ---- replays of won levels ----
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, ReplayPreferences> replays = new();
+
+    /// <summary>The store the game reads: during a replay the level keys come from memory, see <see cref="ReplayPreferences"/>.</summary>
+    public static IPreferences Prefs(Engine engine) => replays.TryGetValue(engine, out var replay) ? replay : Services(engine).Preferences;
+
+    /// <summary>The store itself, whatever is being replayed: the player's real progress.</summary>
+    public static IPreferences StoredPrefs(Engine engine) => Services(engine).Preferences;
+
+    public static bool IsReplay(Engine engine) => replays.TryGetValue(engine, out _);
+
+    public static void BeginReplay(Engine engine, int scene, int displayedLevel) =>
+        replays.AddOrUpdate(engine, new ReplayPreferences(StoredPrefs(engine), scene, displayedLevel));
+
+    public static void EndReplay(Engine engine) => replays.Remove(engine);
 
     public static Platform.Ports.PlatformServices Services(Engine engine) =>
         engine.Services ??= Platform.Ports.PlatformServices.ForTests();

@@ -193,6 +193,9 @@ public sealed partial class PanelInfo : Component
 
     public int GetBombLeft() => BombBudget() - currentBombsUsed;
 
+    /// <summary>Every bomb this attempt deals, the rounds a revive adds included.</summary>
+    public int BombsDealt() => BombBudget();
+
     public void UpdateBombsLeftText()
     {
         if (bombsLeftText != null)

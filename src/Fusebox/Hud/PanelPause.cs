@@ -4,7 +4,7 @@ using Fusebox.Platform;
 namespace Fusebox;
 
 /// <summary>
-/// The pause card: Esc opens and closes it, and the window losing the focus opens it. While it is open
+/// The pause card: Esc opens and closes it (a carried bomb is put back first), and the window losing the focus opens it. While it is open
 /// the board's clock stands; the card sits on the interface clock, so it pops in and its buttons bounce.
 /// Resume closes it, Restart plays the level again, Settings opens the settings pop-up over it, Sound
 /// switches the game's sound and stores the choice, the volume buttons step the stored master volume,
@@ -22,7 +22,11 @@ public sealed class PanelPause : Component
     public GameObject? buttonSound;
     public GameObject? buttonQuit;
     /// <summary>The level picker's button: shown only with the host's developer tools.</summary>
+    public GameObject? buttonPicker;
+    /// <summary>The level list's button, for every player.</summary>
     public GameObject? buttonLevels;
+    /// <summary>The level list the Levels button opens over the card.</summary>
+    public LevelList? levelList;
     public UiText? soundLabel;
     public GameObject? buttonVolumeDown;
     public GameObject? buttonVolumeUp;
@@ -41,7 +45,7 @@ public sealed class PanelPause : Component
     protected override void Start()
     {
         panel?.SetActive(false);
-        buttonLevels?.SetActive(engine.DeveloperTools);
+        buttonPicker?.SetActive(engine.DeveloperTools);
         // A level opened directly never passed the boot scene, which applies the stored choice too.
         Feedback.SetGlobalAudio(engine);
     }
@@ -58,14 +62,17 @@ public sealed class PanelPause : Component
             ShowSound();
         if (input.GetKeyDown(Key.Escape))
         {
-            // Esc backs out of what is on top first: the picker, the settings, then the card.
+            // Esc backs out of what is on top first: the picker, the level list, the settings, then the card.
             if (Picker is { } picker && picker.gameObject.ActiveSelf)
                 picker.Close();
+            else if (levelList is { IsOpen: true })
+                levelList.Close();
             else if (Settings is { visible: true } settings)
                 settings.Hide();
             else if (IsOpen)
                 Close();
-            else
+            // A carried bomb goes back first; the next Esc pauses.
+            else if (BombHand.instance?.PutBack() != true)
                 Open();
         }
         else if (input.focusLost && !IsOpen)
@@ -88,6 +95,7 @@ public sealed class PanelPause : Component
 
     private void Close()
     {
+        levelList?.Close();
         engine.Paused = false;
         panel?.SetActive(false);
     }
@@ -100,7 +108,7 @@ public sealed class PanelPause : Component
 
     public void ButtonSound() => PressBounce.Run(engine, buttonSound, ToggleSound);
 
-    public void ButtonLevels() => PressBounce.Run(engine, buttonLevels, OpenPicker);
+    public void ButtonPicker() => PressBounce.Run(engine, buttonPicker, OpenPicker);
 
     private static void OpenSettings() => Settings?.Show();
 
@@ -130,6 +138,10 @@ public sealed class PanelPause : Component
     }
 
     public static string VolumeText(int percent) => "VOLUME " + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+
+    public void ButtonLevels() => PressBounce.Run(engine, buttonLevels, OpenLevels);
+
+    private void OpenLevels() => levelList?.Open();
 
     private static void Restart() => CanvasController.instance?.Reset();
 

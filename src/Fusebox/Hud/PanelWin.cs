@@ -53,6 +53,9 @@ public sealed class PanelWin : Component
     {
         rewardPaid = true;
         int reward = engine.Random.Range(REWARD_MIN, REWARD_MAX);
+        // A replayed level was paid for when it was first won; the draw still comes, in its place.
+        if (SavedProgress.IsReplay(engine))
+            reward = 0;
         PanelStart.instance?.AddCoins(reward);
         return reward;
     }

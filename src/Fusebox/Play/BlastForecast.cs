@@ -38,29 +38,16 @@ public sealed class BlastForecast
         switch (bomb)
         {
             case BombLine line:
-                Strike(L, T, color, false);
-                if (line.typeBombLine is TypeBombLine.Vertical or TypeBombLine.Both)
-                    for (int i = 1; i <= 6; i++)
-                    {
-                        Strike(L, T + i, color, false);
-                        Strike(L, T - i, color, false);
-                    }
-                if (line.typeBombLine is TypeBombLine.Horizontal or TypeBombLine.Both)
-                    for (int i = 1; i <= 5; i++)
-                    {
-                        Strike(L + i, T, color, false);
-                        Strike(L - i, T, color, false);
-                    }
+                Strikes(L, T, BlastPattern.Centre, color);
+                foreach (var sweep in BlastPattern.Sweeps(line.typeBombLine))
+                    Strikes(L, T, sweep, color);
                 break;
             case BombNuke:
-                for (int dl = -2; dl <= 2; dl++)
-                    for (int dt = -2; dt <= 2; dt++)
-                        Strike(L + dl, T + dt, color, false);
+                Strikes(L, T, BlastPattern.Nuke, color);
                 break;
             case BombColor:
                 var box = BoxAt(centre)!;
-                // A matching bomb strikes with the box's colour; any other hits the box directly.
-                if (color == box.typeColor)
+                if (BlastPattern.ColourBombChains(color, box.typeColor))
                     Strike(L, T, box.typeColor, true);
                 else
                     Destroy(box, centre, color, true);
@@ -70,6 +57,12 @@ public sealed class BlastForecast
                 break;
         }
         return this;
+    }
+
+    private void Strikes(int L, int T, BlastPattern.Strike[] strikes, TypeColor color)
+    {
+        foreach (var s in strikes)
+            Strike(L + s.dLine, T + s.dTile, color, false);
     }
 
     private static int Line(Tile tile) => tile.GetTileLine()?.GetIndex() ?? 0;

@@ -145,7 +145,7 @@ public class SettingsTests : IDisposable
         f.host.Step(2);
         f.host.PressKey(Key.Escape);
         f.host.StepSeconds(PanelPause.POP_TIME);
-        var levels = Pause(f).buttonLevels!;
+        var levels = Pause(f).buttonPicker!;
         Assert.Equal(dev, levels.ActiveInHierarchy);
         // Where the button would be, a press opens nothing.
         Press(f, levels);
@@ -160,7 +160,7 @@ public class SettingsTests : IDisposable
         f.host.Step(2);
         f.host.PressKey(Key.Escape);
         f.host.StepSeconds(PanelPause.POP_TIME);
-        Press(f, Pause(f).buttonLevels);
+        Press(f, Pause(f).buttonPicker);
         var picker = CanvasController.instance!.panelTest!;
         f.host.Step();
         var buttons = picker.parentGrid!.Children.Select(c => c.GetComponent<ButtonLevel>()!).ToList();

@@ -15,8 +15,12 @@ public class SeededPlayTests(ITestOutputHelper output)
     /// <summary>What one play did: every box that broke, frame by frame, the draws, and how it ended.</summary>
     private sealed record Play(List<string> breaks, long draws, ulong digest, string board, int points, LevelOutcome outcome);
 
-    private static Play PlayOnce(int sceneIndex)
+    private static Play PlayOnce(int sceneIndex, bool preview = true) => PlayOnce(sceneIndex, preview, out _);
+
+    /// <summary>One play; <paramref name="previewFrames"/> counts the frames the blast preview showed.</summary>
+    private static Play PlayOnce(int sceneIndex, bool preview, out int previewFrames)
     {
+        previewFrames = 0;
         var services = PlatformServices.ForTests();
         services.TestPreferences.SetInt("level", sceneIndex);
         services.TestPreferences.SetInt("levelFake", sceneIndex);
@@ -27,7 +31,15 @@ public class SeededPlayTests(ITestOutputHelper output)
         var standing = new Dictionary<Box, string>();
         while (LevelBot.EndShown() == null && host.Time < 400f)
         {
-            bot.PlayStep(host);
+            // The bot's move frame by frame, as its PlayStep runs it, watching the preview between frames.
+            foreach (var _ in bot.Move(host))
+            {
+                if (BlastPreview.instance is BlastPreview p)
+                    p.enabled = preview;
+                host.Step();
+                if (BlastPreview.instance?.centre != null)
+                    previewFrames++;
+            }
             foreach (var (box, place) in standing)
                 if (!box.alive)
                     breaks.Add($"{host.engine.Time.frameCount} {place} {box.GetType().Name}");
@@ -57,5 +69,18 @@ public class SeededPlayTests(ITestOutputHelper output)
         Assert.Equal(first.breaks, second.breaks);
         Assert.Equal((first.draws, first.digest), (second.draws, second.digest));
         Assert.Equal((first.board, first.points, first.outcome), (second.board, second.points, second.outcome));
+    }
+
+    [Fact]
+    public void The_blast_preview_leaves_a_seeded_play_as_it_is_without_it()
+    {
+        int scene = GameScenes.ReadLevels(ContentDir).Count;
+        var with = PlayOnce(scene, true, out int shown);
+        var without = PlayOnce(scene, false, out int shownWithout);
+        Assert.True(shown > 0, "the preview never showed while the bot dragged");
+        Assert.Equal(0, shownWithout);
+        Assert.Equal(with.breaks, without.breaks);
+        Assert.Equal((with.draws, with.digest), (without.draws, without.digest));
+        Assert.Equal((with.board, with.points, with.outcome), (without.board, without.points, without.outcome));
     }
 }

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Fusebox.Platform;
+
+namespace Fusebox.Content;
+
+/// <summary>The level list: a card over the pause card with a page of level rows, page arrows and Back.</summary>
+public static class LevelListTemplates
+{
+    public const int ListSortOrder = 60;
+    private static readonly Vector2 CardSize = new(860, 1180);
+    private static readonly Vector2 RowSize = new(800, 105);
+    private static readonly Color RowColor = Color.FromHex("#2A2E4A");
+
+    /// <summary>The row's parts: name, x, size, font size. Stars sit between the name and the result.</summary>
+    private static readonly (string name, float x, Vector2 size, float font)[] RowTexts =
+    [
+        ("name", -255, new(250, 80), 46),
+        ("result", 150, new(190, 70), 38),
+    ];
+    private static readonly float[] StarX = [-75, -15, 45];
+
+    /// <summary>The card's controls: name, label, colour, place, size.</summary>
+    private static readonly (string name, string label, Color color, Vector2 at, Vector2 size)[] Controls =
+    [
+        ("Previous", "\u2190", Palette.Blue, new(-320, -500), new(140, 130)),
+        ("Back", "BACK", Palette.Green, new(0, -500), new(380, 130)),
+        ("Next", "\u2192", Palette.Blue, new(320, -500), new(140, 130)),
+    ];
+
+    public static LevelList AddTo(SceneBuilder scene)
+    {
+        var root = scene.Create("Level List");
+        root.interfaceClock = true;
+        root.AddComponent<UiCanvas>().sortOrder = ListSortOrder;
+        var list = root.AddComponent<LevelList>();
+
+        var panel = root.AddChild(new GameObject("Level List Panel"));
+        var dimObj = panel.AddChild(new GameObject("Backdrop"));
+        dimObj.LocalPosition = new Vector3(Screen.CanvasWidth / 2, Screen.CanvasHeight / 2, 0);
+        var dim = dimObj.AddComponent<UiImage>();
+        dim.size = new Vector2(Screen.CanvasWidth, Screen.CanvasHeight);
+        dim.color = PanelTemplates.Backdrop;
+        dim.fillsWindow = true;
+        dim.raycastTarget = true;
+
+        var card = PanelTemplates.Card(panel, CardSize);
+        var title = PanelTemplates.Text(card, "Title", new Vector2(0, 490), new Vector2(600, 110), 80, TextAlign.Center);
+        title.text = "LEVELS";
+        title.color = Palette.Gold;
+        list.pageText = PanelTemplates.Text(card, "Page", new Vector2(330, 490), new Vector2(160, 60), 36, TextAlign.Center);
+
+        var rows = card.AddChild(new GameObject("Rows"));
+        rows.LocalPosition = new Vector3(0, 50, 0);
+        var made = new Dictionary<string, GameObject>();
+        foreach (var (name, label, color, at, size) in Controls)
+        {
+            var b = PanelTemplates.Button(card, name, at, color, label);
+            b.GetComponent<UiButton>()!.size = size;
+            b.GetComponent<UiImage>()!.size = size;
+            b.FindChild("label")!.GetComponent<UiText>()!.size = size - new Vector2(20, 20);
+            made[name] = b;
+        }
+        made["Previous"].GetComponent<UiButton>()!.onClick = list.ButtonPrevious;
+        made["Back"].GetComponent<UiButton>()!.onClick = list.ButtonBack;
+        made["Next"].GetComponent<UiButton>()!.onClick = list.ButtonNext;
+
+        list.panel = panel;
+        list.card = card;
+        list.rowsParent = rows;
+        list.rowTemplate = Row();
+        list.buttonPrevious = made["Previous"];
+        list.buttonBack = made["Back"];
+        list.buttonNext = made["Next"];
+        return list;
+    }
+
+    private static GameObject Row()
+    {
+        var row = new GameObject("Level Row");
+        var back = row.AddComponent<UiImage>();
+        back.size = RowSize;
+        back.shape = ImageShape.RoundedRect;
+        back.cornerRadius = 28;
+        back.color = RowColor;
+        foreach (var (name, x, size, font) in RowTexts)
+            PanelTemplates.Text(row, name, new Vector2(x, 0), size, font, TextAlign.Center);
+        for (int s = 0; s < StarX.Length; s++)
+        {
+            var star = row.AddChild(new GameObject("star" + (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            star.LocalPosition = new Vector3(StarX[s], 0, 0);
+            var image = star.AddComponent<UiImage>();
+            image.size = new Vector2(54, 54);
+            image.sprite = "star";
+            image.color = LevelList.StarOff;
+        }
+        var play = PanelTemplates.Button(row, "play", new Vector2(315, 0), Palette.Green, "PLAY");
+        var playSize = new Vector2(150, 80);
+        play.GetComponent<UiButton>()!.size = playSize;
+        play.GetComponent<UiImage>()!.size = playSize;
+        play.GetComponent<UiImage>()!.cornerRadius = 30;
+        var label = play.FindChild("label")!.GetComponent<UiText>()!;
+        label.size = playSize - new Vector2(16, 16);
+        label.fontSize = 40;
+        return row;
+    }
+}
