@@ -3,14 +3,14 @@ using System.Globalization;
 namespace Fusebox.Desktop;
 
 /// <summary>What the command line asked of the window host, checked.</summary>
-public sealed record HostOptions(string DataDir, int? Frames, string? Screenshot, int StartScene, int? Seed, bool Autoplay = false, bool Dev = false)
+public sealed record HostOptions(string DataDir, int? Frames, string? Screenshot, int StartScene, int? Seed, bool Autoplay = false, bool Dev = false, int? Fps = null, string? FrameLog = null)
 {
     /// <summary>The player's data folder: $XDG_DATA_HOME/fusebox, else ~/.local/share/fusebox.</summary>
     public static string DefaultDataDir() => Platform.Storage.DataFolder.Resolve(null);
 }
 
 /// <summary>The command line's values as typed, before anything is made of them.</summary>
-public sealed record CommandLineText(string? DataDir = null, string? Frames = null, string? Screenshot = null, string? Level = null, string? Seed = null, bool Autoplay = false, bool Dev = false);
+public sealed record CommandLineText(string? DataDir = null, string? Frames = null, string? Screenshot = null, string? Level = null, string? Seed = null, bool Autoplay = false, bool Dev = false, string? Fps = null, string? FrameLog = null);
 
 /// <summary>
 /// Checks every option before a window opens. A problem is one line that names the option and what was
@@ -27,12 +27,16 @@ public static class HostOptionsReader
         int? frames = Whole(text.Frames, "--frames", "a whole number of frames, at least 1", min: 1, ref problem);
         int? level = Whole(text.Level, "--level", $"a scene of this build, 0 to {sceneCount - 1}", min: 0, ref problem, max: sceneCount - 1);
         int? seed = Whole(text.Seed, "--seed", "a whole number", min: int.MinValue, ref problem);
+        int? fps = Whole(text.Fps, "--fps", $"frames a second, 1 to {MaxFps}, or 0 for as fast as the machine draws", min: 0, ref problem, max: MaxFps);
         string? dataDir = problem == null ? DataDir(text.DataDir, defaultDataDir, ref problem) : null;
         string? screenshot = problem == null && text.Screenshot != null ? Screenshot(text.Screenshot, ref problem) : null;
+        string? frameLog = problem == null && text.FrameLog != null ? FrameLog(text.FrameLog, ref problem) : null;
         if (problem != null)
             return (null, problem);
-        return (new HostOptions(dataDir!, frames, screenshot, level ?? 0, seed, text.Autoplay, text.Dev), null);
+        return (new HostOptions(dataDir!, frames, screenshot, level ?? 0, seed, text.Autoplay, text.Dev, fps, frameLog), null);
     }
+
+    public const int MaxFps = 1000;
 
     private static int? Whole(string? value, string option, string expected, int min, ref string? problem, int max = int.MaxValue)
     {
@@ -82,6 +86,16 @@ public static class HostOptionsReader
         else if (!CanWriteIn(folder))
             problem = $"--screenshot expects a file in a folder this user can write, but {folder} is not writable";
         return full;
+    }
+
+    private static string? FrameLog(string value, ref string? problem)
+    {
+        string? full = FullPath(value);
+        if (full == null || Directory.Exists(full))
+            problem = $"--frame-log expects the path of a file to write (got {Quote(value)})";
+        else if (!Directory.Exists(Path.GetDirectoryName(full)))
+            problem = $"--frame-log expects a file in an existing folder, but {Path.GetDirectoryName(full)} does not exist";
+        return problem == null ? full : null;
     }
 
     private static string? FullPath(string value)

@@ -10,7 +10,10 @@ var seed = new Option<string?>("--seed") { Description = "Seed of the game's ran
 var autoplay = new Option<bool>("--autoplay") { Description = "Let the level bot play, on a fixed frame step; the mouse is ignored" };
 var dev = new Option<bool>("--dev") { Description = "Turn on the developer keys (C adds coins)" };
 
-var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay, dev };
+var fps = new Option<string?>("--fps") { Description = "Frames a second (default the game's own); 0 draws as fast as the machine can" };
+var frameLog = new Option<string?>("--frame-log") { Description = "Write each frame's time, CPU, draw calls and allocation to this file on quitting" };
+
+var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay, dev, fps, frameLog };
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
 {
@@ -27,4 +30,6 @@ return WindowHost.Run(new CommandLineText(
     parsed.GetValue(level),
     parsed.GetValue(seed),
     parsed.GetValue(autoplay),
-    parsed.GetValue(dev)));
+    parsed.GetValue(dev),
+    parsed.GetValue(fps),
+    parsed.GetValue(frameLog)));

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Fusebox.Content;
 using Fusebox.Desktop.Audio;
+using Fusebox.Desktop.Diagnostics;
 using Fusebox.Desktop.Input;
 using Fusebox.Desktop.Rendering;
 using Fusebox.Platform;
@@ -132,7 +133,8 @@ internal sealed class WindowHost : IDisposable
         // Esc belongs to the game (back, close a panel); leaving is the close button or Ctrl+Q.
         Raylib.SetExitKey(KeyboardKey.Null);
         int targetFps = engine.Time.targetFrameRate;
-        Raylib.SetTargetFPS(targetFps);
+        ApplyFrameRate();
+        var frameLog = OpenFrameLog();
 
         world = new WorldRenderer();
         ui = new UiRenderer();
@@ -170,6 +172,7 @@ internal sealed class WindowHost : IDisposable
                     exitCode = 1;
             }
             Raylib.EndDrawing();
+            frameLog?.FrameShown();
             if (last)
                 break;
             if (engine.Application.QuitRequested)
@@ -177,9 +180,10 @@ internal sealed class WindowHost : IDisposable
             if (engine.Time.targetFrameRate != targetFps)
             {
                 targetFps = engine.Time.targetFrameRate;
-                Raylib.SetTargetFPS(targetFps);
+                ApplyFrameRate();
             }
         }
+        SaveFrameLog(frameLog);
         // Before the store closes: a win being celebrated is paid in full.
         engine.NotifyQuitting();
         // Closed before the frame count ran out: the picture is of the window as it was left.
@@ -193,6 +197,24 @@ internal sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
         }
         return exitCode;
+    }
+
+    /// <summary>The game's own frame rate unless --fps chose one (0: as fast as the machine draws, for measuring).</summary>
+    private void ApplyFrameRate() => Raylib.SetTargetFPS(options.Fps ?? engine.Time.targetFrameRate);
+
+    private FrameLog? OpenFrameLog() =>
+        options.FrameLog is string path ? new FrameLog(path, Math.Max(1, options.Frames ?? 100_000)) : null;
+
+    private static void SaveFrameLog(FrameLog? log)
+    {
+        try
+        {
+            log?.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"fusebox: could not write the frame log ({e.Message})");
+        }
     }
 
     /// <summary>Tells the game when the player turns to another window (it pauses); an autoplay plays on.</summary>

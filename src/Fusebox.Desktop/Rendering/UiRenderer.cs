@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fusebox.Platform;
+using Fusebox.Desktop.Diagnostics;
 using Raylib_cs;
 using Color = Fusebox.Platform.Color;
 
@@ -47,7 +48,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             lastScene = engine.Scenes.activeSceneIndex;
             layouts.Prune();
         }
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         UseCanvasViewport();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -68,7 +69,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         foreach (var canvas in order)
             DrawTree(canvas.gameObject);
 
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -82,12 +83,13 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>An element that covers the window: drawn in window pixels over the bars too, then back to the canvas.</summary>
     private void DrawAcrossWindow(Color color)
     {
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         Rlgl.Viewport(0, 0, box.WindowWidth, box.WindowHeight);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, box.WindowWidth, box.WindowHeight, 0, -1, 1)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        DrawCalls.Batched(0);
         Raylib.DrawRectangle(0, 0, box.WindowWidth, box.WindowHeight, color.ToRaylib());
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         UseCanvasViewport();
     }
 
@@ -152,14 +154,14 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         else
         {
-            Rlgl.DrawRenderBatchActive();
+            DrawCalls.Flush();
             Rlgl.DisableScissorTest();
         }
     }
 
     private void ApplyClip()
     {
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         Rlgl.EnableScissorTest();
         float s = box.Scale;
         // GL scissors count from the window's bottom left.
@@ -187,6 +189,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (partial)
             PushClip(rect with { Width = rect.Width * image.fillAmount });
 
+        DrawCalls.Batched(0);
         var color = image.color;
         var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         float side = MathF.Min(rect.Width, rect.Height);
@@ -356,6 +359,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         float total = lineHeight * (layout.lineCount - 1) + size;
         float top = rect.Y + rect.Height / 2 - total / 2;
         var font = fonts.Font;
+        DrawCalls.Batched(font.Texture.Id);
         var main = label.color.ToRaylib();
         var dark = OutlineColor.ToRaylib(label.color.a * 0.9f);
         float o = MathF.Max(1.5f, size * 0.06f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fusebox.Platform;
+using Fusebox.Desktop.Diagnostics;
 using Raylib_cs;
 using Camera = Fusebox.Platform.Camera;
 using Material = Fusebox.Platform.Material;
@@ -34,7 +35,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Draw(Engine engine, Camera camera, in Letterbox box)
     {
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         Rlgl.Viewport(box.X, box.GlY, box.Width, box.Height);
         Matrix4x4 view = camera.View;
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMatrices.Projection(camera)));
@@ -61,7 +62,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawLines(engine, camera);
         DrawParticles(engine, camera, cubes: false);
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -88,7 +89,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             lit.SetUnlit(true);
             lit.SetPattern(null, default);
             SetColor(r.symbolColor);
-            Raylib.DrawMesh(meshes.SymbolMesh(r.symbol), material, Matrix4x4.Transpose(onTop));
+            DrawCalls.Mesh(meshes.SymbolMesh(r.symbol), material, onTop);
         }
     }
 
@@ -101,7 +102,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         lit.SetUnlit(m?.unlit ?? false);
         lit.SetPattern(m?.texture, m?.textureOffset ?? default);
         SetColor(m?.color ?? new Fusebox.Platform.Color(0.8f, 0.8f, 0.8f));
-        Raylib.DrawMesh(meshes.Parts(r.mesh)[part], material, Matrix4x4.Transpose(world));
+        DrawCalls.Mesh(meshes.Parts(r.mesh)[part], material, world);
     }
 
     private void SetColor(Fusebox.Platform.Color c) => material.Maps[(int)MaterialMapIndex.Albedo].Color = c.ToRaylib();
@@ -125,7 +126,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             SetColor(new Fusebox.Platform.Color(0.03f, 0.03f, 0.1f, 0.75f * fade));
             float size = footprint * (0.6f + 0.4f * fade);
             Matrix4x4 m = Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(pos.X + away.X, ShadowHeight, pos.Z + away.Z);
-            Raylib.DrawMesh(meshes.Shadow, material, Matrix4x4.Transpose(m));
+            DrawCalls.Mesh(meshes.Shadow, material, m);
         }
     }
 
@@ -138,10 +139,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var line = lines[i];
             if (!line.isActiveAndEnabled || line.points.Count < 2)
                 continue;
-            Raylib.BeginBlendMode(line.additive ? BlendMode.Additive : BlendMode.Alpha);
+            DrawCalls.Blend(line.additive ? BlendMode.Additive : BlendMode.Alpha);
             var c = line.color.ToRaylib();
             var pts = line.points;
             int n = pts.Count;
+            DrawCalls.Batched(0);
             Rlgl.Begin((int)DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Vector3 prevLeft = default, prevRight = default;
@@ -164,7 +166,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 prevRight = right;
             }
             Rlgl.End();
-            Raylib.EndBlendMode();
+            DrawCalls.Blend(BlendMode.Alpha);
         }
     }
 
@@ -195,7 +197,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Vector3 emitUp = fx.gameObject.Up;
             if (!cubes)
             {
-                Raylib.BeginBlendMode(fx.additive ? BlendMode.Additive : BlendMode.Alpha);
+                DrawCalls.Blend(fx.additive ? BlendMode.Additive : BlendMode.Alpha);
+                DrawCalls.Batched(softDot.Id);
                 Rlgl.SetTexture(softDot.Id);
                 Rlgl.Begin((int)DrawMode.Quads);
             }
@@ -207,7 +210,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 {
                     SetColor(p.color);
                     Matrix4x4 m = Matrix4x4.CreateScale(p.size) * Matrix4x4.CreateFromQuaternion(p.spin) * Matrix4x4.CreateTranslation(p.position);
-                    Raylib.DrawMesh(meshes.Cube, material, Matrix4x4.Transpose(m));
+                    DrawCalls.Mesh(meshes.Cube, material, m);
                 }
                 else
                 {
@@ -232,7 +235,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 Rlgl.End();
                 Rlgl.SetTexture(0);
-                Raylib.EndBlendMode();
+                DrawCalls.Blend(BlendMode.Alpha);
             }
         }
     }
