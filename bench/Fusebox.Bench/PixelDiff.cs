@@ -12,11 +12,29 @@ public static class PixelDiff
     public const int ChannelTolerance = 8;
     public const double DefaultThreshold = 0.002;
 
+    /// <summary>The first picture greyed, the changed pixels in red, to see where a change is.</summary>
+    private static unsafe void SaveChanges(Image like, Color* pa, Color* pb, string path)
+    {
+        Image marked = Raylib.GenImageColor(like.Width, like.Height, Color.Black);
+        for (int y = 0; y < like.Height; y++)
+        {
+            for (int x = 0; x < like.Width; x++)
+            {
+                int i = y * like.Width + x;
+                int d = Math.Max(Math.Max(Math.Abs(pa[i].R - pb[i].R), Math.Abs(pa[i].G - pb[i].G)), Math.Abs(pa[i].B - pb[i].B));
+                int grey = (pa[i].R + pa[i].G + pa[i].B) / 6;
+                Raylib.ImageDrawPixel(ref marked, x, y, d > ChannelTolerance ? Color.Red : new Color(grey, grey, grey, 255));
+            }
+        }
+        Raylib.ExportImage(marked, path);
+        Raylib.UnloadImage(marked);
+    }
+
     public static unsafe int Run(string[] args)
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: pixel-diff before.png after.png [largest share of changed pixels, default 0.002]");
+            Console.Error.WriteLine("usage: pixel-diff before.png after.png [largest share of changed pixels, default 0.002] [changes.png]");
             return 2;
         }
         double threshold = args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out double t) ? t : DefaultThreshold;
@@ -38,6 +56,8 @@ public static class PixelDiff
                 if (d > ChannelTolerance)
                     changed++;
             }
+            if (args.Length > 3)
+                SaveChanges(a, pa, pb, args[3]);
             Raylib.UnloadImageColors(pa);
             Raylib.UnloadImageColors(pb);
             double share = changed / (double)n;

@@ -273,7 +273,7 @@ internal sealed class WindowHost : IDisposable
     private void Draw(in Letterbox box)
     {
         var camera = engine.MainCamera;
-        Raylib.ClearBackground((camera?.background ?? FallbackBackground).ToRaylib());
+        Raylib.ClearBackground(ClearColour(camera, box));
         if (camera != null)
             world!.Draw(engine, camera, box);
         ui!.Draw(engine, box);
@@ -283,6 +283,10 @@ internal sealed class WindowHost : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, 0, 1)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
     }
+
+    /// <summary>A floor that fills the view is cleared to rather than drawn; else the camera's background.</summary>
+    private Raylib_cs.Color ClearColour(Platform.Camera? camera, in Letterbox box) =>
+        (camera != null ? world!.ClearColour(engine, camera, box) : null) ?? (camera?.background ?? FallbackBackground).ToRaylib();
 
     private static bool SaveScreenshot(string path)
     {

@@ -18,14 +18,17 @@ internal sealed class LitShader : IDisposable
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform mat4 matModel;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragLocal;
+        out float fragWorldY;
         void main()
         {
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragColor = vertexColor;
             fragLocal = vertexPosition;
+            fragWorldY = (matModel * vec4(vertexPosition, 1.0)).y;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -35,7 +38,9 @@ internal sealed class LitShader : IDisposable
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragLocal;
+        in float fragWorldY;
         uniform vec4 colDiffuse;
+        uniform float floorY;
         uniform vec3 lightDir;
         uniform float unlit;
         uniform int pattern;
@@ -49,6 +54,9 @@ internal sealed class LitShader : IDisposable
 
         void main()
         {
+            // Under a floor that is cleared to rather than drawn: hidden, as the floor would hide it.
+            if (fragWorldY < floorY)
+                discard;
             vec4 base = colDiffuse * fragColor;
             float along = fragLocal.x + fragLocal.z + fragLocal.y * 0.5;
             if (pattern == 1)
@@ -66,7 +74,8 @@ internal sealed class LitShader : IDisposable
         """;
 
     public Shader Shader { get; }
-    private readonly int unlitLoc, patternLoc, offsetLoc, lightLoc;
+    private readonly int unlitLoc, patternLoc, offsetLoc, lightLoc, floorLoc;
+    private float floorY = float.NaN;
     private float unlit = -1;
     private int pattern = -1;
     private Vector2 offset = new(float.NaN);
@@ -74,6 +83,9 @@ internal sealed class LitShader : IDisposable
     /// <summary>Towards the light: from the player's upper left (screen left is world +x, the player
     /// stands at small z).</summary>
     public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.55f, 1.0f, -0.45f));
+
+    /// <summary>What the fragment shader multiplies a face looking straight up by (full sky, full light along y).</summary>
+    public static readonly float UpFacingShade = 0.42f + 0.12f + 0.5f * MathF.Max(LightDirection.Y, 0);
 
     public LitShader()
     {
@@ -84,7 +96,19 @@ internal sealed class LitShader : IDisposable
         patternLoc = Raylib.GetShaderLocation(Shader, "pattern");
         offsetLoc = Raylib.GetShaderLocation(Shader, "patternOffset");
         lightLoc = Raylib.GetShaderLocation(Shader, "lightDir");
+        floorLoc = Raylib.GetShaderLocation(Shader, "floorY");
+        SetFloor(null);
         Raylib.SetShaderValue(Shader, lightLoc, LightDirection, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>The height of a floor that is not drawn, below which nothing shows; null when the floor is drawn or there is none.</summary>
+    public void SetFloor(float? height)
+    {
+        float y = height ?? -1e30f;
+        if (y == floorY)
+            return;
+        floorY = y;
+        Raylib.SetShaderValue(Shader, floorLoc, y, ShaderUniformDataType.Float);
     }
 
     public void SetUnlit(bool value)

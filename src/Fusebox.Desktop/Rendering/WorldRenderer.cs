@@ -20,6 +20,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly LitShader lit = new();
     private Raylib_cs.Material material;
     private readonly List<(MeshRenderer renderer, int part)> translucent = new();
+    /// <summary>Marks wait until every box is drawn, so the shader switches to unlit once a frame, not once a box.</summary>
+    private readonly List<(MeshRenderer renderer, Matrix4x4 world)> marks = new();
+    /// <summary>This frame's floor, cleared to instead of drawn (see <see cref="FloorFill"/>), or null.</summary>
+    private MeshRenderer? floor;
+    private Raylib_cs.Color floorColour;
+    // Blob shadows are quads of one soft disc picture, all in one batched draw.
+    private readonly Texture2D shadowDisc;
     // Billboards and sparks are soft round dots, not hard squares: one radial fade made at start.
     private readonly Texture2D softDot;
 
@@ -31,6 +38,30 @@ internal sealed unsafe class WorldRenderer : IDisposable
         softDot = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
         Raylib.SetTextureFilter(softDot, TextureFilter.Bilinear);
+        shadowDisc = ShadowDiscTexture();
+    }
+
+    /// <summary>
+    /// The colour to clear the window to before <see cref="Draw"/>: a floor's that fills the view when
+    /// the canvas covers the whole window, else null (the camera's background; the floor is then
+    /// cleared into the canvas alone, leaving the bars).
+    /// </summary>
+    public Raylib_cs.Color? ClearColour(Engine engine, Camera camera, in Letterbox box)
+    {
+        floor = null;
+        var renderers = engine.Registry<MeshRenderer>();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.isActiveAndEnabled && FloorFill.Fills(r, camera))
+            {
+                floor = r;
+                floorColour = FloorFill.LitColour(r);
+                break;
+            }
+        }
+        bool wholeWindow = box.X == 0 && box.Y == 0 && box.Width == box.WindowWidth && box.Height == box.WindowHeight;
+        return floor != null && wholeWindow ? floorColour : null;
     }
 
     public void Draw(Engine engine, Camera camera, in Letterbox box)
@@ -43,20 +74,27 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        if (floor != null && !(box.X == 0 && box.Y == 0 && box.Width == box.WindowWidth && box.Height == box.WindowHeight))
+            ClearCanvas(box, floorColour);
 
+        lit.SetFloor(floor?.gameObject.Position.Y);
         translucent.Clear();
+        marks.Clear();
         var renderers = engine.Registry<MeshRenderer>();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.isActiveAndEnabled)
-                DrawMeshRenderer(r, opaquePass: true);
+            if (r.isActiveAndEnabled && r != floor)
+                DrawMeshRenderer(r);
         }
+        DrawMarks();
         DrawParticles(engine, camera, cubes: true);
 
         // Shadows, glass and effects test against the board but do not hide one another.
         Rlgl.DisableDepthMask();
         DrawShadows(renderers);
+        // Drawn now, under the glass that follows, as they were when each was a mesh of its own.
+        DrawCalls.Flush();
         foreach (var (r, part) in translucent)
             DrawPart(r, part, r.gameObject.LocalToWorld);
         Rlgl.DisableBackfaceCulling();
@@ -68,7 +106,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawMeshRenderer(MeshRenderer r, bool opaquePass)
+    /// <summary>The canvas alone cleared to a colour (the window's bars keep theirs), depth included.</summary>
+    private static void ClearCanvas(in Letterbox box, Raylib_cs.Color c)
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(box.X, box.GlY, box.Width, box.Height);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+    }
+
+    private void DrawMeshRenderer(MeshRenderer r)
     {
         var parts = meshes.Parts(r.mesh);
         Matrix4x4 world = r.gameObject.LocalToWorld;
@@ -83,13 +131,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawPart(r, p, world);
         }
         if (r.symbol != Symbol.None)
+            marks.Add((r, world));
+    }
+
+    private void DrawMarks()
+    {
+        if (marks.Count == 0)
+            return;
+        lit.SetUnlit(true);
+        lit.SetPattern(null, default);
+        // The mark lies on the top face, a hair above it so it never fights the face for depth.
+        Matrix4x4 onTop = Matrix4x4.CreateScale(0.62f, 1f, 0.62f) * Matrix4x4.CreateTranslation(0, 0.5f + 0.004f, 0);
+        foreach (var (r, world) in marks)
         {
-            // The mark lies on the top face, a hair above it so it never fights the face for depth.
-            Matrix4x4 onTop = Matrix4x4.CreateScale(0.62f, 1f, 0.62f) * Matrix4x4.CreateTranslation(0, 0.5f + 0.004f, 0) * world;
-            lit.SetUnlit(true);
-            lit.SetPattern(null, default);
             SetColor(r.symbolColor);
-            DrawCalls.Mesh(meshes.SymbolMesh(r.symbol), material, onTop);
+            DrawCalls.Mesh(meshes.SymbolMesh(r.symbol), material, onTop * world);
         }
     }
 
@@ -109,13 +165,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawShadows(IReadOnlyList<MeshRenderer> renderers)
     {
-        lit.SetUnlit(true);
-        lit.SetPattern(null, default);
+        bool begun = false;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.blobShadow || !r.isActiveAndEnabled)
                 continue;
+            if (!begun)
+            {
+                DrawCalls.Batched(shadowDisc.Id);
+                Rlgl.SetTexture(shadowDisc.Id);
+                Rlgl.Begin((int)DrawMode.Quads);
+                begun = true;
+            }
             var obj = r.gameObject;
             Vector3 pos = obj.Position, scale = obj.LossyScale;
             float footprint = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 1.75f;
@@ -123,11 +185,45 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float fade = Math.Clamp(1f - lift / 7f, 0.3f, 1f);
             // Cast away from the light, further the higher the object floats.
             Vector3 away = new Vector3(-LitShader.LightDirection.X, 0, -LitShader.LightDirection.Z) * (0.4f + lift * 0.35f);
-            SetColor(new Fusebox.Platform.Color(0.03f, 0.03f, 0.1f, 0.75f * fade));
-            float size = footprint * (0.6f + 0.4f * fade);
-            Matrix4x4 m = Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(pos.X + away.X, ShadowHeight, pos.Z + away.Z);
-            DrawCalls.Mesh(meshes.Shadow, material, m);
+            var c = new Fusebox.Platform.Color(0.03f, 0.03f, 0.1f, 0.75f * fade).ToRaylib();
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            float half = footprint * (0.6f + 0.4f * fade) * 0.5f;
+            float x = pos.X + away.X, z = pos.Z + away.Z;
+            // Facing up: counter-clockwise seen from above.
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(x - half, ShadowHeight, z - half);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(x - half, ShadowHeight, z + half);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(x + half, ShadowHeight, z + half);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(x + half, ShadowHeight, z - half);
         }
+        if (begun)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    /// <summary>
+    /// The blob shadow's picture: full in the middle, 92 % out to a third of the way, fading to nothing
+    /// at the rim, as a disc of rings would be shaded.
+    /// </summary>
+    private static Texture2D ShadowDiscTexture()
+    {
+        const int size = 128;
+        Image image = Raylib.GenImageColor(size, size, new Raylib_cs.Color(255, 255, 255, 0));
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size - 0.5f, dy = (y + 0.5f) / size - 0.5f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float alpha = r < 0.34f ? 255f - 20f * r / 0.34f : r < 0.5f ? 235f * (0.5f - r) / 0.16f : 0f;
+                Raylib.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color(255, 255, 255, (int)MathF.Round(alpha)));
+            }
+        }
+        Texture2D texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
     }
 
     private static void DrawLines(Engine engine, Camera camera)
@@ -252,6 +348,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadTexture(softDot);
+        Raylib.UnloadTexture(shadowDisc);
         lit.Dispose();
         meshes.Dispose();
     }
