@@ -86,7 +86,13 @@ internal sealed class WindowHost : IDisposable
             if (notices != null && Interlocked.Exchange(ref writeErrorShown, 1) == 0)
                 notices.Post(message + " Progress is not being saved.", persistent: true);
         }
-        using var opened = SqlitePreferences.Open(options.DataDir, WriteFailed);
+        FontSet.BeginPreparing();
+        // The store opens beside the window: each takes a while and neither needs the other.
+        var opening = Task.Run(() => SqlitePreferences.Open(options.DataDir, WriteFailed));
+        int windowFailed = OpenWindow();
+        using var opened = opening.GetAwaiter().GetResult();
+        if (windowFailed != 0)
+            return windowFailed;
         if (opened.Message != null)
             Console.Error.WriteLine($"fusebox: {opened.Message}");
         // A copy that does not own the data folder (a second copy, a read-only folder) writes nothing there.
@@ -110,7 +116,8 @@ internal sealed class WindowHost : IDisposable
             services.Notices.Post(opened.Message, persistent: opened.Notice == StoreNotice.NotSaving);
     }
 
-    private int Loop()
+    /// <summary>Opens the window, or says why it cannot and gives the exit code (0 when it opened).</summary>
+    private static int OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -128,10 +135,15 @@ internal sealed class WindowHost : IDisposable
                 + (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? $"\"{d}\")" : "not set)"));
             return 1;
         }
-        windowOpen = true;
         Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
         // Esc belongs to the game (back, close a panel); leaving is the close button or Ctrl+Q.
         Raylib.SetExitKey(KeyboardKey.Null);
+        return 0;
+    }
+
+    private int Loop()
+    {
+        windowOpen = true;
         int targetFps = engine.Time.targetFrameRate;
         ApplyFrameRate();
         var frameLog = OpenFrameLog();
