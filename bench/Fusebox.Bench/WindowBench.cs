@@ -18,27 +18,39 @@ public static class WindowBench
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 3;
         int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 900;
-        string game = Path.GetFullPath(Environment.GetEnvironmentVariable("FUSEBOX_GAME_DLL") ?? "src/Fusebox.Desktop/bin/Release/net10.0/Fusebox.Desktop.dll");
-        if (!File.Exists(game))
+        // The build scripts/play.sh runs, and the ReadyToRun one scripts/publish.sh makes when it is there.
+        var games = new List<(string name, string dll)> { ("game", Path.GetFullPath("src/Fusebox.Desktop/bin/Release/net10.0/Fusebox.Desktop.dll")) };
+        string readyToRun = Path.GetFullPath("out/fusebox");
+        if (File.Exists(Path.Combine(readyToRun, "Fusebox.Desktop.dll")))
+            games.Add(("game, ReadyToRun", Path.Combine(readyToRun, "Fusebox.Desktop.dll")));
+        if (!File.Exists(games[0].dll))
         {
-            Console.Error.WriteLine($"window bench: no game build at {game} (scripts/bench.sh window builds it)");
+            Console.Error.WriteLine($"window bench: no game build at {games[0].dll} (scripts/bench.sh window builds it)");
             return 2;
         }
         string self = typeof(WindowBench).Assembly.Location;
         string work = Directory.CreateTempSubdirectory("fusebox-window-bench-").FullName;
         try
         {
-            var gameRuns = new List<RunLog>();
+            var gameRuns = games.Select(_ => new List<RunLog>()).ToList();
             var bareRuns = new List<RunLog>();
+            string frameCount = frames.ToString(CultureInfo.InvariantCulture);
             for (int i = 0; i < rounds; i++)
             {
-                string data = Path.Combine(work, $"data-{i}");
-                Directory.CreateDirectory(data);
-                gameRuns.Add(Launch(work, $"game-{i}", game,
-                    "--data-dir", data, "--level", "1", "--seed", "1", "--autoplay", "--fps", "0", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--frame-log"));
-                bareRuns.Add(Launch(work, $"bare-{i}", self, "window-bare", frames.ToString(CultureInfo.InvariantCulture)));
+                for (int g = 0; g < games.Count; g++)
+                {
+                    string data = Path.Combine(work, $"data-{i}-{g}");
+                    Directory.CreateDirectory(data);
+                    gameRuns[g].Add(Launch(work, $"game-{i}-{g}", games[g].dll,
+                        "--data-dir", data, "--level", "1", "--seed", "1", "--autoplay", "--fps", "0", "--frames", frameCount, "--frame-log"));
+                }
+                bareRuns.Add(Launch(work, $"bare-{i}", self, "window-bare", frameCount));
             }
-            Report(rounds, frames, Summary.Of(gameRuns), Summary.Of(bareRuns));
+            var bare = Summary.Of(bareRuns);
+            Console.WriteLine($"window bench: {rounds} rounds of {string.Join(", ", games.Select(g => g.name))} and the bare loop taking turns, {frames} frames each, the first {WarmFrames} left out");
+            Console.WriteLine("  game: scene 1, seed 1, autoplay, --fps 0; bare: the same board drawn the cheapest way (instanced, clear colour, one shadow pass)");
+            for (int g = 0; g < games.Count; g++)
+                Report(games[g].name, Summary.Of(gameRuns[g]), bare);
             return 0;
         }
         finally
@@ -102,22 +114,19 @@ public static class WindowBench
 
     private static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Round(q * (sorted.Length - 1)))];
 
-    private static void Report(int rounds, int frames, Summary game, Summary bare)
+    private static void Report(string name, Summary game, Summary bare)
     {
-        Console.WriteLine($"window bench: {rounds} rounds of game and bare loop taking turns, {frames} frames each, the first {WarmFrames} left out");
-        Console.WriteLine("  game: scene 1, seed 1, autoplay, --fps 0; bare: the same board drawn the cheapest way (instanced, clear colour, one shadow pass)");
         Console.WriteLine();
-        Console.WriteLine("  measure                 game / bare    aim");
+        Console.WriteLine($"  {name + " / bare",-30} ratio    aim");
         Line("frame time, median", game.medianMs / bare.medianMs, "≤ 1.15×", game.medianMs <= 1.15 * bare.medianMs);
         Line("frame time, p99", game.p99Ms / bare.p99Ms, "≤ 1.15×", game.p99Ms <= 1.15 * bare.p99Ms);
         Line("CPU per frame (mean)", game.cpuMs / bare.cpuMs, "≤ 1.2×", game.cpuMs <= 1.2 * bare.cpuMs);
         Line("start to first frame", game.startMs / bare.startMs, "≤ bare + 100 ms", game.startMs <= bare.startMs + 100);
         Line("draw calls per frame", game.draws / bare.draws, "≤ 2×", game.draws <= 2 * bare.draws);
-        Console.WriteLine();
-        Console.WriteLine($"  draw calls a frame: game {game.draws:0.0} mean, {game.maxDraws} at most; bare {bare.draws:0.0}");
-        Console.WriteLine($"  bytes allocated a steady frame (main thread, mean): game {game.meanBytes:0.0}, bare {bare.meanBytes:0.0}   aim: game 0");
+        Console.WriteLine($"    draw calls a frame: {game.draws:0.0} mean, {game.maxDraws} at most; bare {bare.draws:0.0}");
+        Console.WriteLine($"    bytes allocated a steady frame (main thread, mean): {game.meanBytes:0.0}, bare {bare.meanBytes:0.0}   aim: 0");
     }
 
     private static void Line(string name, double ratio, string aim, bool met) =>
-        Console.WriteLine($"  {name,-22} {ratio,8:0.00}×     {aim,-16} {(met ? "met" : "not met")}");
+        Console.WriteLine($"    {name,-26} {ratio,6:0.00}×   {aim,-16} {(met ? "met" : "not met")}");
 }
