@@ -11,7 +11,8 @@ if [ "$name" = window ]; then
     dotnet build -c Release bench/Fusebox.Bench -v quiet -nologo >/dev/null
     run=(dotnet bench/Fusebox.Bench/bin/Release/net10.0/Fusebox.Bench.dll "$@")
     if [ -z "${DISPLAY:-}" ]; then
-        exec xvfb-run -a -s '-screen 0 720x1280x24' "${run[@]}"
+        # A display number of its own, away from the :99 other runs start their search at.
+        exec xvfb-run -a -n $((200 + RANDOM % 700)) -s '-screen 0 720x1280x24' "${run[@]}"
     fi
     exec "${run[@]}"
 fi

@@ -63,8 +63,22 @@ public static class WindowBench
 
     private readonly record struct Frame(double wallMs, double cpuMs, int draws, long bytes);
 
-    /// <summary>Starts one program with its frame log as the last argument and reads the log back.</summary>
+    /// <summary>Starts one program with its frame log as the last argument and reads the log back; a run
+    /// that failed to start (a display another program took meanwhile) is tried once more.</summary>
     private static RunLog Launch(string work, string name, string dll, params string[] args)
+    {
+        try
+        {
+            return LaunchOnce(work, name, dll, args);
+        }
+        catch (InvalidOperationException failed)
+        {
+            Console.Error.WriteLine($"window bench: {failed.Message}; trying it again");
+            return LaunchOnce(work, name, dll, args);
+        }
+    }
+
+    private static RunLog LaunchOnce(string work, string name, string dll, string[] args)
     {
         string log = Path.Combine(work, name + ".log");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };

@@ -37,13 +37,14 @@ public static class DrawCalls
     }
 
     /// <summary>One call for every copy; the transforms are in Raylib's column layout already.</summary>
-    public static void MeshInstanced(Mesh mesh, Raylib_cs.Material material, Matrix4x4[] columnTransforms, int count)
+    public static unsafe void MeshInstanced(Mesh mesh, Raylib_cs.Material material, Matrix4x4[] columnTransforms, int count)
     {
         if (count <= 0)
             return;
         CloseBatch();
         Count++;
-        Raylib.DrawMeshInstanced(mesh, material, columnTransforms, count);
+        fixed (Matrix4x4* transforms = columnTransforms)
+            Raylib.DrawMeshInstanced(mesh, material, transforms, Math.Min(count, columnTransforms.Length));
     }
 
     /// <summary>Before immediate geometry drawn with <paramref name="textureId"/> (0 for the plain shapes texture).</summary>

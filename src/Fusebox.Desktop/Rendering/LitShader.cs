@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Fusebox.Desktop.Rendering;
 
 /// <summary>
-/// The one shader every mesh is drawn with: a directional light from the player's upper left, a soft
+/// The shader every mesh is drawn with (one copy at a time, or many in one call): a directional light from the player's upper left, a soft
 /// ambient term, optional unlit drawing and the named procedural patterns. Uniforms are only sent when
 /// they change.
 /// </summary>
@@ -30,6 +30,30 @@ internal sealed class LitShader : IDisposable
             fragLocal = vertexPosition;
             fragWorldY = (matModel * vec4(vertexPosition, 1.0)).y;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The same, placed by a per-copy transform, for drawing many copies of a mesh in one call.</summary>
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragLocal;
+        out float fragWorldY;
+        void main()
+        {
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragColor = vertexColor;
+            fragLocal = vertexPosition;
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragWorldY = world.y;
+            gl_Position = mvp * world;
         }
         """;
 
@@ -87,11 +111,14 @@ internal sealed class LitShader : IDisposable
     /// <summary>What the fragment shader multiplies a face looking straight up by (full sky, full light along y).</summary>
     public static readonly float UpFacingShade = 0.42f + 0.12f + 0.5f * MathF.Max(LightDirection.Y, 0);
 
-    public LitShader()
+    public unsafe LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader))
             throw new InvalidOperationException("the lit shader did not compile on this GL (see the log above)");
+        // Raylib feeds the per-copy transforms through the model matrix's slot.
+        if (instanced)
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
         patternLoc = Raylib.GetShaderLocation(Shader, "pattern");
         offsetLoc = Raylib.GetShaderLocation(Shader, "patternOffset");
@@ -120,9 +147,13 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, unlitLoc, v, ShaderUniformDataType.Float);
     }
 
-    public void SetPattern(string? texture, Vector2 textureOffset)
+    /// <summary>The shader's number for a named pattern (0: none).</summary>
+    public static int PatternOf(string? texture) => texture switch { "stripes" => 1, "checker" => 2, "rainbow" => 3, _ => 0 };
+
+    public void SetPattern(string? texture, Vector2 textureOffset) => SetPattern(PatternOf(texture), textureOffset);
+
+    public void SetPattern(int p, Vector2 textureOffset)
     {
-        int p = texture switch { "stripes" => 1, "checker" => 2, "rainbow" => 3, _ => 0 };
         if (p != pattern)
         {
             pattern = p;

@@ -18,9 +18,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private readonly MeshLibrary meshes = new();
     private readonly LitShader lit = new();
+    private readonly InstanceBatches opaque = new();
     private Raylib_cs.Material material;
     private readonly List<(MeshRenderer renderer, int part)> translucent = new();
-    /// <summary>Marks wait until every box is drawn, so the shader switches to unlit once a frame, not once a box.</summary>
+    /// <summary>Marks wait until every box is queued, so they are drawn after the boxes, unlit switched once a batch.</summary>
     private readonly List<(MeshRenderer renderer, Matrix4x4 world)> marks = new();
     /// <summary>This frame's floor, cleared to instead of drawn (see <see cref="FloorFill"/>), or null.</summary>
     private MeshRenderer? floor;
@@ -87,8 +88,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (r.isActiveAndEnabled && r != floor)
                 DrawMeshRenderer(r);
         }
-        DrawMarks();
-        DrawParticles(engine, camera, cubes: true);
+        QueueMarks();
+        QueueCubeParticles(engine);
+        opaque.Draw(floor?.gameObject.Position.Y);
 
         // Shadows, glass and effects test against the board but do not hide one another.
         Rlgl.DisableDepthMask();
@@ -98,8 +100,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var (r, part) in translucent)
             DrawPart(r, part, r.gameObject.LocalToWorld);
         Rlgl.DisableBackfaceCulling();
-        DrawLines(engine, camera);
-        DrawParticles(engine, camera, cubes: false);
+        // Effects by blend mode, alpha first, so the blend changes once a frame rather than once an effect.
+        foreach (bool additive in BlendPasses)
+        {
+            DrawCalls.Blend(additive ? BlendMode.Additive : BlendMode.Alpha);
+            DrawLines(engine, camera, additive);
+            DrawSoftParticles(engine, camera, additive);
+        }
+        DrawCalls.Blend(BlendMode.Alpha);
         DrawCalls.Flush();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
@@ -128,25 +136,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 translucent.Add((r, p));
                 continue;
             }
-            DrawPart(r, p, world);
+            opaque.Add(parts[p], m?.color ?? DefaultColour, m?.texture, m?.textureOffset ?? default, m?.unlit ?? false, world);
         }
         if (r.symbol != Symbol.None)
             marks.Add((r, world));
     }
 
-    private void DrawMarks()
+    private static readonly Fusebox.Platform.Color DefaultColour = new(0.8f, 0.8f, 0.8f);
+
+    /// <summary>Marks after every box, so they form batches of their own behind the boxes'.</summary>
+    private void QueueMarks()
     {
-        if (marks.Count == 0)
-            return;
-        lit.SetUnlit(true);
-        lit.SetPattern(null, default);
         // The mark lies on the top face, a hair above it so it never fights the face for depth.
         Matrix4x4 onTop = Matrix4x4.CreateScale(0.62f, 1f, 0.62f) * Matrix4x4.CreateTranslation(0, 0.5f + 0.004f, 0);
         foreach (var (r, world) in marks)
-        {
-            SetColor(r.symbolColor);
-            DrawCalls.Mesh(meshes.SymbolMesh(r.symbol), material, onTop * world);
-        }
+            opaque.Add(meshes.SymbolMesh(r.symbol), r.symbolColor, null, default, unlit: true, onTop * world);
     }
 
     private static Material? MaterialOf(MeshRenderer r, int part) =>
@@ -157,7 +161,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var m = MaterialOf(r, part);
         lit.SetUnlit(m?.unlit ?? false);
         lit.SetPattern(m?.texture, m?.textureOffset ?? default);
-        SetColor(m?.color ?? new Fusebox.Platform.Color(0.8f, 0.8f, 0.8f));
+        SetColor(m?.color ?? DefaultColour);
         DrawCalls.Mesh(meshes.Parts(r.mesh)[part], material, world);
     }
 
@@ -226,16 +230,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return texture;
     }
 
-    private static void DrawLines(Engine engine, Camera camera)
+    private static readonly bool[] BlendPasses = [false, true];
+
+    private static void DrawLines(Engine engine, Camera camera, bool additive)
     {
         var lines = engine.Registry<LineRenderer>();
         Vector3 eye = camera.gameObject.Position;
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            if (!line.isActiveAndEnabled || line.points.Count < 2)
+            if (line.additive != additive || !line.isActiveAndEnabled || line.points.Count < 2)
                 continue;
-            DrawCalls.Blend(line.additive ? BlendMode.Additive : BlendMode.Alpha);
             var c = line.color.ToRaylib();
             var pts = line.points;
             int n = pts.Count;
@@ -262,77 +267,76 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 prevRight = right;
             }
             Rlgl.End();
-            DrawCalls.Blend(BlendMode.Alpha);
         }
     }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
-    private void DrawParticles(Engine engine, Camera camera, bool cubes)
+    /// <summary>Cube particles are lit boxes like any other: they join the opaque batches.</summary>
+    private void QueueCubeParticles(Engine engine)
+    {
+        var effects = engine.Registry<ParticleEffect>();
+        double now = engine.Time.timeAsDouble;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            var fx = effects[e];
+            if (fx.shape != ParticleShape.Cube || !fx.isActiveAndEnabled || !fx.IsVisibleAt(now))
+                continue;
+            var (first, end) = ParticleMath.AliveRange(fx, now);
+            // A burst stays where it was thrown; a continuous emitter follows its object.
+            Vector3 origin = fx.rate > 0 ? fx.gameObject.Position : fx.emitOrigin;
+            Vector3 emitUp = fx.gameObject.Up;
+            for (int i = first; i < end; i++)
+            {
+                if (!ParticleMath.Evaluate(fx, i, now, origin, emitUp, out var p) || p.size <= 0)
+                    continue;
+                Matrix4x4 m = Matrix4x4.CreateScale(p.size) * Matrix4x4.CreateFromQuaternion(p.spin) * Matrix4x4.CreateTranslation(p.position);
+                opaque.Add(meshes.Cube, p.color, null, default, unlit: false, m);
+            }
+        }
+    }
+
+    /// <summary>Soft dots and sparks of one blend mode, all in Raylib's batch.</summary>
+    private void DrawSoftParticles(Engine engine, Camera camera, bool additive)
     {
         var effects = engine.Registry<ParticleEffect>();
         double now = engine.Time.timeAsDouble;
         Vector3 forward = camera.gameObject.Forward, camUp = camera.gameObject.Up;
         Vector3 right = Vector3.Normalize(Vector3.Cross(forward, camUp));
         Vector3 up = Vector3.Cross(right, forward);
-        if (cubes)
-        {
-            lit.SetUnlit(false);
-            lit.SetPattern(null, default);
-        }
         for (int e = 0; e < effects.Count; e++)
         {
             var fx = effects[e];
-            if (!fx.isActiveAndEnabled || !fx.IsVisibleAt(now) || (fx.shape == ParticleShape.Cube) != cubes)
+            if (fx.shape == ParticleShape.Cube || fx.additive != additive || !fx.isActiveAndEnabled || !fx.IsVisibleAt(now))
                 continue;
             var (first, end) = ParticleMath.AliveRange(fx, now);
             if (first >= end)
                 continue;
-            // A burst stays where it was thrown; a continuous emitter follows its object.
             Vector3 origin = fx.rate > 0 ? fx.gameObject.Position : fx.emitOrigin;
             Vector3 emitUp = fx.gameObject.Up;
-            if (!cubes)
-            {
-                DrawCalls.Blend(fx.additive ? BlendMode.Additive : BlendMode.Alpha);
-                DrawCalls.Batched(softDot.Id);
-                Rlgl.SetTexture(softDot.Id);
-                Rlgl.Begin((int)DrawMode.Quads);
-            }
+            DrawCalls.Batched(softDot.Id);
+            Rlgl.SetTexture(softDot.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
             for (int i = first; i < end; i++)
             {
                 if (!ParticleMath.Evaluate(fx, i, now, origin, emitUp, out var p) || p.size <= 0)
                     continue;
-                if (cubes)
+                var c = p.color.ToRaylib();
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                if (fx.shape == ParticleShape.Spark && p.velocity.LengthSquared() > 1e-6f)
                 {
-                    SetColor(p.color);
-                    Matrix4x4 m = Matrix4x4.CreateScale(p.size) * Matrix4x4.CreateFromQuaternion(p.spin) * Matrix4x4.CreateTranslation(p.position);
-                    DrawCalls.Mesh(meshes.Cube, material, m);
+                    // A streak along its flight, as long as a few frames of it.
+                    Vector3 along = p.velocity * 0.035f + Vector3.Normalize(p.velocity) * p.size * 0.5f;
+                    Vector3 across = Vector3.Cross(p.velocity, forward);
+                    across = across.LengthSquared() > 1e-10f ? Vector3.Normalize(across) * (p.size * 0.5f) : right * (p.size * 0.5f);
+                    Quad(p.position - along - across, p.position - along + across, p.position + along + across, p.position + along - across);
+                    continue;
                 }
-                else
-                {
-                    var c = p.color.ToRaylib();
-                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                    Vector3 a, b;
-                    if (fx.shape == ParticleShape.Spark && p.velocity.LengthSquared() > 1e-6f)
-                    {
-                        // A streak along its flight, as long as a few frames of it.
-                        Vector3 along = p.velocity * 0.035f + Vector3.Normalize(p.velocity) * p.size * 0.5f;
-                        Vector3 across = Vector3.Cross(p.velocity, forward);
-                        across = across.LengthSquared() > 1e-10f ? Vector3.Normalize(across) * (p.size * 0.5f) : right * (p.size * 0.5f);
-                        Quad(p.position - along - across, p.position - along + across, p.position + along + across, p.position + along - across);
-                        continue;
-                    }
-                    a = right * (p.size * 0.5f);
-                    b = up * (p.size * 0.5f);
-                    Quad(p.position - a - b, p.position + a - b, p.position + a + b, p.position - a + b);
-                }
+                Vector3 a = right * (p.size * 0.5f), b = up * (p.size * 0.5f);
+                Quad(p.position - a - b, p.position + a - b, p.position + a + b, p.position - a + b);
             }
-            if (!cubes)
-            {
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-                DrawCalls.Blend(BlendMode.Alpha);
-            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
     }
 
@@ -350,6 +354,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadTexture(shadowDisc);
         lit.Dispose();
+        opaque.Dispose();
         meshes.Dispose();
     }
 }
