@@ -13,6 +13,8 @@ public static class WindowBench
 {
     /// <summary>Frames before these are start-up (JIT, first uploads) and are left out of the steady figures.</summary>
     private const int WarmFrames = 120;
+    /// <summary>Frames for a level left alone to fill its board and settle.</summary>
+    private const int IdleSettleFrames = 300;
 
     public static int Run(string[] args)
     {
@@ -47,10 +49,20 @@ public static class WindowBench
                 bareRuns.Add(Launch(work, $"bare-{i}", self, "window-bare", frameCount));
             }
             var bare = Summary.Of(bareRuns);
+            // Allocation where nobody plays (the bot's own planning allocates): the level left standing.
+            string idleData = Path.Combine(work, "data-idle");
+            Directory.CreateDirectory(idleData);
+            string idleCount = Math.Max(frames, IdleSettleFrames + 600).ToString(CultureInfo.InvariantCulture);
+            var idle = Launch(work, "idle", games[0].dll,
+                "--data-dir", idleData, "--level", "1", "--seed", "1", "--fps", "0", "--frames", idleCount, "--frame-log");
+            var idleFrames = idle.frames.Skip(IdleSettleFrames).ToArray();
             Console.WriteLine($"window bench: {rounds} rounds of {string.Join(", ", games.Select(g => g.name))} and the bare loop taking turns, {frames} frames each, the first {WarmFrames} left out");
             Console.WriteLine("  game: scene 1, seed 1, autoplay, --fps 0; bare: the same board drawn the cheapest way (instanced, clear colour, one shadow pass)");
             for (int g = 0; g < games.Count; g++)
                 Report(games[g].name, Summary.Of(gameRuns[g]), bare);
+            Console.WriteLine();
+            Console.WriteLine($"  the level standing, nobody playing: {idleFrames.Average(f => (double)f.bytes):0.00} bytes allocated a frame (mean of {idleFrames.Length} frames), "
+                + $"{idleFrames.Count(f => f.bytes > 0)} frames allocating   aim: 0");
             return 0;
         }
         finally
