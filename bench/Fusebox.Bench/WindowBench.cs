@@ -150,7 +150,7 @@ public static class WindowBench
         Line("start to first frame", game.startMs / bare.startMs, "≤ bare + 100 ms", game.startMs <= bare.startMs + 100);
         Line("draw calls per frame", game.draws / bare.draws, "≤ 2×", game.draws <= 2 * bare.draws);
         Console.WriteLine($"    draw calls a frame: {game.draws:0.0} mean, {game.maxDraws} at most; bare {bare.draws:0.0}");
-        Console.WriteLine($"    bytes allocated a steady frame (main thread, mean): {game.meanBytes:0.0}, bare {bare.meanBytes:0.0}   aim: 0");
+        Console.WriteLine($"    bytes allocated a frame with the bot playing (main thread, mean): {game.meanBytes:0.0}, bare {bare.meanBytes:0.0}");
     }
 
     private static void Line(string name, double ratio, string aim, bool met) =>
