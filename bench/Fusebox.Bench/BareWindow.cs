@@ -60,6 +60,7 @@ public static class BareWindow
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(720, 1280, "Fusebox bare loop");
         Raylib.SetTargetFPS(0);
+        DrawCalls.Attach();
 
         Shader shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         unsafe
@@ -123,7 +124,6 @@ public static class BareWindow
             for (int c = 0; c < BoxColours.Length; c++)
                 Draw(material, mark, marks[c], counts[c], Color.White);
             Rlgl.DisableDepthMask();
-            DrawCalls.Batched(shadow.Id);
             Rlgl.SetTexture(shadow.Id);
             Rlgl.Begin((int)DrawMode.Quads);
             Rlgl.Color4ub(8, 8, 26, 190);
@@ -134,13 +134,12 @@ public static class BareWindow
             DrawCalls.Flush();
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
-            DrawCalls.Batched(Raylib.GetFontDefault().Texture.Id);
             Raylib.DrawText("Level 1", 300, 24, 40, Color.White);
             Raylib.DrawText("11", 350, 170, 40, Color.White);
             Raylib.DrawText("Awesome!", 220, 520, 60, Color.Gold);
+            DrawCalls.Flush();
             if (screenshot != null && frame == frames - 1)
             {
-                Rlgl.DrawRenderBatchActive();
                 Image picture = Raylib.LoadImageFromScreen();
                 Raylib.ExportImage(picture, screenshot);
                 Raylib.UnloadImage(picture);

@@ -147,6 +147,7 @@ internal sealed class WindowHost : IDisposable
         int targetFps = engine.Time.targetFrameRate;
         ApplyFrameRate();
         var frameLog = OpenFrameLog();
+        DrawCalls.Attach();
 
         world = new WorldRenderer();
         ui = new UiRenderer();

@@ -1,59 +1,56 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Fusebox.Desktop.Diagnostics;
 
 /// <summary>
-/// The draw calls a frame hands the GPU, counted at the few places they are made, since Raylib counts
-/// none. A mesh draw is one call, instanced or not; immediate geometry (text, shapes, quads) joins
-/// Raylib's batch and costs one call each time the batch has to start a new draw: another texture,
-/// another blend mode, or an explicit flush. The window and the bare benchmark loop both draw through
-/// here, so their counts compare.
+/// The draw calls a frame hands the GPU, counted where they are made, since Raylib counts none. A mesh
+/// draw is one call, instanced or not. Immediate geometry (text, shapes, quads) goes into Raylib's
+/// batch, which this class owns, so at each flush it reads how many draws the batch holds (a new one
+/// starts at every change of texture or primitive) before Raylib sends them. Every flush in a frame
+/// goes through here: blend changes, explicit flushes and the one before the frame is shown. The
+/// window and the bare benchmark loop both draw through here, so their counts compare.
 /// </summary>
-public static class DrawCalls
+public static unsafe class DrawCalls
 {
-    /// <summary>No texture chosen yet since the last flush: the next batched draw starts a call.</summary>
-    private const uint None = uint.MaxValue;
-
-    private static uint batchTexture = None;
+    private static RenderBatch* batch;
     private static BlendMode blend = Raylib_cs.BlendMode.Alpha;
 
     /// <summary>Calls made since the last <see cref="TakeFrameCount"/>.</summary>
     public static int Count { get; private set; }
 
+    /// <summary>Once the window is open: Raylib's batch is replaced by one of the same size this class can read.</summary>
+    public static void Attach()
+    {
+        if (batch != null)
+            return;
+        batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(1, 8192);
+        Rlgl.SetRenderBatchActive(batch);
+    }
+
     public static int TakeFrameCount()
     {
         int n = Count;
         Count = 0;
-        batchTexture = None;
         return n;
     }
 
     public static void Mesh(Mesh mesh, Raylib_cs.Material material, Matrix4x4 rowVectorTransform)
     {
-        CloseBatch();
         Count++;
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(rowVectorTransform));
     }
 
     /// <summary>One call for every copy; the transforms are in Raylib's column layout already.</summary>
-    public static unsafe void MeshInstanced(Mesh mesh, Raylib_cs.Material material, Matrix4x4[] columnTransforms, int count)
+    public static void MeshInstanced(Mesh mesh, Raylib_cs.Material material, Matrix4x4[] columnTransforms, int count)
     {
         if (count <= 0)
             return;
-        CloseBatch();
         Count++;
         fixed (Matrix4x4* transforms = columnTransforms)
             Raylib.DrawMeshInstanced(mesh, material, transforms, Math.Min(count, columnTransforms.Length));
-    }
-
-    /// <summary>Before immediate geometry drawn with <paramref name="textureId"/> (0 for the plain shapes texture).</summary>
-    public static void Batched(uint textureId)
-    {
-        if (textureId == batchTexture)
-            return;
-        batchTexture = textureId;
-        Count++;
     }
 
     public static void Blend(BlendMode mode)
@@ -61,16 +58,25 @@ public static class DrawCalls
         if (mode == blend)
             return;
         blend = mode;
-        CloseBatch();
+        // Raylib draws the batch before it changes the blend.
+        CountBatch();
         Raylib.BeginBlendMode(mode);
     }
 
-    /// <summary>Draws what the batch holds now (before a state change Raylib does not see, such as a viewport).</summary>
+    /// <summary>Draws what the batch holds now: before a state change Raylib does not see (a viewport, a
+    /// scissor) and before the frame is shown.</summary>
     public static void Flush()
     {
-        CloseBatch();
+        CountBatch();
         Rlgl.DrawRenderBatchActive();
     }
 
-    private static void CloseBatch() => batchTexture = None;
+    private static void CountBatch()
+    {
+        if (batch == null)
+            return;
+        for (int i = 0; i < batch->DrawCounter; i++)
+            if (batch->Draws[i].VertexCount > 0)
+                Count++;
+    }
 }

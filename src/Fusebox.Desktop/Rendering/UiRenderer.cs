@@ -88,7 +88,6 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.Viewport(0, 0, box.WindowWidth, box.WindowHeight);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, box.WindowWidth, box.WindowHeight, 0, -1, 1)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        DrawCalls.Batched(0);
         Raylib.DrawRectangle(0, 0, box.WindowWidth, box.WindowHeight, color.ToRaylib());
         DrawCalls.Flush();
         UseCanvasViewport();
@@ -190,7 +189,6 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (partial)
             PushClip(rect with { Width = rect.Width * image.fillAmount });
 
-        DrawCalls.Batched(0);
         var color = image.color;
         var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         float side = MathF.Min(rect.Width, rect.Height);
@@ -381,7 +379,6 @@ internal sealed unsafe class UiRenderer : IDisposable
         float total = lineHeight * (layout.lineCount - 1) + size;
         float top = rect.Y + rect.Height / 2 - total / 2;
         var font = fonts.Font;
-        DrawCalls.Batched(font.Texture.Id);
         var main = label.color.ToRaylib();
         var dark = OutlineColor.ToRaylib(label.color.a * 0.9f);
         float o = MathF.Max(1.5f, size * 0.06f);

@@ -177,7 +177,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 continue;
             if (!begun)
             {
-                DrawCalls.Batched(shadowDisc.Id);
                 Rlgl.SetTexture(shadowDisc.Id);
                 Rlgl.Begin((int)DrawMode.Quads);
                 begun = true;
@@ -244,7 +243,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var c = line.color.ToRaylib();
             var pts = line.points;
             int n = pts.Count;
-            DrawCalls.Batched(0);
             Rlgl.Begin((int)DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Vector3 prevLeft = default, prevRight = default;
@@ -314,7 +312,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 continue;
             Vector3 origin = fx.rate > 0 ? fx.gameObject.Position : fx.emitOrigin;
             Vector3 emitUp = fx.gameObject.Up;
-            DrawCalls.Batched(softDot.Id);
             Rlgl.SetTexture(softDot.Id);
             Rlgl.Begin((int)DrawMode.Quads);
             for (int i = first; i < end; i++)
