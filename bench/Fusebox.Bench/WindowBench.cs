@@ -100,7 +100,12 @@ public static class WindowBench
         info.ArgumentList.Add(log);
         long launched = Stopwatch.GetTimestamp();
         using var process = Process.Start(info)!;
-        process.ErrorDataReceived += (_, _) => { };
+        string lastError = "";
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { Length: > 0 } line && !line.StartsWith("ALSA", StringComparison.Ordinal))
+                lastError = line;
+        };
         process.OutputDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
@@ -110,7 +115,7 @@ public static class WindowBench
             throw new TimeoutException($"{name} did not finish in two minutes");
         }
         if (process.ExitCode != 0 || !File.Exists(log))
-            throw new InvalidOperationException($"{name} exited with {process.ExitCode} and {(File.Exists(log) ? "a" : "no")} frame log");
+            throw new InvalidOperationException($"{name} exited with {process.ExitCode} and {(File.Exists(log) ? "a" : "no")} frame log (last said: {lastError})");
 
         var lines = File.ReadAllLines(log);
         var head = lines[0].Split(' ');
