@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Fusebox.Desktop;
 
 /// <summary>What the command line asked of the window host, checked.</summary>
-public sealed record HostOptions(string DataDir, int? Frames, string? Screenshot, int StartScene, int? Seed, bool Autoplay = false, bool Dev = false)
+public sealed record HostOptions(string DataDir, int? Frames, string? Screenshot, int StartScene, int? Seed, bool Autoplay = false, bool Dev = false, int? Fps = null, string? FrameLog = null)
 {
     /// <summary>Where the play is written as a replay when the window closes (--record).</summary>
     public string? Record { get; init; }
@@ -17,7 +17,7 @@ public sealed record HostOptions(string DataDir, int? Frames, string? Screenshot
 }
 
 /// <summary>The command line's values as typed, before anything is made of them.</summary>
-public sealed record CommandLineText(string? DataDir = null, string? Frames = null, string? Screenshot = null, string? Level = null, string? Seed = null, bool Autoplay = false, bool Dev = false)
+public sealed record CommandLineText(string? DataDir = null, string? Frames = null, string? Screenshot = null, string? Level = null, string? Seed = null, bool Autoplay = false, bool Dev = false, string? Fps = null, string? FrameLog = null)
 {
     public string? Record { get; init; }
     public string? Replay { get; init; }
@@ -53,13 +53,15 @@ public static class HostOptionsReader
         int? frames = Whole(text.Frames, "--frames", "a whole number of frames, at least 1", min: 1, ref problem);
         int? level = Whole(text.Level, "--level", $"a scene of this build, 0 to {sceneCount - 1}", min: 0, ref problem, max: sceneCount - 1);
         int? seed = Whole(text.Seed, "--seed", "a whole number", min: int.MinValue, ref problem);
+        int? fps = Whole(text.Fps, "--fps", $"frames a second, 1 to {MaxFps}, or 0 for as fast as the machine draws", min: 0, ref problem, max: MaxFps);
         string? dataDir = problem == null ? DataDir(text.DataDir, defaultDataDir, ref problem) : null;
         string? screenshot = problem == null && text.Screenshot != null ? Screenshot(text.Screenshot, ref problem) : null;
         string? record = problem == null && text.Record != null ? OutputFile(text.Record, "--record", Platform.Replay.Extension, ref problem) : null;
         var replay = problem == null && text.Replay != null ? ReadReplay(text, sceneCount, ref problem) : null;
+        string? frameLog = problem == null && text.FrameLog != null ? FrameLog(text.FrameLog, ref problem) : null;
         if (problem != null)
             return (null, problem);
-        return (new HostOptions(dataDir!, frames, screenshot, replay?.scene ?? level ?? 0, replay?.seed ?? seed, text.Autoplay, text.Dev)
+        return (new HostOptions(dataDir!, frames, screenshot, replay?.scene ?? level ?? 0, replay?.seed ?? seed, text.Autoplay, text.Dev, fps, frameLog)
         {
             ContentDir = ContentDir(text).contentDir ?? BundledContent,
             Record = record,
@@ -88,6 +90,8 @@ public static class HostOptionsReader
         }
         return null;
     }
+
+    public const int MaxFps = 1000;
 
     private static int? Whole(string? value, string option, string expected, int min, ref string? problem, int max = int.MaxValue)
     {
@@ -140,6 +144,16 @@ public static class HostOptionsReader
         else if (!CanWriteIn(folder))
             problem = $"{option} expects a file in a folder this user can write, but {folder} is not writable";
         return full;
+    }
+
+    private static string? FrameLog(string value, ref string? problem)
+    {
+        string? full = FullPath(value);
+        if (full == null || Directory.Exists(full))
+            problem = $"--frame-log expects the path of a file to write (got {Quote(value)})";
+        else if (!Directory.Exists(Path.GetDirectoryName(full)))
+            problem = $"--frame-log expects a file in an existing folder, but {Path.GetDirectoryName(full)} does not exist";
+        return problem == null ? full : null;
     }
 
     private static string? FullPath(string value)

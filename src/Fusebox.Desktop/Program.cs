@@ -13,7 +13,10 @@ var record = new Option<string?>("--record") { Description = "Write the play to 
 var content = new Option<string?>("--content") { Description = "Read the level files from this folder's levels/ (with --dev, saved ones reload)" };
 var replay = new Option<string?>("--replay") { Description = "Play back a .replay file (its scene and seed) instead of the mouse" };
 
-var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay, dev, record, replay, content };
+var fps = new Option<string?>("--fps") { Description = "Frames a second (default the game's own); 0 draws as fast as the machine can" };
+var frameLog = new Option<string?>("--frame-log") { Description = "Write each frame's time, CPU, draw calls and allocation to this file on quitting" };
+
+var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay, dev, record, replay, content, fps, frameLog };
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
 {
@@ -30,7 +33,9 @@ return WindowHost.Run(new CommandLineText(
     parsed.GetValue(level),
     parsed.GetValue(seed),
     parsed.GetValue(autoplay),
-    parsed.GetValue(dev))
+    parsed.GetValue(dev),
+    parsed.GetValue(fps),
+    parsed.GetValue(frameLog))
 {
     Record = parsed.GetValue(record),
     Replay = parsed.GetValue(replay),

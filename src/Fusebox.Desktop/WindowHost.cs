@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Fusebox.Content;
 using Fusebox.Desktop.Audio;
+using Fusebox.Desktop.Diagnostics;
 using Fusebox.Desktop.Input;
 using Fusebox.Desktop.Rendering;
 using Fusebox.Platform;
@@ -105,7 +106,13 @@ internal sealed class WindowHost : IDisposable
             if (notices != null && Interlocked.Exchange(ref writeErrorShown, 1) == 0)
                 notices.Post(message + " Progress is not being saved.", persistent: true);
         }
-        using var opened = SqlitePreferences.Open(options.DataDir, WriteFailed);
+        FontSet.BeginPreparing();
+        // The store opens beside the window: each takes a while and neither needs the other.
+        var opening = Task.Run(() => SqlitePreferences.Open(options.DataDir, WriteFailed));
+        int windowFailed = OpenWindow();
+        using var opened = opening.GetAwaiter().GetResult();
+        if (windowFailed != 0)
+            return windowFailed;
         if (opened.Message != null)
             Console.Error.WriteLine($"fusebox: {opened.Message}");
         // A copy that does not own the data folder (a second copy, a read-only folder) writes nothing there.
@@ -325,7 +332,8 @@ internal sealed class WindowHost : IDisposable
             services.Notices.Post(opened.Message, persistent: opened.Notice == StoreNotice.NotSaving);
     }
 
-    private int Loop()
+    /// <summary>Opens the window, or says why it cannot and gives the exit code (0 when it opened).</summary>
+    private static int OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // High-DPI: the framebuffer takes the monitor's pixel density and the canvas is laid out in its pixels.
@@ -344,13 +352,21 @@ internal sealed class WindowHost : IDisposable
                 + (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? $"\"{d}\")" : "not set)"));
             return 1;
         }
-        windowOpen = true;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        RestorePlacement();
         // Esc belongs to the game (back, close a panel); leaving is the close button or Ctrl+Q.
         Raylib.SetExitKey(KeyboardKey.Null);
+        return 0;
+    }
+
+    private int Loop()
+    {
+        windowOpen = true;
+        // The store has opened by now (beside the window): the window goes back to where it was left.
+        RestorePlacement();
         int targetFps = engine.Time.targetFrameRate;
-        Raylib.SetTargetFPS(targetFps);
+        ApplyFrameRate();
+        var frameLog = OpenFrameLog();
+        DrawCalls.Attach();
 
         world = new WorldRenderer();
         ui = new UiRenderer();
@@ -388,6 +404,7 @@ internal sealed class WindowHost : IDisposable
                     exitCode = 1;
             }
             Raylib.EndDrawing();
+            frameLog?.FrameShown();
             if (last)
                 break;
             if (engine.Application.QuitRequested)
@@ -397,9 +414,10 @@ internal sealed class WindowHost : IDisposable
             if (engine.Time.targetFrameRate != targetFps)
             {
                 targetFps = engine.Time.targetFrameRate;
-                Raylib.SetTargetFPS(targetFps);
+                ApplyFrameRate();
             }
         }
+        SaveFrameLog(frameLog);
         // Before the store closes: a win being celebrated is paid in full.
         engine.NotifyQuitting();
         if (!SaveRecording())
@@ -455,6 +473,24 @@ internal sealed class WindowHost : IDisposable
     {
         if (windowOpen && engine.Services?.Preferences is { } prefs)
             (placement with { fullscreen = Fullscreen }).Write(prefs);
+    }
+
+    /// <summary>The game's own frame rate unless --fps chose one (0: as fast as the machine draws, for measuring).</summary>
+    private void ApplyFrameRate() => Raylib.SetTargetFPS(options.Fps ?? engine.Time.targetFrameRate);
+
+    private FrameLog? OpenFrameLog() =>
+        options.FrameLog is string path ? new FrameLog(path, Math.Max(1, options.Frames ?? 100_000)) : null;
+
+    private static void SaveFrameLog(FrameLog? log)
+    {
+        try
+        {
+            log?.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"fusebox: could not write the frame log ({e.Message})");
+        }
     }
 
     /// <summary>Tells the game when the player turns to another window (it pauses); an autoplay plays on.</summary>
@@ -513,7 +549,7 @@ internal sealed class WindowHost : IDisposable
     private void Draw(in Letterbox box)
     {
         var camera = engine.MainCamera;
-        Raylib.ClearBackground((camera?.background ?? FallbackBackground).ToRaylib());
+        Raylib.ClearBackground(ClearColour(camera, box));
         if (camera != null)
             world!.Draw(engine, camera, box);
         ui!.Draw(engine, box);
@@ -523,6 +559,10 @@ internal sealed class WindowHost : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, 0, 1)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
     }
+
+    /// <summary>A floor that fills the view is cleared to rather than drawn; else the camera's background.</summary>
+    private Raylib_cs.Color ClearColour(Platform.Camera? camera, in Letterbox box) =>
+        (camera != null ? world!.ClearColour(engine, camera, box) : null) ?? (camera?.background ?? FallbackBackground).ToRaylib();
 
     private static bool SaveScreenshot(string path)
     {

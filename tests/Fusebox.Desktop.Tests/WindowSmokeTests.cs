@@ -210,6 +210,11 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot", "{temp}/missing/shot.png" }, "--screenshot")]
     [InlineData(new[] { "--screenshot", "{temp}/shot.jpg" }, "--screenshot")]
     [InlineData(new[] { "--screenshot", "" }, "--screenshot")]
+    [InlineData(new[] { "--fps", "-1" }, "--fps")]
+    [InlineData(new[] { "--fps", "1001" }, "--fps")]
+    [InlineData(new[] { "--fps", "fast" }, "--fps")]
+    [InlineData(new[] { "--frame-log", "{temp}" }, "--frame-log")]
+    [InlineData(new[] { "--frame-log", "{temp}/missing/frames.log" }, "--frame-log")]
     [InlineData(new[] { "--no-such-option" }, "--no-such-option")]
     public void A_bad_option_is_refused_before_a_window_opens_with_one_line_naming_it(string[] args, string named)
     {

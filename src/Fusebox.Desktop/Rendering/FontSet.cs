@@ -15,27 +15,97 @@ internal sealed class FontSet : IDisposable
     /// <summary>Letter spacing as a share of the font size.</summary>
     public float SpacingRatio => IsTrueType ? 0f : 0.1f;
 
-    public FontSet()
+    /// <summary>The face rasterised into its atlas, with the atlas's mipmaps, made off the main thread.</summary>
+    private sealed unsafe class PreparedFace
     {
-        string? path = FindFace("DejaVu Sans:bold");
-        if (path != null)
+        public required string Path;
+        public required GlyphInfo* Glyphs;
+        public required Rectangle* Recs;
+        public required int GlyphCount;
+        public Image Atlas;
+    }
+
+    private static Task<PreparedFace?>? preparing;
+
+    /// <summary>Starts finding and rasterising the face on a worker thread, so start-up does it beside opening
+    /// the window; the first <see cref="FontSet"/> made takes the result (or does the work then, if never started).</summary>
+    public static void BeginPreparing() => preparing ??= Task.Run(Prepare);
+
+    public unsafe FontSet()
+    {
+        var face = (preparing ?? Task.Run(Prepare)).Result;
+        preparing = null;
+        if (face != null)
         {
-            int[] glyphs = Glyphs();
-            var font = Raylib.LoadFontEx(path, LoadSize, glyphs, glyphs.Length);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
+            var font = new Font
             {
-                var texture = font.Texture;
-                Raylib.GenTextureMipmaps(ref texture);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-                font.Texture = texture;
+                BaseSize = LoadSize,
+                GlyphCount = face.GlyphCount,
+                GlyphPadding = GlyphPadding,
+                Glyphs = face.Glyphs,
+                Recs = face.Recs,
+                Texture = Raylib.LoadTextureFromImage(face.Atlas),
+            };
+            Raylib.UnloadImage(face.Atlas);
+            if (Raylib.IsFontValid(font))
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 Font = font;
                 IsTrueType = true;
                 return;
             }
-            Console.Error.WriteLine($"fusebox: could not load the font '{path}'; using the built-in font");
+            Raylib.UnloadFont(font);
+            Console.Error.WriteLine($"fusebox: could not load the font '{face.Path}'; using the built-in font");
         }
         Font = Raylib.GetFontDefault();
     }
+
+    /// <summary>Raylib's own padding around each glyph in the atlas.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>What <c>LoadFontEx</c> does short of the GPU upload (CPU work only, so any thread may do it), with
+    /// the atlas's mipmaps made here rather than by the GL, which does it on the main thread.</summary>
+    private static unsafe PreparedFace? Prepare()
+    {
+        string? path = KnownFace() ?? FindFace("DejaVu Sans:bold");
+        if (path == null)
+            return null;
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"fusebox: could not read the font '{path}' ({e.Message}); using the built-in font");
+            return null;
+        }
+        int[] codepoints = Glyphs();
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, LoadSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+        {
+            Console.Error.WriteLine($"fusebox: could not load the font '{path}'; using the built-in font");
+            return null;
+        }
+        Rectangle* recs = null;
+        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+        AtlasMipmaps.Add(ref atlas);
+        return new PreparedFace { Path = path, Glyphs = glyphs, Recs = recs, GlyphCount = codepoints.Length, Atlas = atlas };
+    }
+
+    /// <summary>Where distributions put the face; finding it here spares starting fontconfig's process.</summary>
+    private static readonly string[] KnownPlaces =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
+    ];
+
+    private static string? KnownFace() => KnownPlaces.FirstOrDefault(File.Exists);
 
     /// <summary>Asks fontconfig for a face's file; null (with a note) when it is not there.</summary>
     private static string? FindFace(string pattern)

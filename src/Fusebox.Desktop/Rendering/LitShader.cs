@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Fusebox.Desktop.Rendering;
 
 /// <summary>
-/// The one shader every mesh is drawn with: a directional light from the player's upper left, a soft
+/// The shader every mesh is drawn with (one copy at a time, or many in one call): a directional light from the player's upper left, a soft
 /// ambient term, optional unlit drawing and the named procedural patterns. Uniforms are only sent when
 /// they change.
 /// </summary>
@@ -18,15 +18,42 @@ internal sealed class LitShader : IDisposable
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform mat4 matModel;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragLocal;
+        out float fragWorldY;
         void main()
         {
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragColor = vertexColor;
             fragLocal = vertexPosition;
+            fragWorldY = (matModel * vec4(vertexPosition, 1.0)).y;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The same, placed by a per-copy transform, for drawing many copies of a mesh in one call.</summary>
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragLocal;
+        out float fragWorldY;
+        void main()
+        {
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragColor = vertexColor;
+            fragLocal = vertexPosition;
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragWorldY = world.y;
+            gl_Position = mvp * world;
         }
         """;
 
@@ -35,7 +62,9 @@ internal sealed class LitShader : IDisposable
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragLocal;
+        in float fragWorldY;
         uniform vec4 colDiffuse;
+        uniform float floorY;
         uniform vec3 lightDir;
         uniform float unlit;
         uniform int pattern;
@@ -49,6 +78,9 @@ internal sealed class LitShader : IDisposable
 
         void main()
         {
+            // Under a floor that is cleared to rather than drawn: hidden, as the floor would hide it.
+            if (fragWorldY < floorY)
+                discard;
             vec4 base = colDiffuse * fragColor;
             float along = fragLocal.x + fragLocal.z + fragLocal.y * 0.5;
             if (pattern == 1)
@@ -66,7 +98,8 @@ internal sealed class LitShader : IDisposable
         """;
 
     public Shader Shader { get; }
-    private readonly int unlitLoc, patternLoc, offsetLoc, lightLoc;
+    private readonly int unlitLoc, patternLoc, offsetLoc, lightLoc, floorLoc;
+    private float floorY = float.NaN;
     private float unlit = -1;
     private int pattern = -1;
     private Vector2 offset = new(float.NaN);
@@ -75,16 +108,34 @@ internal sealed class LitShader : IDisposable
     /// stands at small z).</summary>
     public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.55f, 1.0f, -0.45f));
 
-    public LitShader()
+    /// <summary>What the fragment shader multiplies a face looking straight up by (full sky, full light along y).</summary>
+    public static readonly float UpFacingShade = 0.42f + 0.12f + 0.5f * MathF.Max(LightDirection.Y, 0);
+
+    public unsafe LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader))
             throw new InvalidOperationException("the lit shader did not compile on this GL (see the log above)");
+        // Raylib feeds the per-copy transforms through the model matrix's slot.
+        if (instanced)
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
         patternLoc = Raylib.GetShaderLocation(Shader, "pattern");
         offsetLoc = Raylib.GetShaderLocation(Shader, "patternOffset");
         lightLoc = Raylib.GetShaderLocation(Shader, "lightDir");
+        floorLoc = Raylib.GetShaderLocation(Shader, "floorY");
+        SetFloor(null);
         Raylib.SetShaderValue(Shader, lightLoc, LightDirection, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>The height of a floor that is not drawn, below which nothing shows; null when the floor is drawn or there is none.</summary>
+    public void SetFloor(float? height)
+    {
+        float y = height ?? -1e30f;
+        if (y == floorY)
+            return;
+        floorY = y;
+        Raylib.SetShaderValue(Shader, floorLoc, y, ShaderUniformDataType.Float);
     }
 
     public void SetUnlit(bool value)
@@ -96,9 +147,13 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, unlitLoc, v, ShaderUniformDataType.Float);
     }
 
-    public void SetPattern(string? texture, Vector2 textureOffset)
+    /// <summary>The shader's number for a named pattern (0: none).</summary>
+    public static int PatternOf(string? texture) => texture switch { "stripes" => 1, "checker" => 2, "rainbow" => 3, _ => 0 };
+
+    public void SetPattern(string? texture, Vector2 textureOffset) => SetPattern(PatternOf(texture), textureOffset);
+
+    public void SetPattern(int p, Vector2 textureOffset)
     {
-        int p = texture switch { "stripes" => 1, "checker" => 2, "rainbow" => 3, _ => 0 };
         if (p != pattern)
         {
             pattern = p;

@@ -13,7 +13,6 @@ internal sealed class MeshLibrary : IDisposable
     private readonly Mesh[][] parts;
     private readonly Mesh[] symbols;
 
-    public Mesh Shadow { get; }
     public Mesh Cube => parts[(int)MeshKind.Cube][0];
 
     public MeshLibrary()
@@ -35,7 +34,6 @@ internal sealed class MeshLibrary : IDisposable
                     b.FlatFan(outline, centre);
             });
         }
-        Shadow = Build(ShadowDisc);
     }
 
     /// <summary>The parts of a mesh: part i takes material i.</summary>
@@ -159,28 +157,6 @@ internal sealed class MeshLibrary : IDisposable
         }
     }
 
-    /// <summary>A disc dark in the middle and fading to nothing at its rim (alpha in the vertex colour).</summary>
-    private static void ShadowDisc(MeshBuilder b)
-    {
-        const int segments = 24;
-        int centre = b.Vertex(Vector3.Zero, Vector3.UnitY, alpha: 255);
-        int inner = b.VertexCount;
-        for (int s = 0; s < segments; s++)
-        {
-            float t = 2 * MathF.PI * s / segments;
-            var d = new Vector3(MathF.Cos(t), 0, MathF.Sin(t));
-            b.Vertex(d * 0.34f, Vector3.UnitY, alpha: 235);
-            b.Vertex(d * 0.5f, Vector3.UnitY, alpha: 0);
-        }
-        for (int s = 0; s < segments; s++)
-        {
-            int i0 = inner + s * 2, o0 = i0 + 1, i1 = inner + (s + 1) % segments * 2, o1 = i1 + 1;
-            b.Triangle(centre, i0, i1, Vector3.UnitY);
-            b.Triangle(i0, o0, o1, Vector3.UnitY);
-            b.Triangle(i0, o1, i1, Vector3.UnitY);
-        }
-    }
-
     private static Vector3 Axis(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
 
     public void Dispose()
@@ -190,6 +166,5 @@ internal sealed class MeshLibrary : IDisposable
                 Raylib.UnloadMesh(m);
         for (int s = 1; s < symbols.Length; s++)
             Raylib.UnloadMesh(symbols[s]);
-        Raylib.UnloadMesh(Shadow);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fusebox.Platform;
+using Fusebox.Desktop.Diagnostics;
 using Raylib_cs;
 using Color = Fusebox.Platform.Color;
 
@@ -30,6 +31,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private Rectangle clip;
     private bool clipping;
     private int lastScene = -1;
+    private readonly Dictionary<string, (PictureKind kind, Symbol symbol)> pictures = new(StringComparer.Ordinal);
 
     public UiRenderer()
     {
@@ -47,7 +49,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             lastScene = engine.Scenes.activeSceneIndex;
             layouts.Prune();
         }
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         UseCanvasViewport();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -68,7 +70,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         foreach (var canvas in order)
             DrawTree(canvas.gameObject);
 
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -82,12 +84,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>An element that covers the window: drawn in window pixels over the bars too, then back to the canvas.</summary>
     private void DrawAcrossWindow(Color color)
     {
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         Rlgl.Viewport(0, 0, box.WindowWidth, box.WindowHeight);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, box.WindowWidth, box.WindowHeight, 0, -1, 1)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Raylib.DrawRectangle(0, 0, box.WindowWidth, box.WindowHeight, color.ToRaylib());
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         UseCanvasViewport();
     }
 
@@ -152,14 +154,14 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         else
         {
-            Rlgl.DrawRenderBatchActive();
+            DrawCalls.Flush();
             Rlgl.DisableScissorTest();
         }
     }
 
     private void ApplyClip()
     {
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         Rlgl.EnableScissorTest();
         float s = box.Scale;
         // GL scissors count from the window's bottom left.
@@ -190,55 +192,80 @@ internal sealed unsafe class UiRenderer : IDisposable
         var color = image.color;
         var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         float side = MathF.Min(rect.Width, rect.Height);
-        switch (image.sprite?.ToLowerInvariant())
+        var picture = PictureOf(image.sprite);
+        switch (picture.kind)
         {
-            case null or "":
+            case PictureKind.Shape:
                 DrawShape(image, rect, centre, color);
                 break;
-            case "coin":
+            case PictureKind.Coin:
                 Raylib.DrawCircleV(centre, side * 0.5f, Tint(CoinEdge, color));
                 Raylib.DrawCircleV(centre, side * 0.4f, Tint(CoinGold, color));
                 Raylib.DrawRing(centre, side * 0.26f, side * 0.31f, 0, 360, 24, Tint(CoinEdge, color));
                 Raylib.DrawCircleV(centre + new Vector2(-side * 0.14f, -side * 0.16f), side * 0.06f, Tint(Color.White.WithAlpha(0.7f), color));
                 break;
-            case "tick":
+            case PictureKind.Tick:
                 DrawTick(centre, side, color.ToRaylib());
                 break;
-            case "bomb":
+            case PictureKind.Bomb:
                 DrawBomb(centre, side, color);
                 break;
-            case "dynamite":
+            case PictureKind.Dynamite:
                 DrawDynamite(centre, side, color);
                 break;
-            case "ice":
+            case PictureKind.Ice:
                 DrawIce(centre, side, color);
                 break;
-            case "stone":
+            case PictureKind.Stone:
                 DrawStone(centre, side, color);
                 break;
-            case "hand":
+            case PictureKind.Hand:
                 DrawHand(centre, side, color);
                 break;
-            case "gear":
+            case PictureKind.Gear:
                 DrawGear(centre, side, color);
                 break;
-            case "padlock":
+            case PictureKind.Padlock:
                 DrawPadlock(centre, side, color);
                 break;
-            case "rays":
+            case PictureKind.Rays:
                 DrawRays(centre, side, color, image.gameObject.EulerAngles.Z);
                 break;
-            default:
-                if (SymbolShapes.TryParse(image.sprite, out var symbol))
-                    foreach (var (from, outline) in symbolPieces[(int)symbol])
-                        DrawPolygon(outline, centre + new Vector2(from.X, -from.Y) * side, centre, side, color.ToRaylib());
-                else
-                    DrawShape(image, rect, centre, color);
+            case PictureKind.Mark:
+                foreach (var (from, outline) in symbolPieces[(int)picture.symbol])
+                    DrawPolygon(outline, centre + new Vector2(from.X, -from.Y) * side, centre, side, color.ToRaylib());
                 break;
         }
 
         if (partial)
             PopClip(wasClipping, outer);
+    }
+
+    private enum PictureKind { Shape, Coin, Tick, Bomb, Dynamite, Ice, Stone, Hand, Gear, Padlock, Rays, Mark }
+
+    /// <summary>What a sprite name draws, worked out the first time the name is seen rather than every frame.</summary>
+    private (PictureKind kind, Symbol symbol) PictureOf(string? sprite)
+    {
+        if (string.IsNullOrEmpty(sprite))
+            return (PictureKind.Shape, Symbol.None);
+        if (pictures.TryGetValue(sprite, out var known))
+            return known;
+        var picture = sprite.ToLowerInvariant() switch
+        {
+            "coin" => (PictureKind.Coin, Symbol.None),
+            "tick" => (PictureKind.Tick, Symbol.None),
+            "bomb" => (PictureKind.Bomb, Symbol.None),
+            "dynamite" => (PictureKind.Dynamite, Symbol.None),
+            "ice" => (PictureKind.Ice, Symbol.None),
+            "stone" => (PictureKind.Stone, Symbol.None),
+            "hand" => (PictureKind.Hand, Symbol.None),
+            "gear" => (PictureKind.Gear, Symbol.None),
+            "padlock" => (PictureKind.Padlock, Symbol.None),
+            "rays" => (PictureKind.Rays, Symbol.None),
+            _ => SymbolShapes.TryParse(sprite, out var symbol) ? (PictureKind.Mark, symbol) : (PictureKind.Shape, Symbol.None),
+        };
+        pictures[sprite] = picture;
+        return picture;
     }
 
     private static Raylib_cs.Color Tint(Color baseColor, Color tint) =>

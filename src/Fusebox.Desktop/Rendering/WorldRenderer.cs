@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fusebox.Platform;
+using Fusebox.Desktop.Diagnostics;
 using Raylib_cs;
 using Camera = Fusebox.Platform.Camera;
 using Material = Fusebox.Platform.Material;
@@ -17,8 +18,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private readonly MeshLibrary meshes = new();
     private readonly LitShader lit = new();
+    private readonly InstanceBatches opaque = new();
     private Raylib_cs.Material material;
     private readonly List<(MeshRenderer renderer, int part)> translucent = new();
+    /// <summary>Marks wait until every box is queued, so they are drawn after the boxes, unlit switched once a batch.</summary>
+    private readonly List<(MeshRenderer renderer, Matrix4x4 world)> marks = new();
+    /// <summary>This frame's floor, cleared to instead of drawn (see <see cref="FloorFill"/>), or null.</summary>
+    private MeshRenderer? floor;
+    private Raylib_cs.Color floorColour;
+    // Blob shadows are quads of one soft disc picture, all in one batched draw.
+    private readonly Texture2D shadowDisc;
     // Billboards and sparks are soft round dots, not hard squares: one radial fade made at start.
     private readonly Texture2D softDot;
 
@@ -30,11 +39,35 @@ internal sealed unsafe class WorldRenderer : IDisposable
         softDot = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
         Raylib.SetTextureFilter(softDot, TextureFilter.Bilinear);
+        shadowDisc = ShadowDiscTexture();
+    }
+
+    /// <summary>
+    /// The colour to clear the window to before <see cref="Draw"/>: a floor's that fills the view when
+    /// the canvas covers the whole window, else null (the camera's background; the floor is then
+    /// cleared into the canvas alone, leaving the bars).
+    /// </summary>
+    public Raylib_cs.Color? ClearColour(Engine engine, Camera camera, in Letterbox box)
+    {
+        floor = null;
+        var renderers = engine.Registry<MeshRenderer>();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.isActiveAndEnabled && FloorFill.Fills(r, camera))
+            {
+                floor = r;
+                floorColour = FloorFill.LitColour(r);
+                break;
+            }
+        }
+        bool wholeWindow = box.X == 0 && box.Y == 0 && box.Width == box.WindowWidth && box.Height == box.WindowHeight;
+        return floor != null && wholeWindow ? floorColour : null;
     }
 
     public void Draw(Engine engine, Camera camera, in Letterbox box)
     {
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         Rlgl.Viewport(box.X, box.GlY, box.Width, box.Height);
         Matrix4x4 view = camera.View;
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMatrices.Projection(camera)));
@@ -42,32 +75,56 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        if (floor != null && !(box.X == 0 && box.Y == 0 && box.Width == box.WindowWidth && box.Height == box.WindowHeight))
+            ClearCanvas(box, floorColour);
 
+        lit.SetFloor(floor?.gameObject.Position.Y);
         translucent.Clear();
+        marks.Clear();
         var renderers = engine.Registry<MeshRenderer>();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.isActiveAndEnabled)
-                DrawMeshRenderer(r, opaquePass: true);
+            if (r.isActiveAndEnabled && r != floor)
+                DrawMeshRenderer(r);
         }
-        DrawParticles(engine, camera, cubes: true);
+        QueueMarks();
+        QueueCubeParticles(engine);
+        opaque.Draw(floor?.gameObject.Position.Y);
 
         // Shadows, glass and effects test against the board but do not hide one another.
         Rlgl.DisableDepthMask();
         DrawShadows(renderers);
+        // Drawn now, under the glass that follows, as they were when each was a mesh of its own.
+        DrawCalls.Flush();
         foreach (var (r, part) in translucent)
             DrawPart(r, part, r.gameObject.LocalToWorld);
         Rlgl.DisableBackfaceCulling();
-        DrawLines(engine, camera);
-        DrawParticles(engine, camera, cubes: false);
-        Rlgl.DrawRenderBatchActive();
+        // Effects by blend mode, alpha first, so the blend changes once a frame rather than once an effect.
+        foreach (bool additive in BlendPasses)
+        {
+            DrawCalls.Blend(additive ? BlendMode.Additive : BlendMode.Alpha);
+            DrawLines(engine, camera, additive);
+            DrawSoftParticles(engine, camera, additive);
+        }
+        DrawCalls.Blend(BlendMode.Alpha);
+        DrawCalls.Flush();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawMeshRenderer(MeshRenderer r, bool opaquePass)
+    /// <summary>The canvas alone cleared to a colour (the window's bars keep theirs), depth included.</summary>
+    private static void ClearCanvas(in Letterbox box, Raylib_cs.Color c)
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(box.X, box.GlY, box.Width, box.Height);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+    }
+
+    private void DrawMeshRenderer(MeshRenderer r)
     {
         var parts = meshes.Parts(r.mesh);
         Matrix4x4 world = r.gameObject.LocalToWorld;
@@ -79,17 +136,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 translucent.Add((r, p));
                 continue;
             }
-            DrawPart(r, p, world);
+            opaque.Add(parts[p], m?.color ?? DefaultColour, m?.texture, m?.textureOffset ?? default, m?.unlit ?? false, world);
         }
         if (r.symbol != Symbol.None)
-        {
-            // The mark lies on the top face, a hair above it so it never fights the face for depth.
-            Matrix4x4 onTop = Matrix4x4.CreateScale(0.62f, 1f, 0.62f) * Matrix4x4.CreateTranslation(0, 0.5f + 0.004f, 0) * world;
-            lit.SetUnlit(true);
-            lit.SetPattern(null, default);
-            SetColor(r.symbolColor);
-            Raylib.DrawMesh(meshes.SymbolMesh(r.symbol), material, Matrix4x4.Transpose(onTop));
-        }
+            marks.Add((r, world));
+    }
+
+    private static readonly Fusebox.Platform.Color DefaultColour = new(0.8f, 0.8f, 0.8f);
+
+    /// <summary>Marks after every box, so they form batches of their own behind the boxes'.</summary>
+    private void QueueMarks()
+    {
+        // The mark lies on the top face, a hair above it so it never fights the face for depth.
+        Matrix4x4 onTop = Matrix4x4.CreateScale(0.62f, 1f, 0.62f) * Matrix4x4.CreateTranslation(0, 0.5f + 0.004f, 0);
+        foreach (var (r, world) in marks)
+            opaque.Add(meshes.SymbolMesh(r.symbol), r.symbolColor, null, default, unlit: true, onTop * world);
     }
 
     private static Material? MaterialOf(MeshRenderer r, int part) =>
@@ -100,21 +161,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var m = MaterialOf(r, part);
         lit.SetUnlit(m?.unlit ?? false);
         lit.SetPattern(m?.texture, m?.textureOffset ?? default);
-        SetColor(m?.color ?? new Fusebox.Platform.Color(0.8f, 0.8f, 0.8f));
-        Raylib.DrawMesh(meshes.Parts(r.mesh)[part], material, Matrix4x4.Transpose(world));
+        SetColor(m?.color ?? DefaultColour);
+        DrawCalls.Mesh(meshes.Parts(r.mesh)[part], material, world);
     }
 
     private void SetColor(Fusebox.Platform.Color c) => material.Maps[(int)MaterialMapIndex.Albedo].Color = c.ToRaylib();
 
     private void DrawShadows(IReadOnlyList<MeshRenderer> renderers)
     {
-        lit.SetUnlit(true);
-        lit.SetPattern(null, default);
+        bool begun = false;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.blobShadow || !r.isActiveAndEnabled)
                 continue;
+            if (!begun)
+            {
+                Rlgl.SetTexture(shadowDisc.Id);
+                Rlgl.Begin((int)DrawMode.Quads);
+                begun = true;
+            }
             var obj = r.gameObject;
             Vector3 pos = obj.Position, scale = obj.LossyScale;
             float footprint = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 1.75f;
@@ -122,23 +188,58 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float fade = Math.Clamp(1f - lift / 7f, 0.3f, 1f);
             // Cast away from the light, further the higher the object floats.
             Vector3 away = new Vector3(-LitShader.LightDirection.X, 0, -LitShader.LightDirection.Z) * (0.4f + lift * 0.35f);
-            SetColor(new Fusebox.Platform.Color(0.03f, 0.03f, 0.1f, 0.75f * fade));
-            float size = footprint * (0.6f + 0.4f * fade);
-            Matrix4x4 m = Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(pos.X + away.X, ShadowHeight, pos.Z + away.Z);
-            Raylib.DrawMesh(meshes.Shadow, material, Matrix4x4.Transpose(m));
+            var c = new Fusebox.Platform.Color(0.03f, 0.03f, 0.1f, 0.75f * fade).ToRaylib();
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            float half = footprint * (0.6f + 0.4f * fade) * 0.5f;
+            float x = pos.X + away.X, z = pos.Z + away.Z;
+            // Facing up: counter-clockwise seen from above.
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(x - half, ShadowHeight, z - half);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(x - half, ShadowHeight, z + half);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(x + half, ShadowHeight, z + half);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(x + half, ShadowHeight, z - half);
+        }
+        if (begun)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
     }
 
-    private static void DrawLines(Engine engine, Camera camera)
+    /// <summary>
+    /// The blob shadow's picture: full in the middle, 92 % out to a third of the way, fading to nothing
+    /// at the rim, as a disc of rings would be shaded.
+    /// </summary>
+    private static Texture2D ShadowDiscTexture()
+    {
+        const int size = 128;
+        Image image = Raylib.GenImageColor(size, size, new Raylib_cs.Color(255, 255, 255, 0));
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size - 0.5f, dy = (y + 0.5f) / size - 0.5f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float alpha = r < 0.34f ? 255f - 20f * r / 0.34f : r < 0.5f ? 235f * (0.5f - r) / 0.16f : 0f;
+                Raylib.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color(255, 255, 255, (int)MathF.Round(alpha)));
+            }
+        }
+        Texture2D texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    private static readonly bool[] BlendPasses = [false, true];
+
+    private static void DrawLines(Engine engine, Camera camera, bool additive)
     {
         var lines = engine.Registry<LineRenderer>();
         Vector3 eye = camera.gameObject.Position;
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            if (!line.isActiveAndEnabled || line.points.Count < 2)
+            if (line.additive != additive || !line.isActiveAndEnabled || line.points.Count < 2)
                 continue;
-            Raylib.BeginBlendMode(line.additive ? BlendMode.Additive : BlendMode.Alpha);
             var c = line.color.ToRaylib();
             var pts = line.points;
             int n = pts.Count;
@@ -164,76 +265,75 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 prevRight = right;
             }
             Rlgl.End();
-            Raylib.EndBlendMode();
         }
     }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
-    private void DrawParticles(Engine engine, Camera camera, bool cubes)
+    /// <summary>Cube particles are lit boxes like any other: they join the opaque batches.</summary>
+    private void QueueCubeParticles(Engine engine)
+    {
+        var effects = engine.Registry<ParticleEffect>();
+        double now = engine.Time.timeAsDouble;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            var fx = effects[e];
+            if (fx.shape != ParticleShape.Cube || !fx.isActiveAndEnabled || !fx.IsVisibleAt(now))
+                continue;
+            var (first, end) = ParticleMath.AliveRange(fx, now);
+            // A burst stays where it was thrown; a continuous emitter follows its object.
+            Vector3 origin = fx.rate > 0 ? fx.gameObject.Position : fx.emitOrigin;
+            Vector3 emitUp = fx.gameObject.Up;
+            for (int i = first; i < end; i++)
+            {
+                if (!ParticleMath.Evaluate(fx, i, now, origin, emitUp, out var p) || p.size <= 0)
+                    continue;
+                Matrix4x4 m = Matrix4x4.CreateScale(p.size) * Matrix4x4.CreateFromQuaternion(p.spin) * Matrix4x4.CreateTranslation(p.position);
+                opaque.Add(meshes.Cube, p.color, null, default, unlit: false, m);
+            }
+        }
+    }
+
+    /// <summary>Soft dots and sparks of one blend mode, all in Raylib's batch.</summary>
+    private void DrawSoftParticles(Engine engine, Camera camera, bool additive)
     {
         var effects = engine.Registry<ParticleEffect>();
         double now = engine.Time.timeAsDouble;
         Vector3 forward = camera.gameObject.Forward, camUp = camera.gameObject.Up;
         Vector3 right = Vector3.Normalize(Vector3.Cross(forward, camUp));
         Vector3 up = Vector3.Cross(right, forward);
-        if (cubes)
-        {
-            lit.SetUnlit(false);
-            lit.SetPattern(null, default);
-        }
         for (int e = 0; e < effects.Count; e++)
         {
             var fx = effects[e];
-            if (!fx.isActiveAndEnabled || !fx.IsVisibleAt(now) || (fx.shape == ParticleShape.Cube) != cubes)
+            if (fx.shape == ParticleShape.Cube || fx.additive != additive || !fx.isActiveAndEnabled || !fx.IsVisibleAt(now))
                 continue;
             var (first, end) = ParticleMath.AliveRange(fx, now);
             if (first >= end)
                 continue;
-            // A burst stays where it was thrown; a continuous emitter follows its object.
             Vector3 origin = fx.rate > 0 ? fx.gameObject.Position : fx.emitOrigin;
             Vector3 emitUp = fx.gameObject.Up;
-            if (!cubes)
-            {
-                Raylib.BeginBlendMode(fx.additive ? BlendMode.Additive : BlendMode.Alpha);
-                Rlgl.SetTexture(softDot.Id);
-                Rlgl.Begin((int)DrawMode.Quads);
-            }
+            Rlgl.SetTexture(softDot.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
             for (int i = first; i < end; i++)
             {
                 if (!ParticleMath.Evaluate(fx, i, now, origin, emitUp, out var p) || p.size <= 0)
                     continue;
-                if (cubes)
+                var c = p.color.ToRaylib();
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                if (fx.shape == ParticleShape.Spark && p.velocity.LengthSquared() > 1e-6f)
                 {
-                    SetColor(p.color);
-                    Matrix4x4 m = Matrix4x4.CreateScale(p.size) * Matrix4x4.CreateFromQuaternion(p.spin) * Matrix4x4.CreateTranslation(p.position);
-                    Raylib.DrawMesh(meshes.Cube, material, Matrix4x4.Transpose(m));
+                    // A streak along its flight, as long as a few frames of it.
+                    Vector3 along = p.velocity * 0.035f + Vector3.Normalize(p.velocity) * p.size * 0.5f;
+                    Vector3 across = Vector3.Cross(p.velocity, forward);
+                    across = across.LengthSquared() > 1e-10f ? Vector3.Normalize(across) * (p.size * 0.5f) : right * (p.size * 0.5f);
+                    Quad(p.position - along - across, p.position - along + across, p.position + along + across, p.position + along - across);
+                    continue;
                 }
-                else
-                {
-                    var c = p.color.ToRaylib();
-                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                    Vector3 a, b;
-                    if (fx.shape == ParticleShape.Spark && p.velocity.LengthSquared() > 1e-6f)
-                    {
-                        // A streak along its flight, as long as a few frames of it.
-                        Vector3 along = p.velocity * 0.035f + Vector3.Normalize(p.velocity) * p.size * 0.5f;
-                        Vector3 across = Vector3.Cross(p.velocity, forward);
-                        across = across.LengthSquared() > 1e-10f ? Vector3.Normalize(across) * (p.size * 0.5f) : right * (p.size * 0.5f);
-                        Quad(p.position - along - across, p.position - along + across, p.position + along + across, p.position + along - across);
-                        continue;
-                    }
-                    a = right * (p.size * 0.5f);
-                    b = up * (p.size * 0.5f);
-                    Quad(p.position - a - b, p.position + a - b, p.position + a + b, p.position - a + b);
-                }
+                Vector3 a = right * (p.size * 0.5f), b = up * (p.size * 0.5f);
+                Quad(p.position - a - b, p.position + a - b, p.position + a + b, p.position - a + b);
             }
-            if (!cubes)
-            {
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-                Raylib.EndBlendMode();
-            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
     }
 
@@ -249,7 +349,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadTexture(softDot);
+        Raylib.UnloadTexture(shadowDisc);
         lit.Dispose();
+        opaque.Dispose();
         meshes.Dispose();
     }
 }

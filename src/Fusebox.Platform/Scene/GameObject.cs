@@ -31,6 +31,15 @@ public sealed class GameObject
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    /// <summary>Moves on at every change of any object's placement or parent. A world matrix worked out
+    /// while it stood still stays good: a frame's drawing asks for each object's many times, and every
+    /// ask walked the whole parent chain.</summary>
+    private static long placementEpoch = 1;
+    private long worldEpoch;
+    private Matrix4x4 world;
+
+    private static void PlacementChanged() => placementEpoch++;
+
     /// <summary>Set once the engine has removed the object; it then takes part in nothing.</summary>
     public bool IsDestroyed { get; internal set; }
 
@@ -115,6 +124,7 @@ public sealed class GameObject
 
         parent?.children.Remove(this);
         parent = newParent;
+        PlacementChanged();
         newParent?.children.Add(this);
         engine?.OnRootChanged(this, newParent == null);
 
@@ -123,7 +133,7 @@ public sealed class GameObject
             Position = worldPos;
             Rotation = worldRot;
             Vector3 parentScale = newParent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(
+            LocalScale = new Vector3(
                 parentScale.X != 0 ? worldScale.X / parentScale.X : worldScale.X,
                 parentScale.Y != 0 ? worldScale.Y / parentScale.Y : worldScale.Y,
                 parentScale.Z != 0 ? worldScale.Z / parentScale.Z : worldScale.Z);
@@ -158,6 +168,7 @@ public sealed class GameObject
     internal void AttachDetached(GameObject newParent)
     {
         parent = newParent;
+        PlacementChanged();
         newParent.children.Add(this);
         activeInHierarchy = activeSelf && newParent.activeInHierarchy;
         foreach (var c in children)
@@ -168,6 +179,7 @@ public sealed class GameObject
     {
         children.Remove(child);
         child.parent = null;
+        PlacementChanged();
     }
 
     // ---- components ----
@@ -235,21 +247,56 @@ public sealed class GameObject
 
     // ---- placement ----
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            PlacementChanged();
+        }
+    }
 
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            PlacementChanged();
+        }
+    }
 
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            PlacementChanged();
+        }
+    }
 
     /// <summary>Local rotation as Euler degrees: roll about z first, then pitch about x, then yaw about y.</summary>
-    public Vector3 LocalEulerAngles { get => Euler.ToDegrees(localRotation); set => localRotation = Euler.FromDegrees(value); }
+    public Vector3 LocalEulerAngles { get => Euler.ToDegrees(localRotation); set => LocalRotation = Euler.FromDegrees(value); }
 
     public Vector3 EulerAngles { get => Euler.ToDegrees(Rotation); set => Rotation = Euler.FromDegrees(value); }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 LocalToWorld => parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (worldEpoch != placementEpoch)
+            {
+                world = parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+                worldEpoch = placementEpoch;
+            }
+            return world;
+        }
+    }
 
     public Vector3 Position
     {
@@ -257,9 +304,9 @@ public sealed class GameObject
         set
         {
             if (parent == null)
-                localPosition = value;
+                LocalPosition = value;
             else if (Matrix4x4.Invert(parent.LocalToWorld, out var inverse))
-                localPosition = Vector3.Transform(value, inverse);
+                LocalPosition = Vector3.Transform(value, inverse);
         }
     }
 

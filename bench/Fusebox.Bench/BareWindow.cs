@@ -1,0 +1,177 @@
+using System.Numerics;
+using Fusebox.Desktop.Diagnostics;
+using Raylib_cs;
+
+namespace Fusebox.Bench;
+
+/// <summary>
+/// The window benchmark's baseline: what a level shows (42 tiles with a box and its mark on each, three
+/// round bombs, blob shadows, a few labels) at the game's camera and window size, drawn the cheapest
+/// way Raylib allows: a clear colour for the floor, one instanced draw per colour of box and per mark,
+/// one batched pass of shadow quads and Raylib's own font. Its frames are logged like the game's.
+/// </summary>
+public static class BareWindow
+{
+    private const int Lines = 6, Tiles = 7;
+    private const float TileStep = 2.25f;
+
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 lit = colDiffuse.rgb * (0.42 + 0.12 * (0.5 + 0.5 * n.y) + 0.5 * max(dot(n, lightDir), 0.0));
+            finalColor = vec4(mix(lit, colDiffuse.rgb, unlit), colDiffuse.a);
+        }
+        """;
+
+    private static readonly Color[] BoxColours =
+    [
+        new(230, 57, 70, 255), new(58, 134, 255, 255), new(46, 196, 92, 255), new(255, 190, 11, 255), new(142, 84, 233, 255),
+    ];
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 600;
+        string? logPath = args.Length > 1 && args[1] != "-" ? args[1] : null;
+        string? screenshot = args.Length > 2 ? Path.GetFullPath(args[2]) : null;
+        var log = logPath != null ? new FrameLog(logPath, frames) : null;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(720, 1280, "Fusebox bare loop");
+        Raylib.SetTargetFPS(0);
+        DrawCalls.Attach();
+
+        Shader shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        unsafe
+        {
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        }
+        int unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDir"), Vector3.Normalize(new Vector3(0.55f, 1.0f, -0.45f)), ShaderUniformDataType.Vec3);
+        Material material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        Mesh cube = Raylib.GenMeshCube(1, 1, 1), sphere = Raylib.GenMeshSphere(0.5f, 14, 24), mark = Raylib.GenMeshPlane(1, 1, 1, 1);
+        Image dot = Raylib.GenImageGradientRadial(64, 64, 0.35f, Color.White, new Color(255, 255, 255, 0));
+        Texture2D shadow = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+
+        // Placements, fixed for the whole run: a frame's work is the drawing alone.
+        var slabs = new Matrix4x4[Lines * Tiles];
+        var boxes = new Matrix4x4[BoxColours.Length][];
+        var marks = new Matrix4x4[BoxColours.Length][];
+        var counts = new int[BoxColours.Length];
+        for (int c = 0; c < BoxColours.Length; c++)
+        {
+            boxes[c] = new Matrix4x4[slabs.Length];
+            marks[c] = new Matrix4x4[slabs.Length];
+        }
+        var shadowAt = new Vector3[slabs.Length + 3];
+        for (int l = 0; l < Lines; l++)
+        {
+            for (int t = 0; t < Tiles; t++)
+            {
+                int i = l * Tiles + t, c = (l * 3 + t * 2) % BoxColours.Length;
+                var at = new Vector3(((Lines - 1) / 2f - l) * TileStep, 0, 6.75f - t * TileStep);
+                slabs[i] = Column(Matrix4x4.CreateScale(2.1f, 0.2f, 2.1f) * Matrix4x4.CreateTranslation(at + new Vector3(0, -0.12f, 0)));
+                boxes[c][counts[c]] = Column(Matrix4x4.CreateScale(1.6f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 0.8f, 0)));
+                marks[c][counts[c]] = Column(Matrix4x4.CreateScale(1f, 1f, 1f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 1.61f, 0)));
+                counts[c]++;
+                shadowAt[i] = at;
+            }
+        }
+        var spheres = new Matrix4x4[3];
+        for (int s = 0; s < 3; s++)
+        {
+            var at = new Vector3(2.5f - s * 2.5f, 0.9f, -12.5f);
+            spheres[s] = Column(Matrix4x4.CreateScale(1.8f) * Matrix4x4.CreateTranslation(at));
+            shadowAt[slabs.Length + s] = at with { Y = 0 };
+        }
+
+        var camera = new Camera3D(new Vector3(0, 31, -17), new Vector3(0, 0, -1.5f), Vector3.UnitY, 50, CameraProjection.Perspective);
+        var floor = new Color(0x46, 0x4C, 0x6E, 255);
+        for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(floor);
+            Raylib.BeginMode3D(camera);
+            Raylib.SetShaderValue(shader, unlitLoc, 0f, ShaderUniformDataType.Float);
+            Draw(material, cube, slabs, slabs.Length, new Color(0x5A, 0x60, 0x86, 255));
+            for (int c = 0; c < BoxColours.Length; c++)
+                Draw(material, cube, boxes[c], counts[c], BoxColours[c]);
+            Draw(material, sphere, spheres, spheres.Length, new Color(0x22, 0x22, 0x2C, 255));
+            Raylib.SetShaderValue(shader, unlitLoc, 1f, ShaderUniformDataType.Float);
+            for (int c = 0; c < BoxColours.Length; c++)
+                Draw(material, mark, marks[c], counts[c], Color.White);
+            Rlgl.DisableDepthMask();
+            Rlgl.SetTexture(shadow.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(8, 8, 26, 190);
+            foreach (var p in shadowAt)
+                ShadowQuad(p + new Vector3(-0.3f, 0.012f, 0.25f), 2.6f);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            DrawCalls.Flush();
+            Rlgl.EnableDepthMask();
+            Raylib.EndMode3D();
+            Raylib.DrawText("Level 1", 300, 24, 40, Color.White);
+            Raylib.DrawText("11", 350, 170, 40, Color.White);
+            Raylib.DrawText("Awesome!", 220, 520, 60, Color.Gold);
+            DrawCalls.Flush();
+            if (screenshot != null && frame == frames - 1)
+            {
+                Image picture = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(picture, screenshot);
+                Raylib.UnloadImage(picture);
+            }
+            Raylib.EndDrawing();
+            log?.FrameShown();
+        }
+        log?.Save();
+        Raylib.UnloadTexture(shadow);
+        Raylib.UnloadShader(shader);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static void Draw(Material material, Mesh mesh, Matrix4x4[] transforms, int count, Color colour)
+    {
+        unsafe
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
+        }
+        DrawCalls.MeshInstanced(mesh, material, transforms, count);
+    }
+
+    private static void ShadowQuad(Vector3 c, float size)
+    {
+        float h = size / 2;
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - h, c.Y, c.Z - h);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - h, c.Y, c.Z + h);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + h, c.Y, c.Z + h);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + h, c.Y, c.Z - h);
+    }
+
+    /// <summary>Raylib takes matrices in column layout; System.Numerics builds them in rows.</summary>
+    private static Matrix4x4 Column(Matrix4x4 rows) => Matrix4x4.Transpose(rows);
+}
