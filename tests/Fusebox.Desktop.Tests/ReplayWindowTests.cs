@@ -17,7 +17,15 @@ public class ReplayWindowTests(ITestOutputHelper output)
     private static (Vector2 bomb, Vector2 box) FirstDrop()
     {
         var host = new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), PlatformServices.ForTests()).Load(0);
-        host.RunUntil(() => host.engine.Scenes.activeSceneIndex == 1 && Play.LevelBot.ReadyBombs().Count == 3, 60 * 20, "the first round on level 1's tray");
+        // Level 1 opens with its goal intro over the board: a tap closes it once it can be closed.
+        for (int frame = 0; !(host.engine.Scenes.activeSceneIndex == 1 && Play.LevelBot.ReadyBombs().Count == 3); frame++)
+        {
+            Assert.True(frame < 60 * 30, "the first round on level 1's tray did not come within 30 s of game time");
+            if (Play.LevelBot.OverlayUp(out var tap) && tap is Vector2 at)
+                host.Tap(at);
+            else
+                host.Step();
+        }
         var bomb = Play.LevelBot.ReadyBombs()[0];
         var box = TileManager.instance!.TryGetTile(0, 6)!.GetBox()!;
         return (host.WorldToScreen(bomb.Position), host.WorldToScreen(box.pointBomb!.Position));
@@ -32,7 +40,10 @@ public class ReplayWindowTests(ITestOutputHelper output)
         var (bombAt, boxAt) = FirstDrop();
         using (var window = new GameWindow(output, data, WindowWidth, WindowHeight, "--seed", "1", "--record", file))
         {
-            window.WaitForLevelStart(TimeSpan.FromSeconds(4));
+            // The goal intro can be closed some 7.6 s into the level; a click in the middle closes it.
+            window.WaitForLevelStart(TimeSpan.FromSeconds(9));
+            window.QuickClick(new Vector2(540, 960));
+            Thread.Sleep(1500);
             Vector2 from = window.ToWindow(bombAt), to = window.ToWindow(boxAt);
             var drag = new List<string> { "mousemove", "--window", window.WindowId, GameWindow.Px(from.X), GameWindow.Px(from.Y), "sleep", "0.3", "mousedown", "1", "sleep", "0.2" };
             for (int i = 1; i <= 12; i++)

@@ -33,7 +33,7 @@ public static class NoticeTemplates
         back.shape = ImageShape.RoundedRect;
         back.cornerRadius = 32;
         back.color = PanelTemplates.CardColor;
-        // Presses on the strip stay on it.
+        // Presses on the strip stay on it while it waits to be closed (the strip sets this per notice).
         back.raycastTarget = true;
 
         var text = PanelTemplates.Text(bar, "Text", new Vector2(-50, 0), new Vector2(Width - 160, 112), FontSize, TextAlign.Left);

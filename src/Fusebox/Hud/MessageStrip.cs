@@ -57,6 +57,10 @@ public sealed class MessageStrip : Component
         if (rim != null && background != null)
             rim.size = rim.size with { Y = height + (rim.size.X - background.size.X) };
         buttonClose?.SetActive(notice.persistent);
+        // A notice that goes by itself lets presses through to what lies under it (the gear, the coins);
+        // one waiting for its close button keeps them, so a press beside the × does not reach the board.
+        if (background != null)
+            background.raycastTarget = notice.persistent;
         bar.SetActive(true);
         bar.LocalPosition = bar.LocalPosition with { Y = hiddenBottom + height / 2 };
         engine.Tweens.Cancel(bar);

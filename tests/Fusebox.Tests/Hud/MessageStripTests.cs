@@ -37,6 +37,26 @@ public class MessageStripTests
     }
 
     [Theory]
+    // A notice that goes by itself lets a press through to the gear under it…
+    [InlineData(false, true)]
+    // …one waiting for its × keeps the press.
+    [InlineData(true, false)]
+    public void A_press_on_the_strip_reaches_the_gear_under_it_only_while_the_notice_needs_no_closing(bool persistent, bool opens)
+    {
+        var (host, services) = Game();
+        services.TestPreferences.SetInt("level", 2);
+        host.Load(2);
+        host.StepSeconds(1f);
+        services.Notices.Post("No sound device was found, so the game plays silent.", persistent);
+        host.StepSeconds(MessageStrip.SLIDE_TIME + 0.1f);
+        var gear = CanvasController.instance!.buttonSettings!.GetComponent<UiElement>()!;
+        Assert.True(Strip(host).background!.Contains(gear.CanvasCenter), "the fixture expects the strip over the gear");
+        host.Tap(gear.CanvasCenter);
+        host.StepSeconds(1f);
+        Assert.Equal(opens, CanvasController.instance!.panelSettings!.visible);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void An_information_notice_shows_for_its_seconds_then_goes_even_while_paused(bool paused)
