@@ -35,13 +35,7 @@ public static class LevelListTemplates
         var list = root.AddComponent<LevelList>();
 
         var panel = root.AddChild(new GameObject("Level List Panel"));
-        var dimObj = panel.AddChild(new GameObject("Backdrop"));
-        dimObj.LocalPosition = new Vector3(Screen.CanvasWidth / 2, Screen.CanvasHeight / 2, 0);
-        var dim = dimObj.AddComponent<UiImage>();
-        dim.size = new Vector2(Screen.CanvasWidth, Screen.CanvasHeight);
-        dim.color = PanelTemplates.Backdrop;
-        dim.fillsWindow = true;
-        dim.raycastTarget = true;
+        PanelTemplates.WindowDim(panel);
 
         var card = PanelTemplates.Card(panel, CardSize);
         var title = PanelTemplates.Text(card, "Title", new Vector2(0, 490), new Vector2(600, 110), 80, TextAlign.Center);

@@ -209,6 +209,19 @@ public static class PanelTemplates
         return image;
     }
 
+    /// <summary>A dim over the whole window, side bars included, that keeps every press from what lies under it.</summary>
+    internal static UiImage WindowDim(GameObject parent, Color? color = null)
+    {
+        var obj = parent.AddChild(new GameObject("Backdrop"));
+        obj.LocalPosition = new Vector3(Screen.CanvasWidth / 2, Screen.CanvasHeight / 2, 0);
+        var image = obj.AddComponent<UiImage>();
+        image.size = new Vector2(Screen.CanvasWidth, Screen.CanvasHeight);
+        image.color = color ?? Backdrop;
+        image.fillsWindow = true;
+        image.raycastTarget = true;
+        return image;
+    }
+
     internal static GameObject Card(GameObject panel, Vector2 size)
     {
         var card = panel.AddChild(new GameObject("Card"));

@@ -37,14 +37,8 @@ public static class PauseTemplates
         var pause = root.AddComponent<PanelPause>();
 
         var panel = root.AddChild(new GameObject("Pause Panel"));
-        var dimObj = panel.AddChild(new GameObject("Backdrop"));
-        dimObj.LocalPosition = new Vector3(Screen.CanvasWidth / 2, Screen.CanvasHeight / 2, 0);
-        var dim = dimObj.AddComponent<UiImage>();
-        dim.size = new Vector2(Screen.CanvasWidth, Screen.CanvasHeight);
-        dim.color = PanelTemplates.Backdrop;
-        dim.fillsWindow = true;
         // Nothing under the card takes the pointer while it is open.
-        dim.raycastTarget = true;
+        PanelTemplates.WindowDim(panel);
 
         var card = PanelTemplates.Card(panel, CardSize);
         var title = PanelTemplates.Text(card, "Title", new Vector2(0, TitleY), new Vector2(800, 110), 84, TextAlign.Center);

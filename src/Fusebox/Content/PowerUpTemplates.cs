@@ -133,14 +133,7 @@ public static class PowerUpTemplates
         var root = scene.Create("Power-Up Tutorial");
         root.AddComponent<UiCanvas>().sortOrder = TutorialSortOrder;
         var tutorial = root.AddComponent<PowerUpsTutorial>();
-        var dimObj = root.AddChild(new GameObject("Backdrop"));
-        dimObj.LocalPosition = new Vector3(Screen.CanvasWidth / 2, Screen.CanvasHeight / 2, 0);
-        var dim = dimObj.AddComponent<UiImage>();
-        dim.size = new Vector2(Screen.CanvasWidth, Screen.CanvasHeight);
-        dim.color = Color.Black.WithAlpha(0.8f);
-        dim.fillsWindow = true;
-        dim.raycastTarget = true;
-        tutorial.background = dim;
+        tutorial.background = PanelTemplates.WindowDim(root, Color.Black.WithAlpha(0.8f));
         tutorial.backgroundColor = Color.Black.WithAlpha(0.8f);
         tutorial.speedRotateRayos = 40f;
 

@@ -32,7 +32,7 @@ public static class SettingsTemplates
         root.AddComponent<UiCanvas>().sortOrder = SettingsSortOrder;
         var panelObj = root.AddChild(new GameObject("Settings Panel"));
         var settings = panelObj.AddComponent<PanelSettings>();
-        settings.background = Backdrop(panelObj);
+        settings.background = PanelTemplates.WindowDim(panelObj);
         settings.colorFadeBackground = PanelTemplates.Backdrop;
 
         var card = PanelTemplates.Card(panelObj, new Vector2(860, 900));
@@ -77,7 +77,7 @@ public static class SettingsTemplates
         root.AddComponent<UiCanvas>().sortOrder = PickerSortOrder;
         var panelObj = root.AddChild(new GameObject("Level Picker Panel"));
         var picker = panelObj.AddComponent<PanelTestLevels>();
-        Backdrop(panelObj);
+        PanelTemplates.WindowDim(panelObj);
 
         var card = PanelTemplates.Card(panelObj, new Vector2(980, 1500));
         var title = PanelTemplates.Text(card, "Title", new Vector2(0, 665), new Vector2(800, 100), 72, TextAlign.Center);
@@ -125,17 +125,5 @@ public static class SettingsTemplates
         level.levelText = PanelTemplates.Text(obj, "number", Vector2.Zero, new Vector2(180, 100), 72, TextAlign.Center);
         button.onClick = level.ButtonLoadLevel;
         return obj;
-    }
-
-    private static UiImage Backdrop(GameObject panel)
-    {
-        var obj = panel.AddChild(new GameObject("Backdrop"));
-        obj.LocalPosition = new Vector3(Screen.CanvasWidth / 2, Screen.CanvasHeight / 2, 0);
-        var image = obj.AddComponent<UiImage>();
-        image.size = new Vector2(Screen.CanvasWidth, Screen.CanvasHeight);
-        image.color = PanelTemplates.Backdrop;
-        image.fillsWindow = true;
-        image.raycastTarget = true;
-        return image;
     }
 }

@@ -78,13 +78,8 @@ public static class TutorialTemplates
         var intro = root.AddComponent<TutoGoal>();
         intro.bombGenerator = tray;
 
-        var dimObj = root.AddChild(new GameObject("Backdrop"));
-        dimObj.LocalPosition = new Vector3(Screen.CanvasWidth / 2, Screen.CanvasHeight / 2, 0);
-        var dim = dimObj.AddComponent<UiImage>();
-        dim.size = new Vector2(Screen.CanvasWidth, Screen.CanvasHeight);
-        dim.color = Color.Black.WithAlpha(0.7f);
-        dim.fillsWindow = true;
-        dim.raycastTarget = true;
+        var dim = PanelTemplates.WindowDim(root, Color.Black.WithAlpha(0.7f));
+        var dimObj = dim.gameObject;
         // The whole backdrop is the close control: a tap anywhere, once everything was shown.
         var close = dimObj.AddComponent<UiButton>();
         close.size = dim.size;
