@@ -26,6 +26,20 @@ public sealed class BoardFixture : IDisposable
           . . .
         """;
 
+    /// <summary>A full board striped red and blue, with a green goal it never meets: the level runs on.</summary>
+    public const string Striped = """
+        goals: green 50
+        rounds: 5
+        board:
+          r b r b r b
+          r b r b r b
+          r b r b r b
+          r b r b r b
+          r b r b r b
+          r b r b r b
+          r b r b r b
+        """;
+
     public BoardFixture(string levelText, IReadOnlyDictionary<string, int>? stored = null, int extraScenes = 0, IRandomSource? random = null, Action<Engine>? beforeLoad = null)
     {
         services = PlatformServices.ForTests(stored != null ? new MemoryPreferences(stored) : null);

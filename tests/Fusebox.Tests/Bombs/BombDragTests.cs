@@ -7,18 +7,7 @@ namespace Fusebox.Tests.Bombs;
 public class BombDragTests
 {
     // Six lines of red and blue stripes, full, so no refill draws change the board before the drag.
-    private const string Full = """
-        goals: green 50
-        rounds: 5
-        board:
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-        """;
+    private const string Full = BoardFixture.Striped;
 
     private static bool Lit(Box b) => b.gameObject.LocalScale.X > 1.01f;
 

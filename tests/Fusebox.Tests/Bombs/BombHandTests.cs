@@ -7,18 +7,7 @@ namespace Fusebox.Tests.Bombs;
 public class BombHandTests
 {
     // Full stripes: no refill draw changes the board before the drop.
-    private const string Full = """
-        goals: green 50
-        rounds: 5
-        board:
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-        """;
+    private const string Full = BoardFixture.Striped;
 
     // Two blocked tiles in line 3, empty for good, so the arrows have tiles without a box to skip.
     private const string Holes = """

@@ -8,18 +8,7 @@ namespace Fusebox.Tests.Hud;
 /// <summary>The pause card: what opens it, the board standing still under it, and its four buttons pressed by the finger.</summary>
 public class PauseTests
 {
-    private const string Full = """
-        goals: green 50
-        rounds: 5
-        board:
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-        """;
+    private const string Full = BoardFixture.Striped;
 
     private static PanelPause Pause(BoardFixture f) => f.engine.FindObjectOfType<PanelPause>() ?? throw new InvalidOperationException("no pause card");
 

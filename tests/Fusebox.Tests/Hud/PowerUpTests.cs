@@ -11,18 +11,7 @@ namespace Fusebox.Tests.Hud;
 /// </summary>
 public class PowerUpTests
 {
-    private const string Full = """
-        goals: green 50
-        rounds: 5
-        board:
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-          r b r b r b
-        """;
+    private const string Full = BoardFixture.Striped;
 
     /// <summary>A store on scene level 3 (the bar comes in) at a displayed level, with stocks and unlocks.</summary>
     private static Dictionary<string, int> Stored(int fake = 12, int level = 3, int coins = 0, int[]? stocks = null, bool[]? unlocked = null)
