@@ -25,16 +25,25 @@ public static class GameProcess
         return dll;
     }
 
+    private const string Env = "/usr/bin/env";
+
     public static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
+    /// <summary>
+    /// The game as a player starts it from a terminal. A test run started in the background (nohup,
+    /// a CI job) has SIGINT ignored, and the child would inherit that, so the game is started through
+    /// env with SIGINT back at its default; env execs, so the process id stays the game's.
+    /// </summary>
     public static ProcessStartInfo StartInfo(params string[] args)
     {
-        var info = new ProcessStartInfo(DotnetHost())
+        var info = new ProcessStartInfo(Env)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        info.ArgumentList.Add("--default-signal=INT");
+        info.ArgumentList.Add(DotnetHost());
         info.ArgumentList.Add(GameDll());
         foreach (var a in args)
             info.ArgumentList.Add(a);
