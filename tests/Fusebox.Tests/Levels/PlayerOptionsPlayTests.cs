@@ -1,4 +1,7 @@
+using Fusebox.Content;
 using Fusebox.Platform;
+using Fusebox.Platform.Ports;
+using Fusebox.Platform.Storage;
 using Fusebox.Play;
 using Fusebox.Tests.Board;
 using Xunit.Abstractions;
@@ -174,5 +177,34 @@ public class PlayerOptionsPlayTests(ITestOutputHelper output)
         AssertSame(Before, waited);
         AssertSame(Before, skipped);
         Assert.Equal(waited.store, skipped.store);
+    }
+
+    [Fact]
+    public void A_recorded_play_skipped_at_the_win_plays_back_the_same_the_frames_run_ahead_following_from_it()
+    {
+        var data = LevelFile.Parse(Level, "options.level", checkPlayable: false);
+        SceneList Scenes() => new SceneList().Add("Boot", _ => { }).Add("Level", s => LevelScene.Build(s, data));
+        var store = new MemoryPreferences(new Dictionary<string, int> { ["level"] = 1, ["levelFake"] = 1, ["coins"] = 40, ["optionSound"] = 1, ["optionVibration"] = 1 });
+        var (host, recorder) = HeadlessHost.Recording(Scenes(), PlatformServices.ForTests(store), 1, seed: null);
+        var bot = new LevelBot();
+        while (GameManager.instance is { winBooked: false } && host.Time < 300f)
+            bot.PlayStep(host);
+        host.Tap(new System.Numerics.Vector2(540, 960));
+        Assert.Equal(LevelEnd.Won, LevelBot.EndShown());
+        host.Step(30);
+        var replay = recorder.Replay();
+        var recordedStore = store.ToDictionary();
+        var recorded = (host.engine.Random.drawCount, host.engine.Random.drawDigest);
+        // The celebration's frames ran inside the click's: the recording has fewer frames than the board's clock counted.
+        Assert.True(replay.frames.Count + 60 < host.engine.Time.frameCount, $"{replay.frames.Count} frames recorded of {host.engine.Time.frameCount}");
+
+        var (back, player) = HeadlessHost.Replaying(Scenes(), replay);
+        player.PlayToEnd();
+        Assert.Null(player.Mismatch());
+        var playedStore = ((MemoryPreferences)back.engine.Services!.Preferences).ToDictionary();
+        Assert.Equal(recorded, (back.engine.Random.drawCount, back.engine.Random.drawDigest));
+        Assert.Equal((Before.draws, Before.digest), recorded);
+        Assert.Equal(recordedStore, playedStore);
+        Assert.Equal(Before.coins, playedStore["coins"]);
     }
 }
