@@ -111,7 +111,7 @@ public sealed class IdleHint : Component
                 choice = again;
             }
             pointed = choice;
-            Position = choice.bomb.Position + FingerOffset;
+            Position = TopOf(choice.bomb) + FingerOffset;
             LocalScale = Vector3.One;
             hand?.SetActive(true);
             engine.Tweens.Scale(gameObject, new Vector3(0.8f), PRESS_TIME);
@@ -124,6 +124,12 @@ public sealed class IdleHint : Component
             yield return Wait.Seconds(PRESS_TIME + REST_TIME);
         }
     }
+
+    /// <summary>The top of the bomb as it lies in the tray, where a finger would press it.</summary>
+    private static Vector3 TopOf(Bomb bomb) =>
+        bomb.gameObject.GetComponent<BoxCollider>() is BoxCollider c
+            ? bomb.gameObject.TransformPoint(c.center + new Vector3(0, c.size.Y / 2, 0))
+            : bomb.Position;
 
     private static bool StillPlayable(LevelBot.Choice c) =>
         c.bomb.IsAlive && !c.bomb.placed && c.bomb.gameObject.ActiveInHierarchy

@@ -25,8 +25,7 @@ public class IdleHintTests
     {
         f.host.StepSeconds(IdleHint.IDLE_SECONDS - Hint.idleSeconds - 0.2f);
         Assert.False(Showing, "the hand showed before the idle time");
-        f.host.StepSeconds(0.4f);
-        Assert.True(Showing, "the hand did not show after the idle time");
+        f.host.RunUntil(() => Showing, 24, "the hand showing after the idle time");
     }
 
     [Fact]
@@ -52,7 +51,8 @@ public class IdleHintTests
         Assert.Same(expected.bomb, pointed.bomb);
         Assert.Same(expected.tile, pointed.tile);
         // It starts over the bomb and ends its stroke over the box.
-        Assert.True(Vector3.Distance(Hint.Position, pointed.bomb.Position + IdleHint.FingerOffset) < 0.5f, "the stroke did not start at the bomb");
+        var bombTop = pointed.bomb.Position + new Vector3(0, pointed.bomb.gameObject.GetComponent<BoxCollider>()!.size.Y * pointed.bomb.gameObject.LossyScale.Y, 0);
+        Assert.True(Vector3.Distance(Hint.Position, bombTop + IdleHint.FingerOffset) < 0.05f, $"the stroke started at {Hint.Position}, not over the bomb at {pointed.bomb.Position}");
         f.host.StepSeconds(IdleHint.PRESS_TIME + IdleHint.STROKE_TIME);
         var box = pointed.tile.GetBox()!;
         Assert.True(Vector3.Distance(Hint.Position, box.pointBomb!.Position + IdleHint.FingerOffset) < 0.05f, "the stroke did not end over the box");
