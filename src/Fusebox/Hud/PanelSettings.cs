@@ -4,8 +4,8 @@ namespace Fusebox;
 
 /// <summary>
 /// The settings pop-up: sound, vibration, idle hint and reduce motion switches that take effect at
-/// once and are stored, and the privacy page. It lives on the interface clock, so it animates over a paused board; opened
-/// over a running one (the gear of the top band) it pauses the board until it closes.
+/// once and are stored, and the privacy page. It lives on the interface clock, so it animates over a
+/// paused board; opened over a running one (the gear of the top band) it pauses the board until it closes.
 /// </summary>
 public sealed class PanelSettings : Component
 {
@@ -110,7 +110,10 @@ public sealed class PanelSettings : Component
         IdleHint.instance?.ReadOption();
     }
 
-    /// <summary>No bounces, short fades, fewer particles: from the next thing that moves on, the particles at once.</summary>
+    /// <summary>
+    /// Cards and the praise word stand still, fades are short, particles fewer: the particles change at
+    /// once, everything else from the next time it moves (this pop-up's own closing included).
+    /// </summary>
     public void ButtonReduceMotion()
     {
         Toggle(SavedProgress.PP_OPTION_REDUCE_MOTION);

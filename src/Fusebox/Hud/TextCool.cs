@@ -34,9 +34,10 @@ public sealed class TextCool : Component
         var tweens = engine.Tweens;
         tweens.Cancel(gameObject);
         gameObject.LocalPosition = new Vector3(0, -50, 0);
-        fadeDuration = Motion.Of(engine).praiseFade;
+        var motion = Motion.Of(engine);
+        fadeDuration = motion.praiseFade;
         tweens.DelayedCall(0.875f, StartFadeOut, gameObject);
-        if (Motion.Of(engine).praiseMoves)
+        if (motion.praiseMoves)
         {
             gameObject.LocalScale = Vector3.Zero;
             tweens.Scale(gameObject, Vector3.One, 0.25f).SetEase(Ease.OutQuad);
