@@ -111,6 +111,16 @@ public sealed class InputState
         pointerPosition = position;
     }
 
+    /// <summary>A frame the host reported nothing for: no key, no edge; the pointer stays as it was, and
+    /// whatever the host reports meanwhile waits for the next frame.</summary>
+    internal void BeginQuietFrame()
+    {
+        Array.Clear(keysDown);
+        focusLost = false;
+        pointerPressedThisFrame = false;
+        pointerReleasedThisFrame = false;
+    }
+
     internal void Reset()
     {
         pendingEdges.Clear();

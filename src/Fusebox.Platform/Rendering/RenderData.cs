@@ -106,10 +106,21 @@ public enum ParticleShape { Cube, Billboard, Spark }
 /// </summary>
 public sealed class ParticleEffect : Component
 {
-    /// <summary>Particles emitted at once when played.</summary>
-    public int burst = 16;
-    /// <summary>Particles per second while playing (0: burst only).</summary>
-    public float rate;
+    /// <summary>Particles emitted at once when played: as authored, thinned by the engine's <see cref="Engine.ParticleShare"/> (never to none).</summary>
+    public int burst
+    {
+        get => authoredBurst <= 0 || Share >= 1f ? authoredBurst : Math.Max(1, (int)MathF.Round(authoredBurst * Share));
+        set => authoredBurst = value;
+    }
+    /// <summary>Particles per second while playing (0: burst only), thinned like <see cref="burst"/>.</summary>
+    public float rate
+    {
+        get => authoredRate * Share;
+        set => authoredRate = value;
+    }
+    private int authoredBurst = 16;
+    private float authoredRate;
+    private float Share => gameObject.Engine?.ParticleShare ?? 1f;
     public float lifetime = 0.6f;
     public float speed = 6f;
     /// <summary>0: straight along the object's up; 1: a full sphere.</summary>

@@ -77,6 +77,18 @@ public sealed partial class Engine
     public bool DeveloperTools { get; set; }
 
     /// <summary>
+    /// The share of every particle effect's particles that are shown (0 to 1): the player's reduce-motion
+    /// setting thins the bursts. Effects are drawn by the host from their settings alone, so this is
+    /// cosmetic and draws nothing from <see cref="Random"/>.
+    /// </summary>
+    public float ParticleShare
+    {
+        get => particleShare;
+        set => particleShare = Math.Clamp(value, 0f, 1f);
+    }
+    private float particleShare = 1f;
+
+    /// <summary>
     /// Raised once by the host when the game is about to close (close button, Ctrl+Q, a stop signal),
     /// before the store is closed: the last chance to book what the player has earned.
     /// </summary>
@@ -198,12 +210,48 @@ public sealed partial class Engine
         RunStarts();
         Input.BeginFrame();
         recorder?.Record(deltaTime, Input);
+        RunFrameBody();
+        if (runAhead is { } ahead)
+        {
+            runAhead = null;
+            RunAheadFrames(ahead.done, ahead.maxFrames);
+        }
+    }
+
+    private void RunFrameBody()
+    {
         DispatchPointer();
         RunUpdates();
         Routines.Tick();
         Tweens.Tick();
         RunDestroys();
         LoadPendingScene();
+    }
+
+    private (Func<bool> done, int maxFrames)? runAhead;
+
+    /// <summary>
+    /// Asks for the play to run ahead at the end of this frame: more frames of the frame rate's own
+    /// step, with no new input, until <paramref name="done"/> holds, the board's clock stands or
+    /// <paramref name="maxFrames"/> have run. The host draws nothing in between and only the last
+    /// frame's sounds are heard. Skipping a cut scene this way plays exactly what waiting it out would,
+    /// unseen. The frames follow from the play alone, so a recording keeps none of them and a playback
+    /// runs them again by itself.
+    /// </summary>
+    public void RunAhead(Func<bool> done, int maxFrames) => runAhead = (done, maxFrames);
+
+    private void RunAheadFrames(Func<bool> done, int maxFrames)
+    {
+        float step = 1f / Math.Max(1, Time.targetFrameRate);
+        int heard = Audio.Pending.Count;
+        for (int i = 0; i < maxFrames && !Paused && !done(); i++)
+        {
+            Audio.Pending.RemoveRange(heard, Audio.Pending.Count - heard);
+            AdvanceClocks(step);
+            RunStarts();
+            Input.BeginQuietFrame();
+            RunFrameBody();
+        }
     }
 
     private void AdvanceClocks(float deltaTime)

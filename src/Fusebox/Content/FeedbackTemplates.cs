@@ -51,6 +51,24 @@ public static class FeedbackTemplates
         capture.AddComponent<ScreenShot>();
     }
 
+    /// <summary>Above the goal intro and the power-up show, under the pause card: the celebration's click catcher.</summary>
+    public const int SkipSortOrder = 45;
+
+    /// <summary>The click that skips a win's celebration: an invisible button over the whole window.</summary>
+    public static CelebrationSkip AddCelebrationSkip(SceneBuilder scene)
+    {
+        var root = scene.Create("Celebration Skip");
+        root.AddComponent<UiCanvas>().sortOrder = SkipSortOrder;
+        var skip = root.AddComponent<CelebrationSkip>();
+        var catcher = root.AddChild(new GameObject("Catcher"));
+        var button = catcher.AddComponent<UiButton>();
+        button.size = new Vector2(Screen.CanvasWidth, Screen.CanvasHeight);
+        button.fillsWindow = true;
+        button.onClick = skip.Skip;
+        skip.catcher = catcher;
+        return skip;
+    }
+
     public static Floor AddConfetti(SceneBuilder scene)
     {
         var root = scene.Create("Confetti");

@@ -99,6 +99,7 @@ public static class LevelScene
 
         FeedbackTemplates.AddTo(scene);
         FeedbackTemplates.AddConfetti(scene);
+        FeedbackTemplates.AddCelebrationSkip(scene);
         FeedbackTemplates.AddReviewAndCapture(scene);
         var pause = PauseTemplates.AddTo(scene);
         pause.levelList = LevelListTemplates.AddTo(scene);

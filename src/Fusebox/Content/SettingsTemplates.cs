@@ -14,9 +14,14 @@ public static class SettingsTemplates
     /// <summary>The pop-up's switches, top to bottom: name, label while off, label while on, card y.</summary>
     private static readonly (string name, string off, string on, float y)[] Toggles =
     [
-        ("Sound", "SOUND: OFF", "SOUND: ON", 170),
-        ("Vibration", "VIBRATION: OFF", "VIBRATION: ON", -30),
+        ("Sound", "SOUND: OFF", "SOUND: ON", 345),
+        ("Vibration", "VIBRATION: OFF", "VIBRATION: ON", 180),
+        ("Idle Hint", "IDLE HINT: OFF", "IDLE HINT: ON", 15),
+        ("Reduce Motion", "REDUCE MOTION: OFF", "REDUCE MOTION: ON", -150),
     ];
+    /// <summary>The card, and each switch on it: wide enough for the longest label, low enough for four.</summary>
+    private static readonly Vector2 CardSize = new(860, 1250), ToggleSize = new(700, 150), ToggleLabelSize = new(660, 110);
+    private const float TitleY = 520, PrivacyY = -290, CloseY = -460, ToggleFont = 52;
     private static readonly Color OnColor = Palette.Green, OffColor = Palette.Stone;
 
     public static void AddTo(SceneBuilder scene, CanvasController screen)
@@ -35,28 +40,35 @@ public static class SettingsTemplates
         settings.background = PanelTemplates.WindowDim(panelObj);
         settings.colorFadeBackground = PanelTemplates.Backdrop;
 
-        var card = PanelTemplates.Card(panelObj, new Vector2(860, 900));
-        var title = PanelTemplates.Text(card, "Title", new Vector2(0, 350), new Vector2(800, 110), 84, TextAlign.Center);
+        var card = PanelTemplates.Card(panelObj, CardSize);
+        var title = PanelTemplates.Text(card, "Title", new Vector2(0, TitleY), new Vector2(800, 110), 84, TextAlign.Center);
         title.text = "SETTINGS";
         title.color = Palette.Gold;
         settings.panel = card;
 
         var pairs = new List<GameObject[]>();
-        foreach (var (name, off, on, y) in Toggles)
+        Action[] toggles = [settings.ButtonSound, settings.ButtonVibration, settings.ButtonIdleHint, settings.ButtonReduceMotion];
+        for (int i = 0; i < Toggles.Length; i++)
         {
+            var (name, off, on, y) = Toggles[i];
             var offButton = PanelTemplates.Button(card, name + " Off", new Vector2(0, y), OffColor, off);
             var onButton = PanelTemplates.Button(card, name + " On", new Vector2(0, y), OnColor, on);
-            Action toggle = name == "Sound" ? settings.ButtonSound : settings.ButtonVibration;
-            offButton.GetComponent<UiButton>()!.onClick = toggle;
-            onButton.GetComponent<UiButton>()!.onClick = toggle;
             foreach (var b in new[] { offButton, onButton })
-                b.FindChild("label")!.GetComponent<UiText>()!.fontSize = 56;
+            {
+                b.GetComponent<UiButton>()!.onClick = toggles[i];
+                b.GetComponent<UiButton>()!.size = b.GetComponent<UiImage>()!.size = ToggleSize;
+                var label = b.FindChild("label")!.GetComponent<UiText>()!;
+                label.fontSize = ToggleFont;
+                label.size = ToggleLabelSize;
+            }
             pairs.Add([offButton, onButton]);
         }
         settings.buttonsSound = pairs[0];
         settings.buttonsVibration = pairs[1];
+        settings.buttonsIdleHint = pairs[2];
+        settings.buttonsReduceMotion = pairs[3];
 
-        var privacy = PanelTemplates.Text(card, "Privacy", new Vector2(0, -190), new Vector2(500, 70), 44, TextAlign.Center);
+        var privacy = PanelTemplates.Text(card, "Privacy", new Vector2(0, PrivacyY), new Vector2(500, 70), 44, TextAlign.Center);
         privacy.text = "Privacy policy";
         privacy.color = Palette.Lighter(Palette.Blue, 0.4f);
         var link = privacy.gameObject.AddComponent<UiButton>();
@@ -64,7 +76,7 @@ public static class SettingsTemplates
         link.onClick = settings.OpenPolicity;
         settings.buttonPrivacy = privacy.gameObject;
 
-        var close = PanelTemplates.Button(card, "Close", new Vector2(0, -340), Palette.Blue, "CLOSE");
+        var close = PanelTemplates.Button(card, "Close", new Vector2(0, CloseY), Palette.Blue, "CLOSE");
         close.GetComponent<UiButton>()!.onClick = settings.Hide;
         settings.buttonClose = close;
         return settings;

@@ -6,7 +6,8 @@ namespace Fusebox.Content;
 
 /// <summary>
 /// The guided play a level file names on its tutorials line: the bomb hand hint over the tray
-/// ("hand"), the touch marker that follows the finger ("touch") and the goal intro ("goal").
+/// ("hand"), the touch marker that follows the finger ("touch") and the goal intro ("goal"); and in
+/// every level the idle hint, which the player's option switches on.
 /// </summary>
 public static class TutorialTemplates
 {
@@ -24,6 +25,7 @@ public static class TutorialTemplates
             TouchMarker(scene);
         if (data.tutorials.Contains("goal"))
             GoalIntro(scene, data, tray);
+        IdleHand(scene);
     }
 
     /// <summary>
@@ -35,7 +37,13 @@ public static class TutorialTemplates
         var root = tray.AddChild(new GameObject("Hand Tutorial"));
         root.LocalPosition = new Vector3(0, 2.6f, 0.4f);
         root.AddComponent<HandTutorial>();
-        var hand = root.AddChild(new GameObject("hand"));
+        HandModel(root);
+    }
+
+    /// <summary>The pointing hand: a palm, a thumb and a finger slanted down towards the board; unlit white.</summary>
+    private static GameObject HandModel(GameObject parent)
+    {
+        var hand = parent.AddChild(new GameObject("hand"));
         (string name, MeshKind mesh, Vector3 at, Vector3 scale)[] parts =
         [
             ("palm", MeshKind.RoundedBox, new Vector3(0, 1.1f, -0.5f), new Vector3(1.0f, 0.45f, 1.1f)),
@@ -53,6 +61,15 @@ public static class TutorialTemplates
         }
         // The finger points down at the bomb, slanted towards the board.
         hand.FindChild("finger")!.LocalRotation = Euler.FromDegrees(35, 0, 0);
+        return hand;
+    }
+
+    /// <summary>The idle hint's hand, in every level: it stands in the world, over the drop it points.</summary>
+    private static void IdleHand(SceneBuilder scene)
+    {
+        var root = scene.Create("Idle Hint");
+        var hint = root.AddComponent<IdleHint>();
+        hint.hand = HandModel(root);
     }
 
     /// <summary>A soft ring on the interface that follows the held pointer.</summary>

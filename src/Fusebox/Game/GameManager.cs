@@ -71,6 +71,7 @@ public sealed class GameManager : Component
             BookWin();
             PanelStart.instance?.HideSuperPowers();
             BombCreator.instance?.HideBombs();
+            CelebrationSkip.instance?.Arm();
             engine.Tweens.DelayedCall(1f, ConvertRemainingBombs, gameObject);
             analytics.LevelComplete(n, tries, 0, "Level", "Level");
         }

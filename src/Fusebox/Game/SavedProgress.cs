@@ -17,6 +17,10 @@ public static class SavedProgress
     public static readonly string PP_COINS = "coins";
     public static readonly string PP_OPTION_SOUND = "optionSound";
     public static readonly string PP_OPTION_VIBRATION = "optionVibration";
+    /// <summary>1 while the idle hint is on: after a while without a move the hand points a drop. Absent means off.</summary>
+    public static readonly string PP_OPTION_IDLE_HINT = "optionIdleHint";
+    /// <summary>1 while reduce motion is on (no bounces, short fades, fewer particles). Absent means off.</summary>
+    public static readonly string PP_OPTION_REDUCE_MOTION = "optionReduceMotion";
     /// <summary>The desktop's master volume in percent (0–100); absent means 100.</summary>
     public static readonly string PP_MASTER_VOLUME = "masterVolume";
     public static readonly string PP_POWERUP_ONE = "powerUpOne";
@@ -88,6 +92,9 @@ public static class SavedProgress
 
     /// <summary>The sound option: on unless a 0 is stored.</summary>
     public static bool IsSoundOn(IPreferences prefs) => !prefs.HasKey(PP_OPTION_SOUND) || prefs.GetInt(PP_OPTION_SOUND) != 0;
+
+    /// <summary>An option that is off unless a 1 is stored: the idle hint and reduce motion.</summary>
+    public static bool IsOptionOn(IPreferences prefs, string key) => prefs.GetInt(key) == 1;
 
     // ---- coins: each step reads the store afresh, so two updates in a row both count ----
 

@@ -44,6 +44,7 @@ public sealed class CanvasController : Component
             registered = this;
         // Before the level reads the stored index: the scene assembly makes this the first object.
         SavedProgress.ApplyFirstRunDefaults(SavedProgress.Prefs(engine));
+        Motion.Apply(engine);
     }
 
     protected override void Start()

@@ -45,9 +45,7 @@ public sealed class LevelList : Component
         panel?.SetActive(true);
         if (card == null)
             return;
-        engine.Tweens.Cancel(card);
-        card.LocalScale = new Vector3(PanelPause.POP_FROM);
-        engine.Tweens.Scale(card, Vector3.One, PanelPause.POP_TIME).SetEase(Ease.OutBack);
+        Motion.PopIn(engine, card, PanelPause.POP_FROM, PanelPause.POP_TIME);
     }
 
     public void Close() => panel?.SetActive(false);

@@ -86,7 +86,7 @@ public sealed partial class PanelInfo : Component
         if (parentBombs != null)
         {
             var badge = parentBombs;
-            engine.Tweens.DelayedCall(1f, () => engine.Tweens.Scale(badge, bombsScale, 0.5f).SetEase(Ease.OutBack), gameObject);
+            engine.Tweens.DelayedCall(1f, () => Motion.PopIn(engine, badge, badge.LocalScale, bombsScale, 0.5f), gameObject);
         }
         SetHardLevel(level?.hardLevel ?? false);
     }

@@ -88,9 +88,7 @@ public sealed class PanelPause : Component
         ShowSound();
         if (card == null)
             return;
-        engine.Tweens.Cancel(card);
-        card.LocalScale = new Vector3(POP_FROM);
-        engine.Tweens.Scale(card, Vector3.One, POP_TIME).SetEase(Ease.OutBack);
+        Motion.PopIn(engine, card, POP_FROM, POP_TIME);
     }
 
     private void Close()

@@ -1,12 +1,11 @@
-using System.Numerics;
 using Fusebox.Platform;
 
 namespace Fusebox;
 
 /// <summary>
-/// The settings pop-up: sound and vibration switches that take effect at once and are stored, and
-/// the privacy page. It lives on the interface clock, so it animates over a paused board; opened
-/// over a running one (the gear of the top band) it pauses the board until it closes.
+/// The settings pop-up: sound, vibration, idle hint and reduce motion switches that take effect at
+/// once and are stored, and the privacy page. It lives on the interface clock, so it animates over a
+/// paused board; opened over a running one (the gear of the top band) it pauses the board until it closes.
 /// </summary>
 public sealed class PanelSettings : Component
 {
@@ -15,6 +14,8 @@ public sealed class PanelSettings : Component
     /// <summary>Index 0 shows while the option is off, 1 while it is on.</summary>
     public GameObject[] buttonsSound = [];
     public GameObject[] buttonsVibration = [];
+    public GameObject[] buttonsIdleHint = [];
+    public GameObject[] buttonsReduceMotion = [];
     public GameObject? buttonPrivacy;
     public GameObject? buttonClose;
     public bool visible;
@@ -36,11 +37,7 @@ public sealed class PanelSettings : Component
             pausedByMe = true;
         }
         if (panel != null)
-        {
-            engine.Tweens.Cancel(panel);
-            panel.LocalScale = Vector3.Zero;
-            engine.Tweens.Scale(panel, Vector3.One, POP_TIME).SetEase(Ease.OutBack);
-        }
+            Motion.PopIn(engine, panel, 0f, POP_TIME);
         visible = true;
         FadeBackground(0f, colorFadeBackground.a, null);
         RefreshImages();
@@ -52,11 +49,7 @@ public sealed class PanelSettings : Component
         if (!visible)
             return;
         if (panel != null)
-        {
-            engine.Tweens.Cancel(panel);
-            panel.LocalScale = Vector3.One;
-            engine.Tweens.Scale(panel, Vector3.Zero, POP_TIME).SetEase(Ease.InBack);
-        }
+            Motion.PopOut(engine, panel, POP_TIME);
         visible = false;
         Feedback.Light(engine);
         FadeBackground(colorFadeBackground.a, 0f, Closed);
@@ -86,7 +79,7 @@ public sealed class PanelSettings : Component
         }
         var image = background;
         engine.Tweens.Cancel(image.gameObject);
-        var fade = engine.Tweens.Value(image.gameObject, from, to, POP_TIME, a => image.color = image.color.WithAlpha(a));
+        var fade = engine.Tweens.Value(image.gameObject, from, to, Motion.Of(engine).backdropFade, a => image.color = image.color.WithAlpha(a));
         if (done != null)
             fade.OnComplete(done);
     }
@@ -110,6 +103,31 @@ public sealed class PanelSettings : Component
             Feedback.Medium(engine);
     }
 
+    /// <summary>After a while without a move, the hand points the drop the level bot would make.</summary>
+    public void ButtonIdleHint()
+    {
+        Toggle(SavedProgress.PP_OPTION_IDLE_HINT);
+        IdleHint.instance?.ReadOption();
+    }
+
+    /// <summary>
+    /// Cards and the praise word stand still, fades are short, particles fewer: the particles change at
+    /// once, everything else from the next time it moves (this pop-up's own closing included).
+    /// </summary>
+    public void ButtonReduceMotion()
+    {
+        Toggle(SavedProgress.PP_OPTION_REDUCE_MOTION);
+        Motion.Apply(engine);
+    }
+
+    /// <summary>Flips an option that is off unless a 1 is stored.</summary>
+    private void Toggle(string key)
+    {
+        var prefs = SavedProgress.Prefs(engine);
+        prefs.SetInt(key, SavedProgress.IsOptionOn(prefs, key) ? 0 : 1);
+        RefreshImages();
+    }
+
     /// <summary>The game's own privacy page, shipped with it; the browser port knows where it lies.</summary>
     public void OpenPolicity() => SavedProgress.Services(engine).Browser.OpenPrivacyPage();
 
@@ -117,6 +135,9 @@ public sealed class PanelSettings : Component
     {
         Show(buttonsSound, SavedProgress.IsSoundOn(SavedProgress.Prefs(engine)));
         Show(buttonsVibration, Feedback.IsVibrationOn(engine));
+        var prefs = SavedProgress.Prefs(engine);
+        Show(buttonsIdleHint, SavedProgress.IsOptionOn(prefs, SavedProgress.PP_OPTION_IDLE_HINT));
+        Show(buttonsReduceMotion, SavedProgress.IsOptionOn(prefs, SavedProgress.PP_OPTION_REDUCE_MOTION));
     }
 
     private static void Show(GameObject[] pair, bool on)

@@ -27,7 +27,7 @@ public sealed class PanelWin : Component
             var image = background;
             image.color = image.color.WithAlpha(0);
             gameObject.SetActive(true);
-            engine.Tweens.Value(gameObject, 0f, colorBackground.a, 0.25f, a => image.color = image.color.WithAlpha(a));
+            engine.Tweens.Value(gameObject, 0f, colorBackground.a, Motion.Of(engine).backdropFade, a => image.color = image.color.WithAlpha(a));
         }
         else
         {

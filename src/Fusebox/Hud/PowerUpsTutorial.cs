@@ -66,24 +66,20 @@ public sealed class PowerUpsTutorial : Component
         if (background != null)
         {
             var image = background;
-            engine.Tweens.Value(gameObject, 0f, backgroundColor.a, 0.25f, a => image.color = image.color.WithAlpha(a));
+            engine.Tweens.Value(gameObject, 0f, backgroundColor.a, Motion.Of(engine).backdropFade, a => image.color = image.color.WithAlpha(a));
         }
         yield return Wait.Seconds(0.25f);
         if (number < powersParents.Length)
         {
             var card = powersParents[number];
             card.SetActive(true);
-            engine.Tweens.Cancel(card);
-            card.LocalScale = Vector3.Zero;
-            engine.Tweens.Scale(card, Vector3.One, 0.25f).SetEase(Ease.OutBack);
+            Motion.PopIn(engine, card, 0f, 0.25f);
         }
         yield return Wait.Seconds(BUTTON_DELAY);
         if (number < buttonsOkay.Length)
         {
             var button = buttonsOkay[number];
-            engine.Tweens.Cancel(button);
-            button.LocalScale = Vector3.Zero;
-            engine.Tweens.Scale(button, Vector3.One, 0.25f).SetEase(Ease.OutBack);
+            Motion.PopIn(engine, button, 0f, 0.25f);
         }
     }
 

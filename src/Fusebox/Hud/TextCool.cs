@@ -15,7 +15,7 @@ public sealed class TextCool : Component
     /// <summary>From the start of a showing until its rise completes.</summary>
     public bool active;
 
-    private const float FADE_DURATION = 0.125f;
+    private float fadeDuration = Motion.Normal.praiseFade;
 
     protected override void Start() => gameObject.LocalScale = Vector3.Zero;
 
@@ -33,11 +33,22 @@ public sealed class TextCool : Component
 
         var tweens = engine.Tweens;
         tweens.Cancel(gameObject);
-        gameObject.LocalScale = Vector3.Zero;
         gameObject.LocalPosition = new Vector3(0, -50, 0);
-        tweens.Scale(gameObject, Vector3.One, 0.25f).SetEase(Ease.OutQuad);
+        var motion = Motion.Of(engine);
+        fadeDuration = motion.praiseFade;
         tweens.DelayedCall(0.875f, StartFadeOut, gameObject);
-        tweens.MoveLocalY(gameObject, -gameObject.LocalPosition.Y, 1f).SetEase(Ease.InQuad).OnComplete(EndShowing);
+        if (motion.praiseMoves)
+        {
+            gameObject.LocalScale = Vector3.Zero;
+            tweens.Scale(gameObject, Vector3.One, 0.25f).SetEase(Ease.OutQuad);
+            tweens.MoveLocalY(gameObject, -gameObject.LocalPosition.Y, 1f).SetEase(Ease.InQuad).OnComplete(EndShowing);
+        }
+        else
+        {
+            // Shown in place at its full size for as long as the rise would take.
+            gameObject.LocalScale = Vector3.One;
+            tweens.DelayedCall(1f, EndShowing, gameObject);
+        }
 
         ShowNextWord();
     }
@@ -67,10 +78,10 @@ public sealed class TextCool : Component
         do
         {
             elapsed += engine.Time.deltaTime;
-            SetAlpha(1f - Math.Clamp(elapsed / FADE_DURATION, 0f, 1f));
+            SetAlpha(1f - Math.Clamp(elapsed / fadeDuration, 0f, 1f));
             yield return null;
         }
-        while (elapsed < FADE_DURATION);
+        while (elapsed < fadeDuration);
         SetAlpha(0f);
     }
 

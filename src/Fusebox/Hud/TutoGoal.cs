@@ -49,11 +49,11 @@ public sealed class TutoGoal : Component
         if (background != null)
         {
             var image = background;
-            engine.Tweens.Value(gameObject, 0f, colorDark, 0.25f, a => image.color = image.color.WithAlpha(a));
+            engine.Tweens.Value(gameObject, 0f, colorDark, Motion.Of(engine).backdropFade, a => image.color = image.color.WithAlpha(a));
         }
         yield return Wait.Seconds(0.1f);
         if (panelInfo != null)
-            engine.Tweens.Scale(panelInfo, Vector3.One, 0.25f).SetEase(Ease.OutBack);
+            Motion.PopIn(engine, panelInfo, panelInfo.LocalScale, Vector3.One, 0.25f);
         yield return Wait.Seconds(0.5f);
         foreach (var parent in new[] { goalParent, bombsParent })
         {
@@ -70,7 +70,9 @@ public sealed class TutoGoal : Component
         if (tap != null)
         {
             tap.LocalScale = Vector3.One;
-            engine.Tweens.Scale(tap, new Vector3(1.25f), 0.5f).SetPingPong(0);
+            // The prompt's pulse is motion for its own sake: reduced, it just stands there.
+            if (Motion.Of(engine).panelsPop)
+                engine.Tweens.Scale(tap, new Vector3(1.25f), 0.5f).SetPingPong(0);
         }
         canClose = true;
     }

@@ -6,7 +6,7 @@ namespace Fusebox.Tests.Hud;
 
 /// <summary>
 /// The settings pop-up, opened by the gear of the top band and from the pause card, its switches
-/// pressed twice each, the privacy link, and the level picker that only the developer tools reach.
+/// pressed twice each (the idle hint and reduce motion across a relaunch), the privacy link, and the level picker that only the developer tools reach.
 /// </summary>
 public class SettingsTests : IDisposable
 {
@@ -79,6 +79,90 @@ public class SettingsTests : IDisposable
         f.host.StepSeconds(PanelSettings.POP_TIME + 0.05f);
         Assert.False(Settings.gameObject.ActiveSelf);
         Assert.False(f.engine.Paused);
+    }
+
+    public enum Option { IdleHint, ReduceMotion }
+
+    private static GameObject[] Pair(Option option) => option == Option.IdleHint ? Settings.buttonsIdleHint : Settings.buttonsReduceMotion;
+
+    private static string KeyOf(Option option) => option == Option.IdleHint ? "optionIdleHint" : "optionReduceMotion";
+
+    /// <summary>Whether the option is at work in the level, the settings closed: the hand after a long rest, or the thinned particles.</summary>
+    private static bool AtWork(BoardFixture f, Option option)
+    {
+        if (option == Option.ReduceMotion)
+            return f.engine.ParticleShare == Motion.Reduced.particleShare;
+        f.host.StepSeconds(IdleHint.IDLE_SECONDS + 0.5f);
+        return IdleHint.instance!.pointed != null && IdleHint.instance.hand!.ActiveSelf;
+    }
+
+    private static void OpenSettings(BoardFixture f)
+    {
+        Press(f, CanvasController.instance!.buttonSettings);
+        f.host.StepSeconds(PanelSettings.POP_TIME);
+    }
+
+    private static void CloseSettings(BoardFixture f)
+    {
+        Press(f, Settings.buttonClose);
+        f.host.StepSeconds(PanelSettings.POP_TIME + 0.05f);
+        Assert.False(Settings.gameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(Option.IdleHint)]
+    [InlineData(Option.ReduceMotion)]
+    public void A_new_switch_starts_off_is_stored_and_at_work_once_pressed_and_a_relaunch_keeps_it_until_pressed_again(Option option)
+    {
+        string key = KeyOf(option);
+        IReadOnlyDictionary<string, int> store;
+        using (var f = Open())
+        {
+            f.host.Step(2);
+            OpenSettings(f);
+            Assert.Same(Pair(option)[0], Shown(Pair(option)));
+            Press(f, Shown(Pair(option)));
+            Assert.Equal(1, f.prefs.GetInt(key));
+            Assert.Same(Pair(option)[1], Shown(Pair(option)));
+            CloseSettings(f);
+            Assert.True(AtWork(f, option), $"{option} switched on is not at work");
+            store = f.prefs.ToDictionary();
+        }
+
+        // Relaunched on the same store: still on, shown on, and off again with one press.
+        using (var f = new BoardFixture(BoardFixture.Open3x3, store))
+        {
+            f.host.Step(2);
+            Assert.True(AtWork(f, option), $"{option} was not kept across the relaunch");
+            OpenSettings(f);
+            Assert.Same(Pair(option)[1], Shown(Pair(option)));
+            Press(f, Shown(Pair(option)));
+            Assert.Equal(0, f.prefs.GetInt(key));
+            CloseSettings(f);
+            Assert.False(AtWork(f, option), $"{option} switched off is still at work");
+        }
+    }
+
+    [Fact]
+    public void The_four_switches_and_the_links_below_them_fit_the_card_without_touching()
+    {
+        using var f = Open();
+        f.host.Step(2);
+        OpenSettings(f);
+        var card = Settings.panel!.GetComponent<UiElement>()!;
+        var rows = new[] { Settings.buttonsSound, Settings.buttonsVibration, Settings.buttonsIdleHint, Settings.buttonsReduceMotion }
+            .Select(Shown).Append(Settings.buttonPrivacy!).Append(Settings.buttonClose!)
+            .Select(b => b.GetComponent<UiElement>()!).ToList();
+        float cardTop = card.CanvasCenter.Y + card.size.Y / 2, cardBottom = card.CanvasCenter.Y - card.size.Y / 2;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (centre, half) = (rows[i].CanvasCenter, rows[i].size / 2);
+            Assert.InRange(centre.Y + half.Y, cardBottom, cardTop);
+            Assert.InRange(centre.Y - half.Y, cardBottom, cardTop);
+            Assert.True(half.X <= card.size.X / 2, $"{rows[i].gameObject.name} is wider than the card");
+            if (i > 0)
+                Assert.True(rows[i - 1].CanvasCenter.Y - rows[i - 1].size.Y / 2 > centre.Y + half.Y, $"{rows[i].gameObject.name} touches the row above");
+        }
     }
 
     [Fact]

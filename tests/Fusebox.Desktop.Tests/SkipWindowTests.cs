@@ -1,0 +1,103 @@
+using System.Numerics;
+using Fusebox.Content;
+using Fusebox.Desktop.Rendering;
+using Fusebox.Platform;
+using Fusebox.Platform.Ports;
+using Fusebox.Platform.Storage;
+using Fusebox.Play;
+using Xunit.Abstractions;
+
+namespace Fusebox.Desktop.Tests;
+
+/// <summary>A click in the window during a win's celebration brings the win panel up at once.</summary>
+public class SkipWindowTests(ITestOutputHelper output)
+{
+    private const int Width = 720, Height = 1280;
+    private const float StartSeconds = 3f;
+
+    /// <summary>One red bomb on a red board meets the goal and leaves 14 bombs to strike the board: seconds of celebration.</summary>
+    private const string QuickWin = """
+        goals: red 3
+        rounds: 5
+        seed: 3
+        rigged bombs: red red red
+        board:
+          r r r r r r
+          r r r r r r
+          r r r r r r
+          r r r r r r
+          r r r r r r
+          r r r r r r
+          r r r r r r
+        """;
+
+    /// <summary>
+    /// Planned on the headless host: where to click the bomb and its box, how long after the drop the win
+    /// is decided, how long its celebration lasts, and where the win panel's card stands.
+    /// </summary>
+    private static (Vector2 bomb, Vector2 box, float toWin, float celebration, UiElement card) Plan(string content)
+    {
+        var host = new HeadlessHost(GameScenes.Build(content), PlatformServices.ForTests());
+        host.Load(2);
+        host.StepSeconds(StartSeconds);
+        var choice = new LevelBot().Choose()!.Value;
+        var bomb = host.WorldToScreen(choice.bomb.Position + new Vector3(0, BombTemplates.BombSize / 2, 0));
+        var box = host.WorldToScreen(choice.tile.Position + new Vector3(0, 2.5f, -0.5f));
+        host.Tap(bomb);
+        host.PointerMove(box);
+        host.StepSeconds(0.3f);
+        host.Tap(box);
+        float dropped = host.Time;
+        host.RunUntil(() => GameManager.instance!.winBooked, 60 * 20, "the win");
+        float won = host.Time;
+        var panel = CanvasController.instance!.panelWin!;
+        host.RunUntil(() => panel.gameObject.ActiveSelf, 60 * 30, "the win panel");
+        var card = panel.gameObject.FindChild("Card")!.GetComponent<UiElement>()!;
+        return (bomb, box, won - dropped, host.Time - won, card);
+    }
+
+    [XvfbFact]
+    public void A_click_while_the_bombs_left_strike_opens_the_win_panel_seconds_before_it_would_have_opened()
+    {
+        using var temp = new TempDir();
+        string content = Path.Combine(temp.Path, "content"), levels = Path.Combine(content, GameScenes.LevelsFolder);
+        Directory.CreateDirectory(levels);
+        foreach (string level in Directory.GetFiles(Path.Combine(GameProcess.RepoRoot(), "content", GameScenes.LevelsFolder)))
+            File.Copy(level, Path.Combine(levels, Path.GetFileName(level)));
+        File.WriteAllText(Path.Combine(levels, "02.level"), QuickWin);
+        var (bomb, box, toWin, celebration, card) = Plan(content);
+        output.WriteLine($"the win comes {toWin:0.00} s after the drop, its panel {celebration:0.00} s later");
+        Assert.True(celebration > 4f, "too short a celebration to tell a skip from a wait");
+
+        string data = Path.Combine(temp.Path, "data"), shot = Path.Combine(temp.Path, "skipped.png");
+        using (var window = new GameWindow(output, data, Width, Height, "--content", content, "--level", "2", "--frames", "20000", "--screenshot", shot))
+        {
+            window.WaitForLevelStart(TimeSpan.FromSeconds(StartSeconds));
+            window.QuickClick(bomb);
+            Thread.Sleep(150);
+            window.QuickClick(box);
+            // QuickClick rests 0.3 s before it clicks; the skip lands a second into the strikes.
+            Thread.Sleep(TimeSpan.FromSeconds(toWin + 1.5f - 0.3f));
+            window.QuickClick(new Vector2(540, 700));
+            Thread.Sleep(600);
+            window.Key("ctrl+q");
+            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(20)));
+        }
+
+        // Closed about 2.5 s into a celebration of over 4 s: only the skip can have opened the panel.
+        // The panel's card is a plain dark field; the board it would cover is lit boxes and floor.
+        var png = PngImage.Load(shot);
+        var letterbox = Letterbox.For(png.Width, png.Height);
+        var a = letterbox.ToWindow(card.CanvasCenter - card.size / 2);
+        var b = letterbox.ToWindow(card.CanvasCenter + card.size / 2);
+        int x0 = (int)MathF.Min(a.X, b.X), x1 = (int)MathF.Max(a.X, b.X), y0 = (int)MathF.Min(a.Y, b.Y), y1 = (int)MathF.Max(a.Y, b.Y);
+        int cardPixels = png.CountShaded(PanelTemplates.CardColor, x0, y0, x1, y1, tolerance: 10);
+        output.WriteLine($"card colour: {cardPixels} of {(x1 - x0) * (y1 - y0)} pixels");
+        Assert.True(cardPixels > (x1 - x0) * (y1 - y0) / 2, "the win panel's card is not on screen after the skip");
+        var opened = SqlitePreferences.Open(data);
+        using var store = (SqlitePreferences)opened.Store;
+        // A first run opened on scene 2 stores level 1 (the first-run defaults); the win moved both levels on.
+        Assert.Equal((2, 2), (store.GetInt("level"), store.GetInt("levelFake")));
+        Assert.InRange(store.GetInt("coins"), PanelWin.REWARD_MIN, PanelWin.REWARD_MAX - 1);
+    }
+}
