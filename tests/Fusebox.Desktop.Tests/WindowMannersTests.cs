@@ -61,7 +61,8 @@ public class WindowMannersTests(ITestOutputHelper output)
     {
         using var temp = new TempDir();
         string shot = Path.Combine(temp.Path, "shot.png");
-        using (var window = new GameWindow(output, Path.Combine(temp.Path, "data"), ScreenWidth, ScreenHeight, "--level", "1", "--frames", "100000", "--screenshot", shot))
+        // Level 2: level 1's goal intro would dim the bars as well as the board once it opens.
+        using (var window = new GameWindow(output, Path.Combine(temp.Path, "data"), ScreenWidth, ScreenHeight, "--level", "2", "--frames", "100000", "--screenshot", shot))
         {
             window.WaitForLevelStart(TimeSpan.FromSeconds(1));
             window.Xdotool("windowsize", "--sync", window.WindowId, "1200", "700");
