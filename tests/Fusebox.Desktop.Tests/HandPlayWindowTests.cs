@@ -15,6 +15,11 @@ public class HandPlayWindowTests(ITestOutputHelper output)
     /// <summary>Seconds after a drop for the blast, the refill and the next deal to settle.</summary>
     private const float TurnSeconds = 4f;
     private const float StartSeconds = 3f;
+    /// <summary>
+    /// What the window waits for a turn: more than the plan, since a frame slower than the longest step
+    /// the game takes runs its clock behind the wall on a loaded machine; a longer rest changes nothing.
+    /// </summary>
+    private static readonly TimeSpan WindowTurn = TimeSpan.FromSeconds(TurnSeconds * 1.75f);
 
     public enum Way { Clicks, Keys }
 
@@ -123,7 +128,7 @@ public class HandPlayWindowTests(ITestOutputHelper output)
                         window.Key(act.key!);
                     Thread.Sleep(150);
                 }
-                Thread.Sleep(TimeSpan.FromSeconds(TurnSeconds));
+                Thread.Sleep(WindowTurn);
             }
             Assert.False(window.HasExited, "the game ended before the plan was played");
             window.Key("ctrl+q");

@@ -22,65 +22,30 @@ public sealed class XvfbSession : IDisposable
     public XvfbSession(int width, int height)
     {
         string xvfb = FindTool("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
-        int number = Enumerable.Range(90, 400).First(Free);
-        Display = $":{number}";
-        server = Process.Start(new ProcessStartInfo(xvfb, [Display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
+        // The server picks its own free display and writes its number to the descriptor named, here its
+        // standard output, once it accepts connections. Picking a number here instead races other tests
+        // and other programs starting servers: two servers on one number, and a game whose display goes
+        // away under it when the other test stops its own.
+        server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         }) ?? throw new InvalidOperationException("Xvfb did not start");
-        server.BeginOutputReadLine();
+        var errors = new System.Text.StringBuilder();
+        server.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
         server.BeginErrorReadLine();
-        var ready = Stopwatch.StartNew();
-        while (!File.Exists($"/tmp/.X11-unix/X{number}"))
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(number.Result, out int display))
         {
-            if (server.HasExited)
-                throw new InvalidOperationException($"Xvfb {Display} exited with {server.ExitCode}");
-            if (ready.Elapsed > TimeSpan.FromSeconds(15))
-                throw new TimeoutException($"Xvfb {Display} did not open its socket within 15 s");
-            Thread.Sleep(50);
+            if (!server.HasExited)
+                server.Kill();
+            string said;
+            lock (errors)
+                said = errors.ToString().Trim();
+            throw new InvalidOperationException($"Xvfb gave no display number within 15 s: {said}");
         }
-    }
-
-    /// <summary>
-    /// No server holds the display: no lock, or a lock left by a server that is gone (its socket too,
-    /// which would otherwise look like a server that is up at once).
-    /// </summary>
-    private static bool Free(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
-        if (!File.Exists(lockFile))
-            return !File.Exists(socket);
-        try
-        {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Alive(pid))
-                return false;
-            File.Delete(lockFile);
-            File.Delete(socket);
-            return true;
-        }
-        catch (IOException)
-        {
-            return false;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
-    private static bool Alive(int pid)
-    {
-        try
-        {
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
+        Display = $":{display}";
     }
 
     public ProcessStartInfo Start(string file, params string[] args)
