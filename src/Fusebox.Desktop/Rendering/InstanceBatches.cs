@@ -5,27 +5,32 @@ using Raylib_cs;
 namespace Fusebox.Desktop.Rendering;
 
 /// <summary>
-/// Opaque meshes gathered by what they look like (mesh, colour, pattern, lit or not) and drawn as one
-/// instanced call per look: a board is a few dozen copies of a handful of looks. Depth sorts opaque
-/// surfaces, so drawing them grouped instead of in scene order shows the same picture. Batches and their
-/// buffers grow to the largest frame and are reused, so a steady frame allocates nothing.
+/// Opaque meshes gathered by mesh, pattern and lit or not, and drawn as one instanced call per such look:
+/// a board is a few dozen copies of a handful of meshes. Each copy brings its own colours (a trim and a
+/// face, see <see cref="LitShader"/>) in its placement's spare row, so boxes of every colour and the
+/// tiles under them are one call. Depth sorts opaque surfaces, so drawing them grouped instead of in
+/// scene order shows the same picture. Batches and their buffers grow to the largest frame and are
+/// reused, so a steady frame allocates nothing.
 /// </summary>
 internal sealed class InstanceBatches : IDisposable
 {
-    /// <summary>The colour packed into a number: Raylib's colour has no equality of its own, and comparing
-    /// it as a plain struct would box it on every lookup.</summary>
-    private readonly record struct Look(uint meshId, uint rgba, int pattern, Vector2 offset, bool unlit)
-    {
-        public Raylib_cs.Color Colour => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+    private readonly record struct Look(uint meshId, int pattern, Vector2 offset, bool unlit);
 
-        public static uint Pack(Raylib_cs.Color c) => (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
+    /// <summary>What a copy's two parts look like: their colours and which of them take the batch's pattern.</summary>
+    public readonly record struct Parts(Raylib_cs.Color trim, Raylib_cs.Color face, PatternOn patternOn)
+    {
+        public static Parts Plain(Raylib_cs.Color colour, bool patterned) =>
+            new(colour, colour, patterned ? PatternOn.Both : PatternOn.Neither);
     }
+
+    [Flags]
+    public enum PatternOn { Neither = 0, Trim = 1, Face = 2, Both = 3 }
 
     private sealed class Batch
     {
         public Mesh mesh;
         public Look look;
-        /// <summary>Column layout, as Raylib takes them.</summary>
+        /// <summary>Column layout, as Raylib takes them, each with its copy's look in the bottom row.</summary>
         public Matrix4x4[] transforms = new Matrix4x4[16];
         public int count;
     }
@@ -42,12 +47,20 @@ internal sealed class InstanceBatches : IDisposable
     {
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
+        // The colours come with each copy; the shader multiplies them by this.
+        unsafe
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        }
     }
 
-    public void Add(Mesh mesh, Fusebox.Platform.Color colour, string? pattern, Vector2 patternOffset, bool unlit, in Matrix4x4 rowVectorWorld)
+    public void Add(Mesh mesh, Fusebox.Platform.Color colour, string? pattern, Vector2 patternOffset, bool unlit, in Matrix4x4 rowVectorWorld) =>
+        Add(mesh, Parts.Plain(colour.ToRaylib(), pattern != null), pattern, patternOffset, unlit, rowVectorWorld);
+
+    public void Add(Mesh mesh, in Parts parts, string? pattern, Vector2 patternOffset, bool unlit, in Matrix4x4 rowVectorWorld)
     {
-        int p = LitShader.PatternOf(pattern);
-        var look = new Look(mesh.VaoId, Look.Pack(colour.ToRaylib()), p, p == 0 ? default : patternOffset, unlit);
+        int p = parts.patternOn == PatternOn.Neither ? 0 : LitShader.PatternOf(pattern);
+        var look = new Look(mesh.VaoId, p, p == 0 ? default : patternOffset, unlit);
         if (!batches.TryGetValue(look, out var batch))
         {
             batch = spare.Count > 0 ? spare.Pop() : new Batch();
@@ -58,18 +71,30 @@ internal sealed class InstanceBatches : IDisposable
         }
         if (batch.count == batch.transforms.Length)
             Array.Resize(ref batch.transforms, batch.count * 2);
-        batch.transforms[batch.count++] = Matrix4x4.Transpose(rowVectorWorld);
+        batch.transforms[batch.count++] = WithLook(Matrix4x4.Transpose(rowVectorWorld), parts);
     }
 
+    /// <summary>The copy's colours in the bottom row of its column-layout placement, where an affine placement holds only (0, 0, 0, 1).</summary>
+    internal static Matrix4x4 WithLook(Matrix4x4 column, in Parts parts)
+    {
+        column.M41 = Rgb(parts.trim);
+        column.M42 = Rgb(parts.face);
+        column.M43 = parts.trim.A * 256 + parts.face.A;
+        column.M44 = (float)parts.patternOn;
+        return column;
+    }
+
+    /// <summary>A colour's red, green and blue as one whole number below 2^24, which a float holds exactly.</summary>
+    private static float Rgb(Raylib_cs.Color c) => c.R * 65536 + c.G * 256 + c.B;
+
     /// <summary>Draws and empties every batch; <paramref name="floorY"/> as <see cref="LitShader.SetFloor"/>.</summary>
-    public unsafe void Draw(float? floorY)
+    public void Draw(float? floorY)
     {
         shader.SetFloor(floorY);
         foreach (var batch in queued)
         {
             shader.SetUnlit(batch.look.unlit);
             shader.SetPattern(batch.look.pattern, batch.look.offset);
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = batch.look.Colour;
             DrawCalls.MeshInstanced(batch.mesh, material, batch.transforms, batch.count);
             batch.count = 0;
             spare.Push(batch);

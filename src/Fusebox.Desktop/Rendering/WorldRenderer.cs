@@ -128,18 +128,50 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var parts = meshes.Parts(r.mesh);
         Matrix4x4 world = r.gameObject.LocalToWorld;
-        for (int p = 0; p < parts.Length; p++)
+        if (parts.Length == 2 && AsOneCopy(r) is var (look, pattern, offset, unlit))
         {
-            var m = MaterialOf(r, p);
-            if (m != null && m.color.a < 0.995f)
+            opaque.Add(meshes.Whole(r.mesh), look, pattern, offset, unlit, world);
+        }
+        else
+        {
+            for (int p = 0; p < parts.Length; p++)
             {
-                translucent.Add((r, p));
-                continue;
+                var m = MaterialOf(r, p);
+                if (m != null && m.color.a < 0.995f)
+                {
+                    translucent.Add((r, p));
+                    continue;
+                }
+                opaque.Add(parts[p], m?.color ?? DefaultColour, m?.texture, m?.textureOffset ?? default, m?.unlit ?? false, world);
             }
-            opaque.Add(parts[p], m?.color ?? DefaultColour, m?.texture, m?.textureOffset ?? default, m?.unlit ?? false, world);
         }
         if (r.symbol != Symbol.None)
             marks.Add((r, world));
+    }
+
+    /// <summary>
+    /// A two-part mesh drawn whole, each part in its material's colour: when both parts are opaque, both lit
+    /// or both unlit, and at most one pattern (at one offset) is on them. Otherwise null, and each part is drawn
+    /// on its own.
+    /// </summary>
+    private static (InstanceBatches.Parts look, string? pattern, Vector2 offset, bool unlit)? AsOneCopy(MeshRenderer r)
+    {
+        Material? trim = MaterialOf(r, 0), face = MaterialOf(r, 1);
+        if (trim == null || face == null)
+            return (InstanceBatches.Parts.Plain(DefaultColour.ToRaylib(), false), null, default, false);
+        if (trim.color.a < 0.995f || face.color.a < 0.995f || trim.unlit != face.unlit)
+            return null;
+        string? pattern = face.texture ?? trim.texture;
+        var patternOn = InstanceBatches.PatternOn.Neither;
+        if (pattern != null)
+        {
+            bool onTrim = trim.texture != null, onFace = face.texture != null;
+            if (onTrim && onFace && (trim.texture != face.texture || trim.textureOffset != face.textureOffset))
+                return null;
+            patternOn = (onTrim ? InstanceBatches.PatternOn.Trim : 0) | (onFace ? InstanceBatches.PatternOn.Face : 0);
+        }
+        var offset = face.texture != null ? face.textureOffset : trim.textureOffset;
+        return (new InstanceBatches.Parts(trim.color.ToRaylib(), face.color.ToRaylib(), patternOn), pattern, offset, trim.unlit);
     }
 
     private static readonly Fusebox.Platform.Color DefaultColour = new(0.8f, 0.8f, 0.8f);
