@@ -27,29 +27,7 @@ public static unsafe class DrawCalls
             return;
         batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *batch = Rlgl.LoadRenderBatch(1, 8192);
-        FeedNormals(batch);
         Rlgl.SetRenderBatchActive(batch);
-    }
-
-    /// <summary>Where Raylib binds every shader's vertexNormal.</summary>
-    private const uint NormalLocation = 2;
-
-    /// <summary>
-    /// Raylib wires a batch's vertex arrays for the shader current when it is made, its own, which reads no
-    /// normals, so the batch's normals never reach a shader. The interface shader reads them (a label's rim is
-    /// marked by its normal), so they are wired here; shaders without normals ignore the attribute.
-    /// </summary>
-    private static void FeedNormals(RenderBatch* b)
-    {
-        for (int i = 0; i < b->BufferCount; i++)
-        {
-            var buffer = b->VertexBuffer[i];
-            Rlgl.EnableVertexArray(buffer.VaoId);
-            Rlgl.EnableVertexBuffer(buffer.VboId[2]);
-            Rlgl.SetVertexAttribute(NormalLocation, 3, Rlgl.FLOAT, false, 0, 0);
-            Rlgl.EnableVertexAttribute(NormalLocation);
-            Rlgl.DisableVertexArray();
-        }
     }
 
     public static int TakeFrameCount()

@@ -12,11 +12,6 @@ internal sealed unsafe class TextLayout : IDisposable
     public int lineCount;
     public byte*[] lines = new byte*[1];
     public float[] widths = new float[1];
-    /// <summary>Line i's drawn glyphs (spaces left out) are <c>glyphs[lineStarts[i]..lineStarts[i + 1]]</c>: each one's
-    /// index in the font and where it starts along the line at size 1, as Raylib's text drawing advances.</summary>
-    public int[] lineStarts = new int[2];
-    public int[] glyphs = new int[16];
-    public float[] glyphX = new float[16];
 
     public void Set(string text, Font font, float spacingRatio)
     {
@@ -30,15 +25,8 @@ internal sealed unsafe class TextLayout : IDisposable
             lines = new byte*[count];
             widths = new float[count];
         }
-        if (lineStarts.Length < count + 1)
-            lineStarts = new int[count + 1];
-        if (glyphs.Length < text.Length)
-        {
-            glyphs = new int[text.Length];
-            glyphX = new float[text.Length];
-        }
         lineCount = 0;
-        int start = 0, glyphCount = 0;
+        int start = 0;
         for (int i = 0; i <= text.Length; i++)
         {
             if (i < text.Length && text[i] != '\n')
@@ -51,22 +39,7 @@ internal sealed unsafe class TextLayout : IDisposable
             lines[lineCount] = buffer;
             float size = font.BaseSize > 0 ? font.BaseSize : 10;
             widths[lineCount] = Raylib.MeasureTextEx(font, (sbyte*)buffer, size, size * spacingRatio).X / size;
-            lineStarts[lineCount] = glyphCount;
-            float x = 0;
-            foreach (var rune in span.EnumerateRunes())
-            {
-                int index = Raylib.GetGlyphIndex(font, rune.Value);
-                if (rune.Value != ' ' && rune.Value != '\t')
-                {
-                    glyphs[glyphCount] = index;
-                    glyphX[glyphCount] = x;
-                    glyphCount++;
-                }
-                float advance = font.Glyphs[index].AdvanceX != 0 ? font.Glyphs[index].AdvanceX : font.Recs[index].Width;
-                x += advance / size + spacingRatio;
-            }
             lineCount++;
-            lineStarts[lineCount] = glyphCount;
             start = i + 1;
         }
     }

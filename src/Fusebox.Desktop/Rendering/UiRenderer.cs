@@ -24,7 +24,6 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static readonly Color SparkInner = Color.FromHex("#FFF3B0");
 
     private readonly FontSet fonts = new();
-    private readonly UiShader shader = new(OutlineColor);
     private readonly TextLayouts layouts;
     private readonly List<UiCanvas> order = new();
     private readonly (Vector2 centre, Vector2[] outline)[][] symbolPieces;
@@ -54,7 +53,6 @@ internal sealed unsafe class UiRenderer : IDisposable
         UseCanvasViewport();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(shader.Shader);
 
         order.Clear();
         var canvases = engine.Registry<UiCanvas>();
@@ -73,7 +71,6 @@ internal sealed unsafe class UiRenderer : IDisposable
             DrawTree(canvas.gameObject);
 
         DrawCalls.Flush();
-        Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -466,52 +463,22 @@ internal sealed unsafe class UiRenderer : IDisposable
                 _ => rect.X + (rect.Width - width) / 2,
             };
             var pos = new Vector2(x, top + i * lineHeight);
+            var text = (sbyte*)layout.lines[i];
             if (label.outline)
-                DrawRim(layout, i, pos, size, dark.A, o);
-            Raylib.DrawTextEx(font, (sbyte*)layout.lines[i], pos, size, spacing, main);
+            {
+                Raylib.DrawTextEx(font, text, pos + new Vector2(0, o * 1.6f), size, spacing, dark);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, dark);
+                }
+            }
+            Raylib.DrawTextEx(font, text, pos, size, spacing, main);
         }
-    }
-
-    /// <summary>
-    /// A line's dark rim, its shadow and outline together, one quad a glyph (see <see cref="UiShader"/>): the
-    /// glyph's quad as Raylib draws it, grown by the outline's reach on every side and the shadow's below.
-    /// Drawn before the line's fill, as the copies were, so the rim of one letter never covers the next.
-    /// </summary>
-    private void DrawRim(TextLayout layout, int line, Vector2 pos, float size, byte alpha, float reach)
-    {
-        var font = fonts.Font;
-        float scale = size / font.BaseSize, pad = font.GlyphPadding;
-        float texW = font.Texture.Width, texH = font.Texture.Height;
-        float grow = reach + 0.5f, growDown = reach * 1.6f + 0.5f;
-        var code = UiShader.RimColour(alpha, reach * box.Scale);
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(code.R, code.G, code.B, code.A);
-        for (int g = layout.lineStarts[line]; g < layout.lineStarts[line + 1]; g++)
-        {
-            int index = layout.glyphs[g];
-            var glyph = font.Glyphs[index];
-            var rec = font.Recs[index];
-            float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
-            float x0 = pos.X + layout.glyphX[g] * size + (glyph.OffsetX - pad) * scale, y0 = pos.Y + (glyph.OffsetY - pad) * scale;
-            // The grown corners, on the glyph's cell (0…1) and in the atlas.
-            float s0 = -grow / w, s1 = 1 + grow / w, t0 = -grow / h, t1 = 1 + growDown / h;
-            float u0 = (rec.X - pad + s0 * (rec.Width + 2 * pad)) / texW, u1 = (rec.X - pad + s1 * (rec.Width + 2 * pad)) / texW;
-            float v0 = (rec.Y - pad + t0 * (rec.Height + 2 * pad)) / texH, v1 = (rec.Y - pad + t1 * (rec.Height + 2 * pad)) / texH;
-            float left = x0 - grow, right = x0 + w + grow, up = y0 - grow, down = y0 + h + growDown;
-            UiShader.RimCell(s0, t0); Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(left, up);
-            UiShader.RimCell(s0, t1); Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(left, down);
-            UiShader.RimCell(s1, t1); Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(right, down);
-            UiShader.RimCell(s1, t0); Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(right, up);
-        }
-        Rlgl.End();
-        // Shapes and text that follow set their own normal; anything else finds the plain one.
-        Rlgl.Normal3f(0, 0, 1);
     }
 
     public void Dispose()
     {
-        shader.Dispose();
         layouts.Dispose();
         fonts.Dispose();
     }
