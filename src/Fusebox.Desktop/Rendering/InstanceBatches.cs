@@ -30,23 +30,28 @@ internal sealed class InstanceBatches : IDisposable
     {
         public Mesh mesh;
         public Look look;
-        /// <summary>Column layout, as Raylib takes them, each with its copy's look in the bottom row.</summary>
-        public Matrix4x4[] transforms = new Matrix4x4[16];
+        /// <summary>Column layout, as Raylib takes them, each with its copy's look in the bottom row; room for a full board of
+        /// tiles, boxes and a few bursts from the start.</summary>
+        public Matrix4x4[] transforms = new Matrix4x4[256];
         public int count;
     }
 
     private readonly LitShader shader = new(instanced: true);
     private Raylib_cs.Material material;
-    private readonly Dictionary<Look, Batch> batches = new();
+    /// <summary>Batches made up front, so a frame that shows more looks than any before still allocates nothing.</summary>
+    private const int Prepared = 32;
+    private readonly Dictionary<Look, Batch> batches = new(Prepared);
     /// <summary>This frame's batches in the order their first copy came, so the shader's state changes as little as it did.</summary>
-    private readonly List<Batch> queued = new();
+    private readonly List<Batch> queued = new(Prepared);
     /// <summary>Batches of looks gone since, kept with their buffers for the next new look.</summary>
-    private readonly Stack<Batch> spare = new();
+    private readonly Stack<Batch> spare = new(Prepared);
 
     public InstanceBatches()
     {
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
+        for (int i = 0; i < Prepared; i++)
+            spare.Push(new Batch());
         // The colours come with each copy; the shader multiplies them by this.
         unsafe
         {

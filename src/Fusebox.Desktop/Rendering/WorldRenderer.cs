@@ -20,9 +20,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly LitShader lit = new();
     private readonly InstanceBatches opaque = new();
     private Raylib_cs.Material material;
-    private readonly List<(MeshRenderer renderer, int part)> translucent = new();
+    private readonly List<(MeshRenderer renderer, int part)> translucent = new(64);
     /// <summary>Marks wait until every box is queued, so they are drawn after the boxes, unlit switched once a batch.</summary>
-    private readonly List<(MeshRenderer renderer, Matrix4x4 world)> marks = new();
+    private readonly List<(MeshRenderer renderer, Matrix4x4 world)> marks = new(256);
     /// <summary>This frame's floor, cleared to instead of drawn (see <see cref="FloorFill"/>), or null.</summary>
     private MeshRenderer? floor;
     private Raylib_cs.Color floorColour;
