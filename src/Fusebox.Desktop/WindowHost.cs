@@ -107,6 +107,7 @@ internal sealed class WindowHost : IDisposable
                 notices.Post(message + " Progress is not being saved.", persistent: true);
         }
         FontSet.BeginPreparing();
+        SoundOut.BeginMaking(FeedbackTemplates.Clips);
         // The game's code compiled beside the window, so the first frame does not wait for the JIT.
         _ = JitWarmup.Begin(typeof(WindowHost).Assembly, typeof(Engine).Assembly, typeof(GameScenes).Assembly);
         // Raylib's window crashes the process when there is no display, so that is asked before anything starts.
