@@ -14,6 +14,17 @@ internal sealed class FontSet : IDisposable
     public bool IsTrueType { get; }
     /// <summary>Raylib draws its shapes from this font's atlas (the built-in font's own white texels otherwise).</summary>
     private readonly bool ownsShapesTexture;
+    private readonly Rectangle shapesSpot;
+
+    /// <summary>
+    /// Shapes from Raylib's own white texel for a while: for a shape drawn in a batch of its own (a dim over the
+    /// whole window), where sharing the atlas saves no draw and sampling its mipmapped texels costs every pixel.
+    /// </summary>
+    public void PlainShapes(bool plain)
+    {
+        if (ownsShapesTexture)
+            Raylib.SetShapesTexture(plain ? default : Font.Texture, plain ? default : shapesSpot);
+    }
     /// <summary>Letter spacing as a share of the font size.</summary>
     public float SpacingRatio => IsTrueType ? 0f : 0.1f;
 
@@ -60,6 +71,7 @@ internal sealed class FontSet : IDisposable
                 {
                     Raylib.SetShapesTexture(font.Texture, spot);
                     ownsShapesTexture = true;
+                    shapesSpot = spot;
                 }
                 return;
             }
