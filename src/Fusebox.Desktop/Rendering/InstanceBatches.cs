@@ -36,8 +36,9 @@ internal sealed class InstanceBatches : IDisposable
         public int count;
     }
 
-    private readonly LitShader shader = new(instanced: true);
-    private Raylib_cs.Material material;
+    /// <summary>One shader and material a pattern, by <see cref="LitShader.PatternOf"/>'s number.</summary>
+    private readonly LitShader[] shaders = new LitShader[LitShader.PatternCount];
+    private readonly Raylib_cs.Material[] materials = new Raylib_cs.Material[LitShader.PatternCount];
     /// <summary>Batches made up front, so a frame that shows more looks than any before still allocates nothing.</summary>
     private const int Prepared = 32;
     private readonly Dictionary<Look, Batch> batches = new(Prepared);
@@ -48,15 +49,19 @@ internal sealed class InstanceBatches : IDisposable
 
     public InstanceBatches()
     {
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
+        for (int p = 0; p < shaders.Length; p++)
+        {
+            shaders[p] = new LitShader(instanced: true, fixedPattern: p);
+            materials[p] = Raylib.LoadMaterialDefault();
+            materials[p].Shader = shaders[p].Shader;
+            // The colours come with each copy; the shader multiplies them by this.
+            unsafe
+            {
+                materials[p].Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            }
+        }
         for (int i = 0; i < Prepared; i++)
             spare.Push(new Batch());
-        // The colours come with each copy; the shader multiplies them by this.
-        unsafe
-        {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        }
     }
 
     public void Add(Mesh mesh, Fusebox.Platform.Color colour, string? pattern, Vector2 patternOffset, bool unlit, in Matrix4x4 rowVectorWorld) =>
@@ -95,12 +100,13 @@ internal sealed class InstanceBatches : IDisposable
     /// <summary>Draws and empties every batch; <paramref name="floorY"/> as <see cref="LitShader.SetFloor"/>.</summary>
     public void Draw(float? floorY)
     {
-        shader.SetFloor(floorY);
         foreach (var batch in queued)
         {
+            var shader = shaders[batch.look.pattern];
+            shader.SetFloor(floorY);
             shader.SetUnlit(batch.look.unlit);
             shader.SetPattern(batch.look.pattern, batch.look.offset);
-            DrawCalls.MeshInstanced(batch.mesh, material, batch.transforms, batch.count);
+            DrawCalls.MeshInstanced(batch.mesh, materials[batch.look.pattern], batch.transforms, batch.count);
             batch.count = 0;
             spare.Push(batch);
         }
@@ -109,5 +115,9 @@ internal sealed class InstanceBatches : IDisposable
         batches.Clear();
     }
 
-    public void Dispose() => shader.Dispose();
+    public void Dispose()
+    {
+        foreach (var shader in shaders)
+            shader.Dispose();
+    }
 }

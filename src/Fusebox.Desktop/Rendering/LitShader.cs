@@ -111,7 +111,12 @@ internal sealed class LitShader : IDisposable
                 discard;
             vec4 base = colDiffuse * fragColor;
             float along = fragLocal.x + fragLocal.z + fragLocal.y * 0.5;
+        #ifdef FIXED_PATTERN
+            // A shader made for one pattern: the others' code is gone, and with none, all of it.
+            int shown = FIXED_PATTERN != 0 && fragPatterned > 0.5 ? FIXED_PATTERN : 0;
+        #else
             int shown = fragPatterned > 0.5 ? pattern : 0;
+        #endif
             if (shown == 1)
                 base.rgb *= mix(0.78, 1.0, step(0.5, fract(along * 3.0 + patternOffset.x)));
             else if (shown == 2)
@@ -140,9 +145,15 @@ internal sealed class LitShader : IDisposable
     /// <summary>What the fragment shader multiplies a face looking straight up by (full sky, full light along y).</summary>
     public static readonly float UpFacingShade = 0.42f + 0.12f + 0.5f * MathF.Max(LightDirection.Y, 0);
 
-    public unsafe LitShader(bool instanced = false)
+    /// <summary>The named patterns with none (0), as <see cref="PatternOf"/> numbers them.</summary>
+    public const int PatternCount = 4;
+
+    /// <param name="fixedPattern">Made for that pattern alone (0 for none): a software GL runs every branch of a
+    /// shader for every pixel, so the patterns a draw does not use are left out of its shader rather than skipped.</param>
+    public unsafe LitShader(bool instanced = false, int? fixedPattern = null)
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        string fragment = fixedPattern is int p ? FragmentSource.Replace("#version 330\n", $"#version 330\n#define FIXED_PATTERN {p}\n") : FragmentSource;
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, fragment);
         if (!Raylib.IsShaderValid(Shader))
             throw new InvalidOperationException("the lit shader did not compile on this GL (see the log above)");
         // Raylib feeds the per-copy transforms through the model matrix's slot.
