@@ -70,6 +70,12 @@ internal sealed class WindowHost : IDisposable
     {
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+        // Work with nothing to write and no window to wait for starts first, on workers, while the levels are read
+        // and the window opens: the face's atlas, the sound device and its clips, and the game's code compiled so
+        // the first frame does not wait for the JIT.
+        FontSet.BeginPreparing();
+        SoundOut.BeginOpening(FeedbackTemplates.Clips);
+        _ = JitWarmup.Begin(typeof(WindowHost).Assembly, typeof(Engine).Assembly, typeof(GameScenes).Assembly);
         var (contentDir, contentProblem) = HostOptionsReader.ContentDir(commandLine);
         if (contentDir == null)
         {
@@ -106,10 +112,6 @@ internal sealed class WindowHost : IDisposable
             if (notices != null && Interlocked.Exchange(ref writeErrorShown, 1) == 0)
                 notices.Post(message + " Progress is not being saved.", persistent: true);
         }
-        FontSet.BeginPreparing();
-        SoundOut.BeginMaking(FeedbackTemplates.Clips);
-        // The game's code compiled beside the window, so the first frame does not wait for the JIT.
-        _ = JitWarmup.Begin(typeof(WindowHost).Assembly, typeof(Engine).Assembly, typeof(GameScenes).Assembly);
         // Raylib's window crashes the process when there is no display, so that is asked before anything starts.
         if (OperatingSystem.IsLinux() && !X11RawButtons.CanOpenDisplay())
         {

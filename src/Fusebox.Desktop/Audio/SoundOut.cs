@@ -5,8 +5,8 @@ namespace Fusebox.Desktop.Audio;
 
 /// <summary>
 /// Plays what the game asked for each frame on the audio device. No device (as under Xvfb) means
-/// silence: requests are dropped and the game runs on. The game's own clips are synthesised on a worker
-/// from launch (<see cref="BeginMaking"/>) and loaded before the first frame; any other clip is loaded the
+/// silence: requests are dropped and the game runs on. The device is opened and the game's own clips are
+/// synthesised on workers from launch (<see cref="BeginOpening"/>) and loaded before the first frame; any other clip is loaded the
 /// first time it is played (its file under content/, else a tone made from its name). Each is kept with a
 /// few voices so quick repeats overlap instead of cutting each other off.
 /// </summary>
@@ -37,22 +37,33 @@ internal sealed unsafe class SoundOut : IDisposable
     private readonly record struct Made(string name, short[] samples);
 
     private static Task<List<Made>>? making;
+    private static Task? openingDevice;
 
-    /// <summary>Starts synthesising <paramref name="clips"/> on a worker while the window opens; the sound device
-    /// takes them when it opens, so no clip is made in the middle of a play.</summary>
-    public static void BeginMaking(IReadOnlyList<AudioClip> clips) => making ??= Task.Run(() =>
+    /// <summary>
+    /// Opens the sound device and synthesises <paramref name="clips"/> on workers while the window opens (the device
+    /// is Raylib's audio, apart from its window); the device takes the clips when it is made, so no clip is made
+    /// in the middle of a play.
+    /// </summary>
+    public static void BeginOpening(IReadOnlyList<AudioClip> clips)
     {
-        var made = new List<Made>();
-        foreach (var clip in clips)
-            if (clip.path == null && ClipSynth.Generate(clip.name, clip.length) is short[] samples)
-                made.Add(new Made(clip.name, samples));
-        return made;
-    });
+        openingDevice ??= Task.Run(Raylib.InitAudioDevice);
+        making ??= Task.Run(() =>
+        {
+            var made = new List<Made>();
+            foreach (var clip in clips)
+                if (clip.path == null && ClipSynth.Generate(clip.name, clip.length) is short[] samples)
+                    made.Add(new Made(clip.name, samples));
+            return made;
+        });
+    }
 
     public SoundOut(string contentDir)
     {
         this.contentDir = contentDir;
-        Raylib.InitAudioDevice();
+        if (openingDevice != null)
+            openingDevice.GetAwaiter().GetResult();
+        else
+            Raylib.InitAudioDevice();
         Enabled = Raylib.IsAudioDeviceReady();
         if (!Enabled)
         {

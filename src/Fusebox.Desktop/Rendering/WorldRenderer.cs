@@ -245,6 +245,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         const int size = 128;
         Image image = Raylib.GenImageColor(size, size, new Raylib_cs.Color(255, 255, 255, 0));
+        // Written straight into the image's RGBA bytes rather than through 16,384 calls into Raylib at start-up.
+        var px = (byte*)image.Data;
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -252,7 +254,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 float dx = (x + 0.5f) / size - 0.5f, dy = (y + 0.5f) / size - 0.5f;
                 float r = MathF.Sqrt(dx * dx + dy * dy);
                 float alpha = r < 0.34f ? 255f - 20f * r / 0.34f : r < 0.5f ? 235f * (0.5f - r) / 0.16f : 0f;
-                Raylib.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color(255, 255, 255, (int)MathF.Round(alpha)));
+                px[(y * size + x) * 4 + 3] = (byte)(int)MathF.Round(alpha);
             }
         }
         Texture2D texture = Raylib.LoadTextureFromImage(image);
