@@ -70,11 +70,8 @@ internal sealed class WindowHost : IDisposable
     {
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
-        // Work with nothing to write and no window to wait for starts first, on workers, while the levels are read
-        // and the window opens: the face's atlas, the sound device and its clips, and the game's code compiled so
-        // the first frame does not wait for the JIT.
-        FontSet.BeginPreparing();
-        SoundOut.BeginOpening(FeedbackTemplates.Clips);
+        // The game's code compiled on workers while the levels are read and the window opens, so the first frame
+        // does not wait for the JIT; it says nothing, so a bad option's message is still the one line on stderr.
         _ = JitWarmup.Begin(typeof(WindowHost).Assembly, typeof(Engine).Assembly, typeof(GameScenes).Assembly);
         var (contentDir, contentProblem) = HostOptionsReader.ContentDir(commandLine);
         if (contentDir == null)
@@ -112,6 +109,7 @@ internal sealed class WindowHost : IDisposable
             if (notices != null && Interlocked.Exchange(ref writeErrorShown, 1) == 0)
                 notices.Post(message + " Progress is not being saved.", persistent: true);
         }
+        FontSet.BeginPreparing();
         // Raylib's window crashes the process when there is no display, so that is asked before anything starts.
         if (OperatingSystem.IsLinux() && !X11RawButtons.CanOpenDisplay())
         {
@@ -119,6 +117,9 @@ internal sealed class WindowHost : IDisposable
                 + (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? $"\"{d}\", which cannot be reached)" : "not set)"));
             return 1;
         }
+        // The sound device and its clips are made on workers beside the window, once the options and the display are
+        // known good: the device has its own say on stderr.
+        SoundOut.BeginOpening(FeedbackTemplates.Clips);
         // The store opens and the first scene is built beside the window: each takes a while and neither needs the other.
         var starting = Task.Run(() =>
         {
