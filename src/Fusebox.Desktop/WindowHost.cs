@@ -70,6 +70,9 @@ internal sealed class WindowHost : IDisposable
     {
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+        // The game's code compiled on workers while the levels are read and the window opens, so the first frame
+        // does not wait for the JIT; it says nothing, so a bad option's message is still the one line on stderr.
+        _ = JitWarmup.Begin(typeof(WindowHost).Assembly, typeof(Engine).Assembly, typeof(GameScenes).Assembly);
         var (contentDir, contentProblem) = HostOptionsReader.ContentDir(commandLine);
         if (contentDir == null)
         {
@@ -107,12 +110,39 @@ internal sealed class WindowHost : IDisposable
                 notices.Post(message + " Progress is not being saved.", persistent: true);
         }
         FontSet.BeginPreparing();
-        // The store opens beside the window: each takes a while and neither needs the other.
-        var opening = Task.Run(() => SqlitePreferences.Open(options.DataDir, WriteFailed));
+        // Raylib's window crashes the process when there is no display, so that is asked before anything starts.
+        if (OperatingSystem.IsLinux() && !X11RawButtons.CanOpenDisplay())
+        {
+            Console.Error.WriteLine("fusebox: no display to open a window on (DISPLAY is "
+                + (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? $"\"{d}\", which cannot be reached)" : "not set)"));
+            return 1;
+        }
+        // The sound device and its clips are made on workers beside the window, once the options and the display are
+        // known good: the device has its own say on stderr.
+        SoundOut.BeginOpening(FeedbackTemplates.Clips);
+        // The store opens and the first scene is built beside the window: each takes a while and neither needs the other.
+        var starting = Task.Run(() =>
+        {
+            var opened = SqlitePreferences.Open(options.DataDir, WriteFailed);
+            var play = StartPlay(options, contentDir, scenes, opened);
+            notices = play.engine.Services!.Notices;
+            return (opened, play);
+        });
         int windowFailed = OpenWindow();
-        using var opened = opening.GetAwaiter().GetResult();
+        var (opened, play) = starting.GetAwaiter().GetResult();
+        using var store = opened;
         if (windowFailed != 0)
             return windowFailed;
+        using var host = new WindowHost(play.engine, scenes, options, contentDir, play.recorder) { player = play.player };
+        return host.Loop();
+    }
+
+    /// <summary>
+    /// The play up to its first frame, which needs no window: the services on the store, the engine seeded,
+    /// and its first scene started (played back from a replay, recorded, or just started).
+    /// </summary>
+    private static (Engine engine, ReplayRecorder? recorder, ReplayPlayer? player) StartPlay(HostOptions options, string contentDir, SceneList scenes, PreferencesOpenResult opened)
+    {
         if (opened.Message != null)
             Console.Error.WriteLine($"fusebox: {opened.Message}");
         // A copy that does not own the data folder (a second copy, a read-only folder) writes nothing there.
@@ -122,13 +152,18 @@ internal sealed class WindowHost : IDisposable
         if (options.StartScene > 0 && options.Replay == null)
             GameScenes.ApplyFirstRunDefaults(services.Preferences);
         var (played, recorder) = PlayServices(services, options);
-        notices = played.Notices;
         PostStoreNotice(played, opened);
         var engine = new Engine(scenes) { Services = played, DeveloperTools = options.Dev };
         if (options.Seed is int seed)
             engine.Random.Seed(seed);
-        using var host = new WindowHost(engine, scenes, options, contentDir, recorder);
-        return host.Loop();
+        ReplayPlayer? player = null;
+        if (options.Replay is Replay replay)
+            player = new ReplayPlayer(engine, replay);
+        else if (recorder != null)
+            recorder.Start(engine, options.StartScene, options.Seed);
+        else
+            engine.Start(options.StartScene);
+        return (engine, recorder, player);
     }
 
     /// <summary>
@@ -151,17 +186,6 @@ internal sealed class WindowHost : IDisposable
         if (replay.version != services.AppInfo.Version)
             Console.Error.WriteLine($"fusebox: the replay was recorded by version {replay.version}, this is {services.AppInfo.Version}; it may not play the same");
         return services.WithPreferences(replay.StartingStore(), new DiscardingAnalytics());
-    }
-
-    /// <summary>The first scene: played back from a replay, recorded, or just started.</summary>
-    private void StartEngine()
-    {
-        if (options.Replay is Replay replay)
-            player = new ReplayPlayer(engine, replay);
-        else if (recorder != null)
-            recorder.Start(engine, options.StartScene, options.Seed);
-        else
-            engine.Start(options.StartScene);
     }
 
     /// <summary>
@@ -338,13 +362,6 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // High-DPI: the framebuffer takes the monitor's pixel density and the canvas is laid out in its pixels.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
-        // Raylib's window crashes the process when there is no display, so ask first.
-        if (OperatingSystem.IsLinux() && !X11RawButtons.CanOpenDisplay())
-        {
-            Console.Error.WriteLine("fusebox: no display to open a window on (DISPLAY is "
-                + (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? $"\"{d}\", which cannot be reached)" : "not set)"));
-            return 1;
-        }
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Fusebox");
         if (!Raylib.IsWindowReady())
         {
@@ -372,7 +389,6 @@ internal sealed class WindowHost : IDisposable
         ui = new UiRenderer();
         sound = new SoundOut(contentDir);
         PrepareFeedback(engine, sound);
-        StartEngine();
         StartWatchingLevels();
         if (options.Autoplay)
             bot = new LevelBot().Play(new EngineFinger(engine)).GetEnumerator();

@@ -30,7 +30,9 @@ public class FrameLogWindowTests
         Assert.All(rows, r =>
         {
             Assert.True(double.Parse(r[0], CultureInfo.InvariantCulture) > 0, "a frame took no time");
-            Assert.True(int.Parse(r[2], CultureInfo.InvariantCulture) > 10, "a level frame counted almost no draw calls");
+            // Level 1 under its goal intro draws at least the tiles and the tray (one instanced draw each), their
+            // shadows, the dim and the card with its labels; a counter that missed the batch would log one or two.
+            Assert.True(int.Parse(r[2], CultureInfo.InvariantCulture) >= 5, "a level frame counted almost no draw calls");
         });
     }
 }

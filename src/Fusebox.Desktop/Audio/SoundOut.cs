@@ -5,9 +5,10 @@ namespace Fusebox.Desktop.Audio;
 
 /// <summary>
 /// Plays what the game asked for each frame on the audio device. No device (as under Xvfb) means
-/// silence: requests are dropped and the game runs on. A clip is loaded the first time it is played
-/// (its file under content/, else the game's own synthesised clip, else a tone made from its name) and kept with a few voices so quick
-/// repeats overlap instead of cutting each other off.
+/// silence: requests are dropped and the game runs on. The device is opened and the game's own clips are
+/// synthesised on workers from launch (<see cref="BeginOpening"/>) and loaded before the first frame; any other clip is loaded the
+/// first time it is played (its file under content/, else a tone made from its name). Each is kept with a
+/// few voices so quick repeats overlap instead of cutting each other off.
 /// </summary>
 internal sealed unsafe class SoundOut : IDisposable
 {
@@ -32,13 +33,46 @@ internal sealed unsafe class SoundOut : IDisposable
         }
     }
 
+    /// <summary>A clip's samples as made, under its name (clips are told apart by name here).</summary>
+    private readonly record struct Made(string name, short[] samples);
+
+    private static Task<List<Made>>? making;
+    private static Task? openingDevice;
+
+    /// <summary>
+    /// Opens the sound device and synthesises <paramref name="clips"/> on workers while the window opens (the device
+    /// is Raylib's audio, apart from its window); the device takes the clips when it is made, so no clip is made
+    /// in the middle of a play.
+    /// </summary>
+    public static void BeginOpening(IReadOnlyList<AudioClip> clips)
+    {
+        openingDevice ??= Task.Run(Raylib.InitAudioDevice);
+        making ??= Task.Run(() =>
+        {
+            var made = new List<Made>();
+            foreach (var clip in clips)
+                if (clip.path == null && ClipSynth.Generate(clip.name, clip.length) is short[] samples)
+                    made.Add(new Made(clip.name, samples));
+            return made;
+        });
+    }
+
     public SoundOut(string contentDir)
     {
         this.contentDir = contentDir;
-        Raylib.InitAudioDevice();
+        if (openingDevice != null)
+            openingDevice.GetAwaiter().GetResult();
+        else
+            Raylib.InitAudioDevice();
         Enabled = Raylib.IsAudioDeviceReady();
         if (!Enabled)
+        {
             Console.Error.WriteLine("fusebox: " + NoDeviceMessage);
+            return;
+        }
+        if (making != null)
+            foreach (var made in making.GetAwaiter().GetResult())
+                clips.Add(made.name, NewVoice(FromSamples(made.samples, ClipSynth.SampleRate)));
     }
 
     public void Play(List<SoundRequest> pending)
@@ -61,10 +95,16 @@ internal sealed unsafe class SoundOut : IDisposable
     {
         if (clips.TryGetValue(clip.name, out var voice))
             return voice;
-        voice = new Voice { main = Load(clip) };
+        voice = NewVoice(Load(clip));
+        clips.Add(clip.name, voice);
+        return voice;
+    }
+
+    private static Voice NewVoice(Sound main)
+    {
+        var voice = new Voice { main = main };
         for (int i = 0; i < voice.aliases.Length; i++)
             voice.aliases[i] = Raylib.LoadSoundAlias(voice.main);
-        clips.Add(clip.name, voice);
         return voice;
     }
 
@@ -87,13 +127,17 @@ internal sealed unsafe class SoundOut : IDisposable
         }
         // The game's own clips first; a name the synthesiser does not know still gets a tone of its own.
         short[]? made = ClipSynth.Generate(clip.name, clip.length);
-        short[] samples = made ?? ToneSynth.Generate(clip.name, clip.length);
+        return made != null ? FromSamples(made, ClipSynth.SampleRate) : FromSamples(ToneSynth.Generate(clip.name, clip.length), ToneSynth.SampleRate);
+    }
+
+    private static Sound FromSamples(short[] samples, int sampleRate)
+    {
         fixed (short* data = samples)
         {
             var wave = new Wave
             {
                 SampleCount = (uint)samples.Length,
-                SampleRate = (uint)(made != null ? ClipSynth.SampleRate : ToneSynth.SampleRate),
+                SampleRate = (uint)sampleRate,
                 SampleSize = 16,
                 Channels = 1,
                 Data = data,

@@ -12,6 +12,19 @@ internal sealed class FontSet : IDisposable
     private const int LoadSize = 96;
     public Font Font { get; }
     public bool IsTrueType { get; }
+    /// <summary>Raylib draws its shapes from this font's atlas (the built-in font's own white texels otherwise).</summary>
+    private readonly bool ownsShapesTexture;
+    private readonly Rectangle shapesSpot;
+
+    /// <summary>
+    /// Shapes from Raylib's own white texel for a while: for a shape drawn in a batch of its own (a dim over the
+    /// whole window), where sharing the atlas saves no draw and sampling its mipmapped texels costs every pixel.
+    /// </summary>
+    public void PlainShapes(bool plain)
+    {
+        if (ownsShapesTexture)
+            Raylib.SetShapesTexture(plain ? default : Font.Texture, plain ? default : shapesSpot);
+    }
     /// <summary>Letter spacing as a share of the font size.</summary>
     public float SpacingRatio => IsTrueType ? 0f : 0.1f;
 
@@ -23,6 +36,8 @@ internal sealed class FontSet : IDisposable
         public required Rectangle* Recs;
         public required int GlyphCount;
         public Image Atlas;
+        /// <summary>The atlas's white texels for shapes, or null.</summary>
+        public Rectangle? ShapesSpot;
     }
 
     private static Task<PreparedFace?>? preparing;
@@ -52,6 +67,12 @@ internal sealed class FontSet : IDisposable
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 Font = font;
                 IsTrueType = true;
+                if (face.ShapesSpot is Rectangle spot)
+                {
+                    Raylib.SetShapesTexture(font.Texture, spot);
+                    ownsShapesTexture = true;
+                    shapesSpot = spot;
+                }
                 return;
             }
             Raylib.UnloadFont(font);
@@ -92,8 +113,9 @@ internal sealed class FontSet : IDisposable
         }
         Rectangle* recs = null;
         Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+        var spot = AtlasWhiteSpot.Paint(ref atlas);
         AtlasMipmaps.Add(ref atlas);
-        return new PreparedFace { Path = path, Glyphs = glyphs, Recs = recs, GlyphCount = codepoints.Length, Atlas = atlas };
+        return new PreparedFace { Path = path, Glyphs = glyphs, Recs = recs, GlyphCount = codepoints.Length, Atlas = atlas, ShapesSpot = spot };
     }
 
     /// <summary>Where distributions put the face; finding it here spares starting fontconfig's process.</summary>
@@ -148,6 +170,9 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        // Back to Raylib's own white texel before the atlas goes.
+        if (ownsShapesTexture)
+            Raylib.SetShapesTexture(default, default);
         if (IsTrueType)
             Raylib.UnloadFont(Font);
     }

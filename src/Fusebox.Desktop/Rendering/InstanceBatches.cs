@@ -5,49 +5,72 @@ using Raylib_cs;
 namespace Fusebox.Desktop.Rendering;
 
 /// <summary>
-/// Opaque meshes gathered by what they look like (mesh, colour, pattern, lit or not) and drawn as one
-/// instanced call per look: a board is a few dozen copies of a handful of looks. Depth sorts opaque
-/// surfaces, so drawing them grouped instead of in scene order shows the same picture. Batches and their
-/// buffers grow to the largest frame and are reused, so a steady frame allocates nothing.
+/// Opaque meshes gathered by mesh, pattern and lit or not, and drawn as one instanced call per such look:
+/// a board is a few dozen copies of a handful of meshes. Each copy brings its own colours (a trim and a
+/// face, see <see cref="LitShader"/>) in its placement's spare row, so boxes of every colour and the
+/// tiles under them are one call. Depth sorts opaque surfaces, so drawing them grouped instead of in
+/// scene order shows the same picture. Batches and their buffers grow to the largest frame and are
+/// reused, so a steady frame allocates nothing.
 /// </summary>
 internal sealed class InstanceBatches : IDisposable
 {
-    /// <summary>The colour packed into a number: Raylib's colour has no equality of its own, and comparing
-    /// it as a plain struct would box it on every lookup.</summary>
-    private readonly record struct Look(uint meshId, uint rgba, int pattern, Vector2 offset, bool unlit)
-    {
-        public Raylib_cs.Color Colour => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+    private readonly record struct Look(uint meshId, int pattern, Vector2 offset, bool unlit);
 
-        public static uint Pack(Raylib_cs.Color c) => (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
+    /// <summary>What a copy's two parts look like: their colours and which of them take the batch's pattern.</summary>
+    public readonly record struct Parts(Raylib_cs.Color trim, Raylib_cs.Color face, PatternOn patternOn)
+    {
+        public static Parts Plain(Raylib_cs.Color colour, bool patterned) =>
+            new(colour, colour, patterned ? PatternOn.Both : PatternOn.Neither);
     }
+
+    [Flags]
+    public enum PatternOn { Neither = 0, Trim = 1, Face = 2, Both = 3 }
 
     private sealed class Batch
     {
         public Mesh mesh;
         public Look look;
-        /// <summary>Column layout, as Raylib takes them.</summary>
-        public Matrix4x4[] transforms = new Matrix4x4[16];
+        /// <summary>Column layout, as Raylib takes them, each with its copy's look in the bottom row; room for a full board of
+        /// tiles, boxes and a few bursts from the start.</summary>
+        public Matrix4x4[] transforms = new Matrix4x4[256];
         public int count;
     }
 
-    private readonly LitShader shader = new(instanced: true);
-    private Raylib_cs.Material material;
-    private readonly Dictionary<Look, Batch> batches = new();
+    /// <summary>One shader and material a pattern, by <see cref="LitShader.PatternOf"/>'s number.</summary>
+    private readonly LitShader[] shaders = new LitShader[LitShader.PatternCount];
+    private readonly Raylib_cs.Material[] materials = new Raylib_cs.Material[LitShader.PatternCount];
+    /// <summary>Batches made up front, so a frame that shows more looks than any before still allocates nothing.</summary>
+    private const int Prepared = 32;
+    private readonly Dictionary<Look, Batch> batches = new(Prepared);
     /// <summary>This frame's batches in the order their first copy came, so the shader's state changes as little as it did.</summary>
-    private readonly List<Batch> queued = new();
+    private readonly List<Batch> queued = new(Prepared);
     /// <summary>Batches of looks gone since, kept with their buffers for the next new look.</summary>
-    private readonly Stack<Batch> spare = new();
+    private readonly Stack<Batch> spare = new(Prepared);
 
     public InstanceBatches()
     {
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
+        for (int p = 0; p < shaders.Length; p++)
+        {
+            shaders[p] = new LitShader(instanced: true, fixedPattern: p);
+            materials[p] = Raylib.LoadMaterialDefault();
+            materials[p].Shader = shaders[p].Shader;
+            // The colours come with each copy; the shader multiplies them by this.
+            unsafe
+            {
+                materials[p].Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            }
+        }
+        for (int i = 0; i < Prepared; i++)
+            spare.Push(new Batch());
     }
 
-    public void Add(Mesh mesh, Fusebox.Platform.Color colour, string? pattern, Vector2 patternOffset, bool unlit, in Matrix4x4 rowVectorWorld)
+    public void Add(Mesh mesh, Fusebox.Platform.Color colour, string? pattern, Vector2 patternOffset, bool unlit, in Matrix4x4 rowVectorWorld) =>
+        Add(mesh, Parts.Plain(colour.ToRaylib(), pattern != null), pattern, patternOffset, unlit, rowVectorWorld);
+
+    public void Add(Mesh mesh, in Parts parts, string? pattern, Vector2 patternOffset, bool unlit, in Matrix4x4 rowVectorWorld)
     {
-        int p = LitShader.PatternOf(pattern);
-        var look = new Look(mesh.VaoId, Look.Pack(colour.ToRaylib()), p, p == 0 ? default : patternOffset, unlit);
+        int p = parts.patternOn == PatternOn.Neither ? 0 : LitShader.PatternOf(pattern);
+        var look = new Look(mesh.VaoId, p, p == 0 ? default : patternOffset, unlit);
         if (!batches.TryGetValue(look, out var batch))
         {
             batch = spare.Count > 0 ? spare.Pop() : new Batch();
@@ -58,19 +81,32 @@ internal sealed class InstanceBatches : IDisposable
         }
         if (batch.count == batch.transforms.Length)
             Array.Resize(ref batch.transforms, batch.count * 2);
-        batch.transforms[batch.count++] = Matrix4x4.Transpose(rowVectorWorld);
+        batch.transforms[batch.count++] = WithLook(Matrix4x4.Transpose(rowVectorWorld), parts);
     }
 
-    /// <summary>Draws and empties every batch; <paramref name="floorY"/> as <see cref="LitShader.SetFloor"/>.</summary>
-    public unsafe void Draw(float? floorY)
+    /// <summary>The copy's colours in the bottom row of its column-layout placement, where an affine placement holds only (0, 0, 0, 1).</summary>
+    internal static Matrix4x4 WithLook(Matrix4x4 column, in Parts parts)
     {
-        shader.SetFloor(floorY);
+        column.M41 = Rgb(parts.trim);
+        column.M42 = Rgb(parts.face);
+        column.M43 = parts.trim.A * 256 + parts.face.A;
+        column.M44 = (float)parts.patternOn;
+        return column;
+    }
+
+    /// <summary>A colour's red, green and blue as one whole number below 2^24, which a float holds exactly.</summary>
+    private static float Rgb(Raylib_cs.Color c) => c.R * 65536 + c.G * 256 + c.B;
+
+    /// <summary>Draws and empties every batch; <paramref name="floorY"/> as <see cref="LitShader.SetFloor"/>.</summary>
+    public void Draw(float? floorY)
+    {
         foreach (var batch in queued)
         {
+            var shader = shaders[batch.look.pattern];
+            shader.SetFloor(floorY);
             shader.SetUnlit(batch.look.unlit);
             shader.SetPattern(batch.look.pattern, batch.look.offset);
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = batch.look.Colour;
-            DrawCalls.MeshInstanced(batch.mesh, material, batch.transforms, batch.count);
+            DrawCalls.MeshInstanced(batch.mesh, materials[batch.look.pattern], batch.transforms, batch.count);
             batch.count = 0;
             spare.Push(batch);
         }
@@ -79,5 +115,9 @@ internal sealed class InstanceBatches : IDisposable
         batches.Clear();
     }
 
-    public void Dispose() => shader.Dispose();
+    public void Dispose()
+    {
+        foreach (var shader in shaders)
+            shader.Dispose();
+    }
 }

@@ -23,17 +23,24 @@ internal sealed class LitShader : IDisposable
         out vec4 fragColor;
         out vec3 fragLocal;
         out float fragWorldY;
+        out float fragPatterned;
         void main()
         {
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragColor = vertexColor;
+            fragPatterned = 1.0;
             fragLocal = vertexPosition;
             fragWorldY = (matModel * vec4(vertexPosition, 1.0)).y;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>The same, placed by a per-copy transform, for drawing many copies of a mesh in one call.</summary>
+    /// <summary>
+    /// The same, placed by a per-copy transform, for drawing many copies of a mesh in one call. A placement's
+    /// bottom row is always (0, 0, 0, 1), so it carries the copy's look instead (see <see cref="InstanceBatches"/>):
+    /// the colours of its two parts, each RGB as one whole number (exact in a float) with the alphas in a third,
+    /// and which parts take the pattern. A vertex's red channel says its part: 0 the trim, 1 the face.
+    /// </summary>
     private const string InstancedVertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -46,12 +53,32 @@ internal sealed class LitShader : IDisposable
         out vec4 fragColor;
         out vec3 fragLocal;
         out float fragWorldY;
+        out float fragPatterned;
+
+        vec4 unpackColour(float rgb, float alpha)
+        {
+            float r = floor(rgb / 65536.0);
+            float g = floor((rgb - r * 65536.0) / 256.0);
+            return vec4(r, g, rgb - r * 65536.0 - g * 256.0, alpha) / 255.0;
+        }
+
         void main()
         {
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
-            fragColor = vertexColor;
+            vec4 look = vec4(instanceTransform[0].w, instanceTransform[1].w, instanceTransform[2].w, instanceTransform[3].w);
+            mat4 placement = instanceTransform;
+            placement[0].w = 0.0;
+            placement[1].w = 0.0;
+            placement[2].w = 0.0;
+            placement[3].w = 1.0;
+            bool face = vertexColor.r > 0.5;
+            float trimAlpha = floor(look.z / 256.0);
+            fragColor = face ? unpackColour(look.y, look.z - trimAlpha * 256.0) : unpackColour(look.x, trimAlpha);
+            fragColor.a *= vertexColor.a;
+            float partBit = face ? 2.0 : 1.0;
+            fragPatterned = mod(floor(look.w / partBit), 2.0);
+            fragNormal = normalize(transpose(inverse(mat3(placement))) * vertexNormal);
             fragLocal = vertexPosition;
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec4 world = placement * vec4(vertexPosition, 1.0);
             fragWorldY = world.y;
             gl_Position = mvp * world;
         }
@@ -63,6 +90,7 @@ internal sealed class LitShader : IDisposable
         in vec4 fragColor;
         in vec3 fragLocal;
         in float fragWorldY;
+        in float fragPatterned;
         uniform vec4 colDiffuse;
         uniform float floorY;
         uniform vec3 lightDir;
@@ -83,11 +111,17 @@ internal sealed class LitShader : IDisposable
                 discard;
             vec4 base = colDiffuse * fragColor;
             float along = fragLocal.x + fragLocal.z + fragLocal.y * 0.5;
-            if (pattern == 1)
+        #ifdef FIXED_PATTERN
+            // A shader made for one pattern: the others' code is gone, and with none, all of it.
+            int shown = FIXED_PATTERN != 0 && fragPatterned > 0.5 ? FIXED_PATTERN : 0;
+        #else
+            int shown = fragPatterned > 0.5 ? pattern : 0;
+        #endif
+            if (shown == 1)
                 base.rgb *= mix(0.78, 1.0, step(0.5, fract(along * 3.0 + patternOffset.x)));
-            else if (pattern == 2)
+            else if (shown == 2)
                 base.rgb *= mix(0.8, 1.0, mod(floor(fragLocal.x * 4.0 + patternOffset.x) + floor(fragLocal.z * 4.0 + patternOffset.y), 2.0));
-            else if (pattern == 3)
+            else if (shown == 3)
                 base.rgb = mix(hue(fract(along * 0.6 + patternOffset.x)), vec3(1.0), 0.12);
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, lightDir), 0.0);
@@ -111,9 +145,15 @@ internal sealed class LitShader : IDisposable
     /// <summary>What the fragment shader multiplies a face looking straight up by (full sky, full light along y).</summary>
     public static readonly float UpFacingShade = 0.42f + 0.12f + 0.5f * MathF.Max(LightDirection.Y, 0);
 
-    public unsafe LitShader(bool instanced = false)
+    /// <summary>The named patterns with none (0), as <see cref="PatternOf"/> numbers them.</summary>
+    public const int PatternCount = 4;
+
+    /// <param name="fixedPattern">Made for that pattern alone (0 for none): a software GL runs every branch of a
+    /// shader for every pixel, so the patterns a draw does not use are left out of its shader rather than skipped.</param>
+    public unsafe LitShader(bool instanced = false, int? fixedPattern = null)
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        string fragment = fixedPattern is int p ? FragmentSource.Replace("#version 330\n", $"#version 330\n#define FIXED_PATTERN {p}\n") : FragmentSource;
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, fragment);
         if (!Raylib.IsShaderValid(Shader))
             throw new InvalidOperationException("the lit shader did not compile on this GL (see the log above)");
         // Raylib feeds the per-copy transforms through the model matrix's slot.

@@ -16,6 +16,20 @@ internal sealed class MeshBuilder
 
     public int VertexCount => positions.Count;
 
+    /// <summary>The part the vertices made from now on belong to, kept in their red channel: 0 the trim, 1 the face
+    /// (the instanced shader colours each part with its own colour). Vertices are face until told otherwise.</summary>
+    public int Part
+    {
+        get => part;
+        set
+        {
+            part = value;
+            if (value != 1)
+                hasColors = true;
+        }
+    }
+    private int part = 1;
+
     public int Vertex(Vector3 p, Vector3 n, Vector2 uv = default, byte alpha = 255)
     {
         if (positions.Count >= ushort.MaxValue)
@@ -23,7 +37,7 @@ internal sealed class MeshBuilder
         positions.Add(p);
         normals.Add(Vector3.Normalize(n));
         uvs.Add(uv);
-        colors.Add(0x00FFFFFFu | ((uint)alpha << 24));
+        colors.Add(0x00FFFF00u | (part == 1 ? 0xFFu : 0u) | ((uint)alpha << 24));
         if (alpha != 255)
             hasColors = true;
         return positions.Count - 1;

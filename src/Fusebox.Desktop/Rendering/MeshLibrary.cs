@@ -11,6 +11,8 @@ namespace Fusebox.Desktop.Rendering;
 internal sealed class MeshLibrary : IDisposable
 {
     private readonly Mesh[][] parts;
+    /// <summary>Each kind as one mesh, its parts told apart by vertex colour, for instanced drawing.</summary>
+    private readonly Mesh[] wholes;
     private readonly Mesh[] symbols;
 
     public Mesh Cube => parts[(int)MeshKind.Cube][0];
@@ -19,11 +21,20 @@ internal sealed class MeshLibrary : IDisposable
     {
         parts = new Mesh[Enum.GetValues<MeshKind>().Length][];
         parts[(int)MeshKind.Cube] = [Build(CubeShape)];
-        var (trim, faces) = RoundedBox(0.09f);
-        parts[(int)MeshKind.RoundedBox] = [trim.Upload(), faces.Upload()];
+        parts[(int)MeshKind.RoundedBox] = [Build(b => RoundedBoxTrim(b, Bevel)), Build(b => RoundedBoxFaces(b, Bevel))];
         parts[(int)MeshKind.Sphere] = [Build(b => Sphere(b, 14, 24))];
         parts[(int)MeshKind.Cylinder] = [Build(b => Cylinder(b, 28))];
         parts[(int)MeshKind.Quad] = [Build(b => b.Quad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY))];
+        wholes = new Mesh[parts.Length];
+        for (int k = 0; k < parts.Length; k++)
+            wholes[k] = parts[k][0];
+        wholes[(int)MeshKind.RoundedBox] = Build(b =>
+        {
+            b.Part = 0;
+            RoundedBoxTrim(b, Bevel);
+            b.Part = 1;
+            RoundedBoxFaces(b, Bevel);
+        });
         symbols = new Mesh[Enum.GetValues<Symbol>().Length];
         for (int s = 1; s < symbols.Length; s++)
         {
@@ -38,6 +49,9 @@ internal sealed class MeshLibrary : IDisposable
 
     /// <summary>The parts of a mesh: part i takes material i.</summary>
     public Mesh[] Parts(MeshKind kind) => parts[(int)kind];
+
+    /// <summary>The mesh with all its parts, part 0 marked as trim (see <see cref="MeshBuilder.Part"/>).</summary>
+    public Mesh Whole(MeshKind kind) => wholes[(int)kind];
 
     public Mesh SymbolMesh(Symbol symbol) => symbols[(int)symbol];
 
@@ -64,13 +78,14 @@ internal sealed class MeshLibrary : IDisposable
         }
     }
 
-    /// <summary>A box with chamfered edges: the trim is the bevel strips and corners, the faces the flat
-    /// insets. The strips carry their neighbouring faces' normals, which shades the bevel as a round.</summary>
-    private static (MeshBuilder trim, MeshBuilder faces) RoundedBox(float bevel)
+    private const float Bevel = 0.09f;
+
+    /// <summary>A box with chamfered edges is two parts: the trim is the bevel strips and corners, the faces the
+    /// flat insets. The strips carry their neighbouring faces' normals, which shades the bevel as a round.</summary>
+    private static void RoundedBoxFaces(MeshBuilder faces, float bevel) => BoxFaces(faces, 0.5f - bevel);
+
+    private static void RoundedBoxTrim(MeshBuilder trim, float bevel)
     {
-        var faces = new MeshBuilder();
-        BoxFaces(faces, 0.5f - bevel);
-        var trim = new MeshBuilder();
         float i = 0.5f - bevel;
         for (int a = 0; a < 3; a++)
         {
@@ -99,7 +114,6 @@ internal sealed class MeshLibrary : IDisposable
             int z = trim.Vertex(new Vector3(sx * i, sy * i, sz * 0.5f), Vector3.UnitZ * sz);
             trim.Triangle(x, y, z, s);
         }
-        return (trim, faces);
     }
 
     private static void Sphere(MeshBuilder b, int rings, int segments)
@@ -164,6 +178,7 @@ internal sealed class MeshLibrary : IDisposable
         foreach (var list in parts)
             foreach (var m in list)
                 Raylib.UnloadMesh(m);
+        Raylib.UnloadMesh(wholes[(int)MeshKind.RoundedBox]);
         for (int s = 1; s < symbols.Length; s++)
             Raylib.UnloadMesh(symbols[s]);
     }

@@ -88,8 +88,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.Viewport(0, 0, box.WindowWidth, box.WindowHeight);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, box.WindowWidth, box.WindowHeight, 0, -1, 1)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        fonts.PlainShapes(true);
         Raylib.DrawRectangle(0, 0, box.WindowWidth, box.WindowHeight, color.ToRaylib());
         DrawCalls.Flush();
+        fonts.PlainShapes(false);
         UseCanvasViewport();
     }
 

@@ -20,9 +20,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly LitShader lit = new();
     private readonly InstanceBatches opaque = new();
     private Raylib_cs.Material material;
-    private readonly List<(MeshRenderer renderer, int part)> translucent = new();
+    private readonly List<(MeshRenderer renderer, int part)> translucent = new(64);
     /// <summary>Marks wait until every box is queued, so they are drawn after the boxes, unlit switched once a batch.</summary>
-    private readonly List<(MeshRenderer renderer, Matrix4x4 world)> marks = new();
+    private readonly List<(MeshRenderer renderer, Matrix4x4 world)> marks = new(256);
     /// <summary>This frame's floor, cleared to instead of drawn (see <see cref="FloorFill"/>), or null.</summary>
     private MeshRenderer? floor;
     private Raylib_cs.Color floorColour;
@@ -128,18 +128,50 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var parts = meshes.Parts(r.mesh);
         Matrix4x4 world = r.gameObject.LocalToWorld;
-        for (int p = 0; p < parts.Length; p++)
+        if (parts.Length == 2 && AsOneCopy(r) is var (look, pattern, offset, unlit))
         {
-            var m = MaterialOf(r, p);
-            if (m != null && m.color.a < 0.995f)
+            opaque.Add(meshes.Whole(r.mesh), look, pattern, offset, unlit, world);
+        }
+        else
+        {
+            for (int p = 0; p < parts.Length; p++)
             {
-                translucent.Add((r, p));
-                continue;
+                var m = MaterialOf(r, p);
+                if (m != null && m.color.a < 0.995f)
+                {
+                    translucent.Add((r, p));
+                    continue;
+                }
+                opaque.Add(parts[p], m?.color ?? DefaultColour, m?.texture, m?.textureOffset ?? default, m?.unlit ?? false, world);
             }
-            opaque.Add(parts[p], m?.color ?? DefaultColour, m?.texture, m?.textureOffset ?? default, m?.unlit ?? false, world);
         }
         if (r.symbol != Symbol.None)
             marks.Add((r, world));
+    }
+
+    /// <summary>
+    /// A two-part mesh drawn whole, each part in its material's colour: when both parts are opaque, both lit
+    /// or both unlit, and at most one pattern (at one offset) is on them. Otherwise null, and each part is drawn
+    /// on its own.
+    /// </summary>
+    private static (InstanceBatches.Parts look, string? pattern, Vector2 offset, bool unlit)? AsOneCopy(MeshRenderer r)
+    {
+        Material? trim = MaterialOf(r, 0), face = MaterialOf(r, 1);
+        if (trim == null || face == null)
+            return (InstanceBatches.Parts.Plain(DefaultColour.ToRaylib(), false), null, default, false);
+        if (trim.color.a < 0.995f || face.color.a < 0.995f || trim.unlit != face.unlit)
+            return null;
+        string? pattern = face.texture ?? trim.texture;
+        var patternOn = InstanceBatches.PatternOn.Neither;
+        if (pattern != null)
+        {
+            bool onTrim = trim.texture != null, onFace = face.texture != null;
+            if (onTrim && onFace && (trim.texture != face.texture || trim.textureOffset != face.textureOffset))
+                return null;
+            patternOn = (onTrim ? InstanceBatches.PatternOn.Trim : 0) | (onFace ? InstanceBatches.PatternOn.Face : 0);
+        }
+        var offset = face.texture != null ? face.textureOffset : trim.textureOffset;
+        return (new InstanceBatches.Parts(trim.color.ToRaylib(), face.color.ToRaylib(), patternOn), pattern, offset, trim.unlit);
     }
 
     private static readonly Fusebox.Platform.Color DefaultColour = new(0.8f, 0.8f, 0.8f);
@@ -213,6 +245,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         const int size = 128;
         Image image = Raylib.GenImageColor(size, size, new Raylib_cs.Color(255, 255, 255, 0));
+        // Written straight into the image's RGBA bytes rather than through 16,384 calls into Raylib at start-up.
+        var px = (byte*)image.Data;
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -220,7 +254,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 float dx = (x + 0.5f) / size - 0.5f, dy = (y + 0.5f) / size - 0.5f;
                 float r = MathF.Sqrt(dx * dx + dy * dy);
                 float alpha = r < 0.34f ? 255f - 20f * r / 0.34f : r < 0.5f ? 235f * (0.5f - r) / 0.16f : 0f;
-                Raylib.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color(255, 255, 255, (int)MathF.Round(alpha)));
+                px[(y * size + x) * 4 + 3] = (byte)(int)MathF.Round(alpha);
             }
         }
         Texture2D texture = Raylib.LoadTextureFromImage(image);

@@ -73,8 +73,9 @@ public sealed class BlastPreview : Component
             return held.CanBeAttached() ? held : null;
         if (BombCreator.instance?.bombsParent is not GameObject holder || !holder.ActiveInHierarchy)
             return null;
-        foreach (var child in holder.Children)
-            if (child.GetComponent<Bomb>() is Bomb b && !b.placed && b.isFromCreator && b.CanBeAttached())
+        // By index: walking the children's list through its interface would allocate an enumerator every frame.
+        for (int i = 0; i < holder.ChildCount; i++)
+            if (holder.GetChild(i).GetComponent<Bomb>() is Bomb b && !b.placed && b.isFromCreator && b.CanBeAttached())
                 return b;
         return null;
     }

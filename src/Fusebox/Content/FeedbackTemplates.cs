@@ -17,6 +17,9 @@ public static class FeedbackTemplates
     public static readonly AudioClip Win = new("win", length: 1.0f);
     public static readonly AudioClip Confetti = new("confetti", length: 0.8f);
 
+    /// <summary>Every clip above, for a host that makes them before the first frame.</summary>
+    public static readonly AudioClip[] Clips = [Fuse, Blast, Lose, Win, Confetti];
+
     public static SoundManager AddTo(SceneBuilder scene)
     {
         var root = scene.Create("Sound Manager");
