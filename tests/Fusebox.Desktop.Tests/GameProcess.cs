@@ -25,6 +25,16 @@ public static class GameProcess
         return dll;
     }
 
+    /// <summary>A copy of the shipped level files under <paramref name="folder"/>, for a test to change.</summary>
+    public static (string content, string levels) CopyOfContent(string folder)
+    {
+        string content = Path.Combine(folder, "content"), levels = Path.Combine(content, Fusebox.Content.GameScenes.LevelsFolder);
+        Directory.CreateDirectory(levels);
+        foreach (string level in Directory.GetFiles(Path.Combine(RepoRoot(), "content", Fusebox.Content.GameScenes.LevelsFolder)))
+            File.Copy(level, Path.Combine(levels, Path.GetFileName(level)));
+        return (content, levels);
+    }
+
     private const string Env = "/usr/bin/env";
 
     public static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";

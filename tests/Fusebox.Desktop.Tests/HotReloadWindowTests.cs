@@ -28,10 +28,7 @@ public class HotReloadWindowTests(ITestOutputHelper output)
     public void With_dev_a_saved_level_file_redraws_the_open_level_and_a_broken_one_is_reported_without_a_crash()
     {
         using var temp = new TempDir();
-        string content = Path.Combine(temp.Path, "content"), levels = Path.Combine(content, GameScenes.LevelsFolder);
-        Directory.CreateDirectory(levels);
-        foreach (string level in Directory.GetFiles(Path.Combine(GameProcess.RepoRoot(), "content", GameScenes.LevelsFolder)))
-            File.Copy(level, Path.Combine(levels, Path.GetFileName(level)));
+        var (content, levels) = GameProcess.CopyOfContent(temp.Path);
         string file = Path.Combine(levels, "03.level"), shot = Path.Combine(temp.Path, "shot.png");
         string original = File.ReadAllText(file);
         string errors;

@@ -60,10 +60,7 @@ public class SkipWindowTests(ITestOutputHelper output)
     public void A_click_while_the_bombs_left_strike_opens_the_win_panel_seconds_before_it_would_have_opened()
     {
         using var temp = new TempDir();
-        string content = Path.Combine(temp.Path, "content"), levels = Path.Combine(content, GameScenes.LevelsFolder);
-        Directory.CreateDirectory(levels);
-        foreach (string level in Directory.GetFiles(Path.Combine(GameProcess.RepoRoot(), "content", GameScenes.LevelsFolder)))
-            File.Copy(level, Path.Combine(levels, Path.GetFileName(level)));
+        var (content, levels) = GameProcess.CopyOfContent(temp.Path);
         File.WriteAllText(Path.Combine(levels, "02.level"), QuickWin);
         var (bomb, box, toWin, celebration, card) = Plan(content);
         output.WriteLine($"the win comes {toWin:0.00} s after the drop, its panel {celebration:0.00} s later");
