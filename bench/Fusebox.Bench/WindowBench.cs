@@ -13,6 +13,11 @@ public static class WindowBench
 {
     /// <summary>Frames before these are start-up (JIT, first uploads) and are left out of the steady figures.</summary>
     private const int WarmFrames = 120;
+    /// <summary>
+    /// Level 2: a full board like the bare loop's and no goal intro. Level 1's intro (a dim over the
+    /// whole window and a card for half the measured frames) is content the bare loop does not draw.
+    /// </summary>
+    private const string BenchScene = "2";
     /// <summary>Frames for a level left alone to fill its board and settle.</summary>
     private const int IdleSettleFrames = 300;
 
@@ -44,7 +49,7 @@ public static class WindowBench
                     string data = Path.Combine(work, $"data-{i}-{g}");
                     Directory.CreateDirectory(data);
                     gameRuns[g].Add(Launch(work, $"game-{i}-{g}", games[g].dll,
-                        "--data-dir", data, "--level", "1", "--seed", "1", "--autoplay", "--fps", "0", "--frames", frameCount, "--frame-log"));
+                        "--data-dir", data, "--level", BenchScene, "--seed", "1", "--autoplay", "--fps", "0", "--frames", frameCount, "--frame-log"));
                 }
                 bareRuns.Add(Launch(work, $"bare-{i}", self, "window-bare", frameCount));
             }
@@ -54,10 +59,10 @@ public static class WindowBench
             Directory.CreateDirectory(idleData);
             string idleCount = Math.Max(frames, IdleSettleFrames + 600).ToString(CultureInfo.InvariantCulture);
             var idle = Launch(work, "idle", games[0].dll,
-                "--data-dir", idleData, "--level", "1", "--seed", "1", "--fps", "0", "--frames", idleCount, "--frame-log");
+                "--data-dir", idleData, "--level", BenchScene, "--seed", "1", "--fps", "0", "--frames", idleCount, "--frame-log");
             var idleFrames = idle.frames.Skip(IdleSettleFrames).ToArray();
             Console.WriteLine($"window bench: {rounds} rounds of {string.Join(", ", games.Select(g => g.name))} and the bare loop taking turns, {frames} frames each, the first {WarmFrames} left out");
-            Console.WriteLine("  game: scene 1, seed 1, autoplay, --fps 0; bare: the same board drawn the cheapest way (instanced, clear colour, one shadow pass)");
+            Console.WriteLine($"  game: scene {BenchScene}, seed 1, autoplay, --fps 0; bare: the same board drawn the cheapest way (instanced, clear colour, one shadow pass)");
             for (int g = 0; g < games.Count; g++)
                 Report(games[g].name, Summary.Of(gameRuns[g]), bare);
             Console.WriteLine();
