@@ -5,4 +5,9 @@ cd "$(dirname "$0")/.."
 
 scripts/deps.sh test
 
-dotnet test Fusebox.slnx "$@"
+# One build, then the headless suite and the window suite one after the other: the headless level
+# checks keep every core busy, and a window test's game under a software GL on a starved machine
+# runs its clock far behind the wall.
+dotnet build Fusebox.slnx -v quiet -nologo
+dotnet test tests/Fusebox.Tests --no-build "$@"
+dotnet test tests/Fusebox.Desktop.Tests --no-build "$@"

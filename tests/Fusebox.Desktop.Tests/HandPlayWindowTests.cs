@@ -19,7 +19,7 @@ public class HandPlayWindowTests(ITestOutputHelper output)
     /// What the window waits for a turn: more than the plan, since a frame slower than the longest step
     /// the game takes runs its clock behind the wall on a loaded machine; a longer rest changes nothing.
     /// </summary>
-    private static readonly TimeSpan WindowTurn = TimeSpan.FromSeconds(TurnSeconds * 1.75f);
+    private static readonly TimeSpan WindowTurn = TimeSpan.FromSeconds(TurnSeconds * 2.5f);
 
     public enum Way { Clicks, Keys }
 
