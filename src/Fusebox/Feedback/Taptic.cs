@@ -192,22 +192,14 @@ public static class AndroidTaptic
     });
 
     /// <summary>A waveform with amplitudes; an old device gets the timings alone, a device without the effect class nothing.</summary>
-    public static void AndroidVibrate(long[] pattern, int[] amplitudes, int repeat) => Guarded(() =>
-    {
-        if (AndroidSDKVersion() <= 25)
-        {
-            if (AndroidVibrator != null)
-                bridge.Vibrate(AndroidVibrator, pattern, repeat);
-            return;
-        }
-        if (!VibrationEffectClassInitialization())
-            return;
-        VibrationEffect = bridge.CreateWaveform(VibrationEffectClass!, pattern, amplitudes, repeat);
-        if (VibrationEffect != null && AndroidVibrator != null)
-            bridge.Vibrate(AndroidVibrator, VibrationEffect);
-    });
+    public static void AndroidVibrate(long[] pattern, int[] amplitudes, int repeat) =>
+        VibrateWaveform(pattern, repeat, effectClass => bridge.CreateWaveform(effectClass, pattern, amplitudes, repeat));
 
-    public static void AndroidVibrate(long[] pattern, int repeat) => Guarded(() =>
+    public static void AndroidVibrate(long[] pattern, int repeat) =>
+        VibrateWaveform(pattern, repeat, effectClass => bridge.CreateWaveform(effectClass, pattern, repeat));
+
+    /// <summary>The two waveform requests differ only in the effect they make from 26 on.</summary>
+    private static void VibrateWaveform(long[] pattern, int repeat, Func<IJavaObject, IJavaObject?> makeEffect) => Guarded(() =>
     {
         if (AndroidSDKVersion() <= 25)
         {
@@ -217,7 +209,7 @@ public static class AndroidTaptic
         }
         if (!VibrationEffectClassInitialization())
             return;
-        VibrationEffect = bridge.CreateWaveform(VibrationEffectClass!, pattern, repeat);
+        VibrationEffect = makeEffect(VibrationEffectClass!);
         if (VibrationEffect != null && AndroidVibrator != null)
             bridge.Vibrate(AndroidVibrator, VibrationEffect);
     });
