@@ -5,15 +5,20 @@ using Raylib_cs;
 namespace Fusebox.Bench;
 
 /// <summary>
-/// The window benchmark's baseline: what a level shows (42 tiles with a box and its mark on each, three
-/// round bombs, blob shadows, a few labels) at the game's camera and window size, drawn the cheapest
-/// way Raylib allows: a clear colour for the floor, one instanced draw per colour of box and per mark,
-/// one batched pass of shadow quads and Raylib's own font. Its frames are logged like the game's.
+/// The window benchmark's baseline: what a level shows at the game's camera and window size (42 tiles with
+/// a box and its mark on each, the tray with three round bombs, blob shadows the size the game casts them,
+/// the top band's cards, badge, buttons and labels), drawn the cheapest way Raylib allows: a clear colour
+/// for the floor, one instanced draw per colour of box and per mark, one batched pass of shadow quads,
+/// Raylib's own shapes and font. Sizes are the game's (see <c>Templates</c> and <c>LevelScene</c>), so
+/// neither program draws more of the picture than the other. Its frames are logged like the game's.
 /// </summary>
 public static class BareWindow
 {
     private const int Lines = 6, Tiles = 7;
-    private const float TileStep = 2.25f;
+    private const float TileStep = 2.25f, BoxSize = 1.8f, BombSize = 1.6f;
+    /// <summary>A blob shadow is this much wider than what casts it, and cast this far away from the light.</summary>
+    private const float ShadowSpread = 1.75f, ShadowAway = 0.4f;
+    private static readonly Vector3 TowardsLight = Vector3.Normalize(new Vector3(0.55f, 1.0f, -0.45f));
 
     private const string VertexSource = """
         #version 330
@@ -68,7 +73,7 @@ public static class BareWindow
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         }
         int unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDir"), Vector3.Normalize(new Vector3(0.55f, 1.0f, -0.45f)), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDir"), TowardsLight, ShaderUniformDataType.Vec3);
         Material material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         Mesh cube = Raylib.GenMeshCube(1, 1, 1), sphere = Raylib.GenMeshSphere(0.5f, 14, 24), mark = Raylib.GenMeshPlane(1, 1, 1, 1);
@@ -86,7 +91,8 @@ public static class BareWindow
             boxes[c] = new Matrix4x4[slabs.Length];
             marks[c] = new Matrix4x4[slabs.Length];
         }
-        var shadowAt = new Vector3[slabs.Length + 3];
+        var shadows = new (Vector3 at, float size)[slabs.Length + 3];
+        var away = new Vector3(-TowardsLight.X, 0, -TowardsLight.Z) * ShadowAway;
         for (int l = 0; l < Lines; l++)
         {
             for (int t = 0; t < Tiles; t++)
@@ -94,19 +100,20 @@ public static class BareWindow
                 int i = l * Tiles + t, c = (l * 3 + t * 2) % BoxColours.Length;
                 var at = new Vector3(((Lines - 1) / 2f - l) * TileStep, 0, 6.75f - t * TileStep);
                 slabs[i] = Column(Matrix4x4.CreateScale(2.1f, 0.2f, 2.1f) * Matrix4x4.CreateTranslation(at + new Vector3(0, -0.12f, 0)));
-                boxes[c][counts[c]] = Column(Matrix4x4.CreateScale(1.6f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 0.8f, 0)));
-                marks[c][counts[c]] = Column(Matrix4x4.CreateScale(1f, 1f, 1f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 1.61f, 0)));
+                boxes[c][counts[c]] = Column(Matrix4x4.CreateScale(BoxSize) * Matrix4x4.CreateTranslation(at + new Vector3(0, BoxSize / 2, 0)));
+                marks[c][counts[c]] = Column(Matrix4x4.CreateScale(BoxSize * 0.62f, 1f, BoxSize * 0.62f) * Matrix4x4.CreateTranslation(at + new Vector3(0, BoxSize + 0.008f, 0)));
                 counts[c]++;
-                shadowAt[i] = at;
+                shadows[i] = (at + away, BoxSize * ShadowSpread);
             }
         }
         var spheres = new Matrix4x4[3];
         for (int s = 0; s < 3; s++)
         {
-            var at = new Vector3(2.5f - s * 2.5f, 0.9f, -12.5f);
-            spheres[s] = Column(Matrix4x4.CreateScale(1.8f) * Matrix4x4.CreateTranslation(at));
-            shadowAt[slabs.Length + s] = at with { Y = 0 };
+            var at = new Vector3(2.5f - s * 2.5f, BombSize / 2, -11f);
+            spheres[s] = Column(Matrix4x4.CreateScale(BombSize) * Matrix4x4.CreateTranslation(at));
+            shadows[slabs.Length + s] = ((at with { Y = 0 }) + away, BombSize * ShadowSpread);
         }
+        Matrix4x4[] tray = [Column(Matrix4x4.CreateScale(8.4f, 0.3f, 2.5f) * Matrix4x4.CreateTranslation(0, -0.2f, -11f))];
 
         var camera = new Camera3D(new Vector3(0, 31, -17), new Vector3(0, 0, -1.5f), Vector3.UnitY, 50, CameraProjection.Perspective);
         var floor = new Color(0x46, 0x4C, 0x6E, 255);
@@ -120,6 +127,7 @@ public static class BareWindow
             for (int c = 0; c < BoxColours.Length; c++)
                 Draw(material, cube, boxes[c], counts[c], BoxColours[c]);
             Draw(material, sphere, spheres, spheres.Length, new Color(0x22, 0x22, 0x2C, 255));
+            Draw(material, cube, tray, tray.Length, new Color(0x2A, 0x2D, 0x3A, 255));
             Raylib.SetShaderValue(shader, unlitLoc, 1f, ShaderUniformDataType.Float);
             for (int c = 0; c < BoxColours.Length; c++)
                 Draw(material, mark, marks[c], counts[c], Color.White);
@@ -127,16 +135,14 @@ public static class BareWindow
             Rlgl.SetTexture(shadow.Id);
             Rlgl.Begin((int)DrawMode.Quads);
             Rlgl.Color4ub(8, 8, 26, 190);
-            foreach (var p in shadowAt)
-                ShadowQuad(p + new Vector3(-0.3f, 0.012f, 0.25f), 2.6f);
+            foreach (var (at, size) in shadows)
+                ShadowQuad(at with { Y = 0.012f }, size);
             Rlgl.End();
             Rlgl.SetTexture(0);
             DrawCalls.Flush();
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
-            Raylib.DrawText("Level 1", 300, 24, 40, Color.White);
-            Raylib.DrawText("11", 350, 170, 40, Color.White);
-            Raylib.DrawText("Awesome!", 220, 520, 60, Color.Gold);
+            DrawTopBand();
             DrawCalls.Flush();
             if (screenshot != null && frame == frames - 1)
             {
@@ -152,6 +158,31 @@ public static class BareWindow
         Raylib.UnloadShader(shader);
         Raylib.CloseWindow();
         return 0;
+    }
+
+    private static readonly Color Card = new(0x3A, 0x35, 0x78, 255), Badge = new(0xE4, 0x57, 0x3D, 255);
+    private static readonly Color Button = new(0x1E, 0x21, 0x36, 204), Ink = new(0x22, 0x22, 0x2C, 255);
+
+    /// <summary>The level's top band at 720 × 1280, where the game puts it: three goal cards with a picture
+    /// and a count, the bombs-left badge, the settings button, the coin counter and the level's name.</summary>
+    private static void DrawTopBand()
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            float x = 227 + k * 133;
+            Raylib.DrawRectangleRounded(new Rectangle(x - 57, 87, 113, 133), 0.2f, 10, Card);
+            Raylib.DrawCircleV(new Vector2(x, 133), 30, BoxColours[k]);
+            Raylib.DrawText(k == 0 ? "6" : k == 1 ? "15" : "10", (int)x - 16, 174, 36, Color.White);
+        }
+        Raylib.DrawCircleV(new Vector2(620, 153), 50, Badge);
+        Raylib.DrawCircleV(new Vector2(617, 158), 31, Ink);
+        Raylib.DrawText("19", 600, 140, 36, Color.White);
+        Raylib.DrawCircleV(new Vector2(73, 40), 37, Button);
+        Raylib.DrawRing(new Vector2(73, 40), 10, 22, 0, 360, 32, Color.White);
+        Raylib.DrawRectangleRounded(new Rectangle(517, 12, 173, 56), 1f, 10, Button);
+        Raylib.DrawCircleV(new Vector2(545, 40), 20, BoxColours[3]);
+        Raylib.DrawText("0", 614, 24, 36, Color.White);
+        Raylib.DrawText("Level 1", 298, 22, 36, Color.White);
     }
 
     private static void Draw(Material material, Mesh mesh, Matrix4x4[] transforms, int count, Color colour)
