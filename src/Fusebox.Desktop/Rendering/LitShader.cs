@@ -76,7 +76,11 @@ internal sealed class LitShader : IDisposable
             fragColor.a *= vertexColor.a;
             float partBit = face ? 2.0 : 1.0;
             fragPatterned = mod(floor(look.w / partBit), 2.0);
-            fragNormal = normalize(transpose(inverse(mat3(placement))) * vertexNormal);
+            // The normal matrix (the inverse transpose) up to a factor, which the normalising removes: the
+            // cofactors, three cross products, where a software GL would invert a matrix for every vertex.
+            mat3 m = mat3(placement);
+            mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cofactors * vertexNormal) * sign(dot(m[0], cofactors[0]));
             fragLocal = vertexPosition;
             vec4 world = placement * vec4(vertexPosition, 1.0);
             fragWorldY = world.y;

@@ -25,6 +25,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private readonly FontSet fonts = new();
     private readonly TextLayouts layouts;
+    private readonly LabelPictures labelPictures = new();
     private readonly List<UiCanvas> order = new();
     private readonly (Vector2 centre, Vector2[] outline)[][] symbolPieces;
     private Letterbox box;
@@ -48,6 +49,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             lastScene = engine.Scenes.activeSceneIndex;
             layouts.Prune();
+            labelPictures.Prune();
         }
         DrawCalls.Flush();
         UseCanvasViewport();
@@ -69,8 +71,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         clipping = false;
         foreach (var canvas in order)
             DrawTree(canvas.gameObject);
+        ShowLabels();
 
         DrawCalls.Flush();
+        // After the frame's own drawing, so no picture is written in the frame that reads it.
+        MakePictures();
+        frame++;
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -135,6 +141,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void PushClip(Rectangle r)
     {
+        ShowLabels();
         if (clipping)
         {
             float x0 = MathF.Max(r.X, clip.X), y0 = MathF.Max(r.Y, clip.Y);
@@ -148,6 +155,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void PopClip(bool wasClipping, Rectangle outer)
     {
+        ShowLabels();
         clipping = wasClipping;
         clip = outer;
         if (clipping)
@@ -179,12 +187,15 @@ internal sealed unsafe class UiRenderer : IDisposable
             return;
         if (image.fillsWindow)
         {
+            ShowLabels();
             DrawAcrossWindow(image.color);
             return;
         }
         var rect = RectOf(image);
         if (rect.Width <= 0 || rect.Height <= 0)
             return;
+        if (waitingLabels.Count > 0 && CoversWaitingLabel(rect))
+            ShowLabels();
         bool partial = image.fillAmount < 1f;
         bool wasClipping = clipping;
         Rectangle outer = clip;
@@ -442,45 +453,160 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (label.color.a <= 0 || label.text.Length == 0)
             return;
-        var layout = layouts.For(label);
-        var rect = RectOf(label);
         float size = label.fontSize * MathF.Abs(label.gameObject.LossyScale.Y);
         if (size < 1)
             return;
-        float spacing = size * fonts.SpacingRatio;
-        float lineHeight = size * 1.15f;
-        float total = lineHeight * (layout.lineCount - 1) + size;
-        float top = rect.Y + rect.Height / 2 - total / 2;
-        var font = fonts.Font;
-        var main = label.color.ToRaylib();
-        var dark = OutlineColor.ToRaylib(label.color.a * 0.9f);
-        float o = MathF.Max(1.5f, size * 0.06f);
+        var layout = layouts.For(label);
+        var text = new TextPlacement(label, layout, RectOf(label), size, size * 1.15f, fonts.SpacingRatio, OutlineWidth(size));
+
+        // The text block in window pixels from the canvas's corner, with room for the glyphs' padding, the outline and the shadow.
+        float left = float.MaxValue, right = float.MinValue;
         for (int i = 0; i < layout.lineCount; i++)
         {
+            float x = text.LineX(i);
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + layout.widths[i] * size);
+        }
+        var scale = new Vector2(box.Width / Screen.CanvasWidth, box.Height / Screen.CanvasHeight);
+        float pad = text.outlineWidth * 2 + size * 0.15f + 2;
+        var anchor = new Vector2(MathF.Floor((left - pad) * scale.X), MathF.Floor((text.top - pad) * scale.Y));
+        int width = (int)MathF.Ceiling((right + pad) * scale.X - anchor.X);
+        int height = (int)MathF.Ceiling((text.top + text.blockHeight + text.outlineWidth * 1.6f + pad) * scale.Y - anchor.Y);
+        var look = new LabelPictures.Look(label.version, size, scale, (left - pad) * scale.X - anchor.X, (text.top - pad) * scale.Y - anchor.Y,
+            label.color.ToRaylib(), OutlineColor.ToRaylib(label.color.a * 0.9f), label.outline, label.align, width, height);
+
+        if (labelPictures.TryShow(label, look, frame, out int x0, out int y0, out bool make))
+        {
+            waitingLabels.Add(new WaitingLabel(
+                new Rectangle(anchor.X / scale.X, anchor.Y / scale.Y, width / scale.X, height / scale.Y),
+                new Rectangle(x0, y0, width, height)));
+            return;
+        }
+        ShowLabels();
+        DrawCopies(text);
+        if (make)
+            picturesToMake.Add(new PictureToMake(text, look, anchor, scale));
+    }
+
+    /// <summary>Frames drawn, for telling a label that held still since the last one.</summary>
+    private int frame;
+
+    private readonly record struct PictureToMake(TextPlacement text, LabelPictures.Look look, Vector2 anchor, Vector2 scale);
+
+    /// <summary>Labels that held still this frame and have no picture yet, made once the frame is drawn.</summary>
+    private readonly List<PictureToMake> picturesToMake = new(16);
+
+    private void MakePictures()
+    {
+        foreach (var p in picturesToMake)
+        {
+            if (!labelPictures.Place(p.text.label, p.look, out int x, out int y))
+                continue;
+            labelPictures.BeginPicture(x, y, p.look, p.anchor, p.scale);
+            DrawCopies(p.text);
+            labelPictures.EndPicture(x, y, p.look);
+        }
+        picturesToMake.Clear();
+        labelPictures.Close();
+    }
+
+    private static float OutlineWidth(float size) => MathF.Max(1.5f, size * 0.06f);
+
+    /// <summary>Where a label's lines go, in canvas pixels (y down).</summary>
+    private readonly unsafe struct TextPlacement(UiText label, TextLayout layout, Rectangle rect, float size, float lineHeight, float spacingRatio, float outlineWidth)
+    {
+        public readonly UiText label = label;
+        public readonly TextLayout layout = layout;
+        public readonly float size = size, lineHeight = lineHeight, spacing = size * spacingRatio, outlineWidth = outlineWidth;
+        public readonly float blockHeight = lineHeight * (layout.lineCount - 1) + size;
+        public readonly float top = rect.Y + rect.Height / 2 - (lineHeight * (layout.lineCount - 1) + size) / 2;
+        private readonly Rectangle rect = rect;
+
+        public float LineX(int i)
+        {
             float width = layout.widths[i] * size;
-            float x = label.align switch
+            return label.align switch
             {
                 TextAlign.Left => rect.X,
                 TextAlign.Right => rect.X + rect.Width - width,
                 _ => rect.X + (rect.Width - width) / 2,
             };
-            var pos = new Vector2(x, top + i * lineHeight);
-            var text = (sbyte*)layout.lines[i];
+        }
+    }
+
+    /// <summary>The label's text as Raylib draws it: with an outline, a drop shadow and eight offset copies under the fill.</summary>
+    private void DrawCopies(in TextPlacement text)
+    {
+        var font = fonts.Font;
+        var label = text.label;
+        var main = label.color.ToRaylib();
+        var dark = OutlineColor.ToRaylib(label.color.a * 0.9f);
+        float o = text.outlineWidth;
+        for (int i = 0; i < text.layout.lineCount; i++)
+        {
+            var pos = new Vector2(text.LineX(i), text.top + i * text.lineHeight);
+            var line = (sbyte*)text.layout.lines[i];
             if (label.outline)
             {
-                Raylib.DrawTextEx(font, text, pos + new Vector2(0, o * 1.6f), size, spacing, dark);
+                Raylib.DrawTextEx(font, line, pos + new Vector2(0, o * 1.6f), text.size, text.spacing, dark);
                 for (int k = 0; k < 8; k++)
                 {
                     float a = k * MathF.PI / 4;
-                    Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, dark);
+                    Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, text.size, text.spacing, dark);
                 }
             }
-            Raylib.DrawTextEx(font, text, pos, size, spacing, main);
+            Raylib.DrawTextEx(font, line, pos, text.size, text.spacing, main);
         }
+    }
+
+    /// <summary>A label's picture waiting to be shown: where on the canvas (y down) and where in the pictures' texture.</summary>
+    private readonly record struct WaitingLabel(Rectangle canvas, Rectangle texels);
+
+    /// <summary>
+    /// Labels wait to be shown together, one draw for many, until something drawn after them would cover one
+    /// (or the clip changes, or the frame ends): up to then, drawing them later shows the same picture.
+    /// </summary>
+    private readonly List<WaitingLabel> waitingLabels = new(64);
+
+    private bool CoversWaitingLabel(in Rectangle r)
+    {
+        foreach (var w in waitingLabels)
+        {
+            var c = w.canvas;
+            if (r.X < c.X + c.Width && c.X < r.X + r.Width && r.Y < c.Y + c.Height && c.Y < r.Y + r.Height)
+                return true;
+        }
+        return false;
+    }
+
+    private void ShowLabels()
+    {
+        if (waitingLabels.Count == 0)
+            return;
+        DrawCalls.Blend(BlendMode.AlphaPremultiply);
+        Rlgl.SetTexture(labelPictures.TextureId);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        float side = labelPictures.TextureSide;
+        foreach (var (c, t) in waitingLabels)
+        {
+            // Texture rows count up from the bottom; slots are placed from the top.
+            float u0 = t.X / side, u1 = (t.X + t.Width) / side;
+            float v0 = (side - t.Y) / side, v1 = (side - t.Y - t.Height) / side;
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(c.X, c.Y);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(c.X, c.Y + c.Height);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X + c.Width, c.Y + c.Height);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(c.X + c.Width, c.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        DrawCalls.Blend(BlendMode.Alpha);
+        waitingLabels.Clear();
     }
 
     public void Dispose()
     {
+        labelPictures.Dispose();
         layouts.Dispose();
         fonts.Dispose();
     }

@@ -224,17 +224,39 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             float half = footprint * (0.6f + 0.4f * fade) * 0.5f;
             float x = pos.X + away.X, z = pos.Z + away.Z;
-            // Facing up: counter-clockwise seen from above.
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(x - half, ShadowHeight, z - half);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(x - half, ShadowHeight, z + half);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(x + half, ShadowHeight, z + half);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(x + half, ShadowHeight, z - half);
+            // An octagon round the disc rather than its square: the corners' texels are clear, and a software GL
+            // shades every pixel a shape covers. Three quads, facing up (counter-clockwise seen from above).
+            ShadowQuad(x, z, half, 0, 1, 2, 3);
+            ShadowQuad(x, z, half, 0, 3, 4, 7);
+            ShadowQuad(x, z, half, 4, 5, 6, 7);
         }
         if (begun)
         {
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    /// <summary>The corners of a regular octagon whose edges touch the disc (radius 0.5 of the picture), in picture units from
+    /// its centre, in the turning order the square's corners had.</summary>
+    private static readonly Vector2[] ShadowOctagon = Enumerable.Range(0, 8)
+        .Select(k => -(k * 45 + 22.5f) * MathF.PI / 180)
+        .Select(a => new Vector2(MathF.Cos(a), MathF.Sin(a)) * (0.5f / MathF.Cos(MathF.PI / 8)))
+        .ToArray();
+
+    private static void ShadowQuad(float x, float z, float half, int a, int b, int c, int d)
+    {
+        ShadowCorner(x, z, half, ShadowOctagon[a]);
+        ShadowCorner(x, z, half, ShadowOctagon[b]);
+        ShadowCorner(x, z, half, ShadowOctagon[c]);
+        ShadowCorner(x, z, half, ShadowOctagon[d]);
+    }
+
+    /// <summary>A corner at <paramref name="p"/> of the picture (centre 0, edges ±0.5): u runs with x and v with z, as on the square.</summary>
+    private static void ShadowCorner(float x, float z, float half, Vector2 p)
+    {
+        Rlgl.TexCoord2f(0.5f + p.X, 0.5f + p.Y);
+        Rlgl.Vertex3f(x + p.X * 2 * half, ShadowHeight, z + p.Y * 2 * half);
     }
 
     /// <summary>
