@@ -90,3 +90,103 @@ public unsafe class AtlasMipmapsTests
         Raylib.UnloadImage(image);
     }
 }
+
+public class LabelSlotsTests
+{
+    private static LabelSlots.Look Look(int version = 0, int width = 100, int height = 40, byte alpha = 255) =>
+        new(version, 54, new Vector2(0.6667f), 0.25f, 0.5f, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, alpha), new Raylib_cs.Color((byte)18, (byte)15, (byte)38, (byte)230),
+            true, TextAlign.Center, width, height);
+
+    /// <summary>One frame of a label: shown from its picture, or drawn directly and (when asked) its picture made after the frame.</summary>
+    private static bool Frame(LabelSlots slots, UiText label, in LabelSlots.Look look, int frame)
+    {
+        bool shown = slots.TryShow(label, look, frame, out _, out _, out bool make);
+        if (make)
+            Assert.True(slots.Place(label, look, out _, out _));
+        return shown;
+    }
+
+    [Fact]
+    public void A_label_is_drawn_directly_until_it_held_still_a_frame_then_shown_from_its_picture()
+    {
+        var slots = new LabelSlots(1024);
+        var label = new UiText();
+        Assert.False(slots.TryShow(label, Look(), 0, out _, out _, out bool make));
+        Assert.False(make);
+        Assert.False(slots.TryShow(label, Look(), 1, out _, out _, out make));
+        Assert.True(make);
+        Assert.True(slots.Place(label, Look(), out _, out _));
+        Assert.True(Frame(slots, label, Look(), 2));
+        Assert.True(Frame(slots, label, Look(), 3));
+    }
+
+    private static LabelSlots.Look Changed(string what) => what switch
+    {
+        "new text" => Look(version: 1),
+        "fading" => Look(alpha: 128),
+        "grown" => Look(width: 140),
+        _ => Look() with { align = TextAlign.Left },
+    };
+
+    [Theory]
+    [InlineData("new text")]
+    [InlineData("fading")]
+    [InlineData("grown")]
+    [InlineData("aligned otherwise")]
+    public void A_changed_label_is_never_shown_from_its_old_picture(string what)
+    {
+        var changed = Changed(what);
+        var slots = new LabelSlots(1024);
+        var label = new UiText();
+        for (int f = 0; f < 3; f++)
+            Frame(slots, label, Look(), f);
+        Assert.True(Frame(slots, label, Look(), 3), what);
+        Assert.False(Frame(slots, label, changed, 4), what);
+        // Held still again: made once more, then shown.
+        Assert.False(Frame(slots, label, changed, 5), what);
+        Assert.True(Frame(slots, label, changed, 6), what);
+    }
+
+    [Fact]
+    public void A_label_in_motion_never_asks_for_a_picture()
+    {
+        var slots = new LabelSlots(1024);
+        var label = new UiText();
+        for (int f = 0; f < 30; f++)
+        {
+            var moving = Look() with { fractionX = f % 10 / 10f };
+            Assert.False(slots.TryShow(label, moving, f, out _, out _, out bool make));
+            Assert.False(make);
+        }
+    }
+
+    [Fact]
+    public void A_full_texture_is_wiped_and_the_pictures_on_it_are_made_again_rather_than_shown_overwritten()
+    {
+        var slots = new LabelSlots(256);
+        var first = new UiText();
+        for (int f = 0; f < 3; f++)
+            Frame(slots, first, Look(width: 200, height: 100), f);
+        Assert.True(Frame(slots, first, Look(width: 200, height: 100), 3));
+        // Two more pictures of the same height fill the texture; the third is placed only after a wipe.
+        var others = new[] { new UiText(), new UiText() };
+        for (int f = 4; f < 7; f++)
+            foreach (var other in others)
+                Frame(slots, other, Look(width: 200, height: 100), f);
+        Assert.False(Frame(slots, first, Look(width: 200, height: 100), 7));
+    }
+
+    [Fact]
+    public void A_picture_larger_than_the_texture_is_never_made_so_it_never_wipes_the_others()
+    {
+        var slots = new LabelSlots(256);
+        var small = new UiText();
+        var huge = new UiText();
+        for (int f = 0; f < 6; f++)
+        {
+            Frame(slots, small, Look(), f);
+            Assert.False(Frame(slots, huge, Look(width: 250, height: 60), f));
+        }
+        Assert.True(Frame(slots, small, Look(), 6));
+    }
+}

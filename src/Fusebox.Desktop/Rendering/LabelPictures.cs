@@ -23,34 +23,8 @@ internal sealed unsafe class LabelPictures : IDisposable
 {
     /// <summary>Room for a few dozen labels at any window size; when full, it is wiped and filled again.</summary>
     private const int Side = 1024;
-    /// <summary>Room left round a slot's first picture, so a label that grows a little (a count that gains a
-    /// digit, a bounce) is drawn again in its own slot rather than taking another.</summary>
-    private const int SlackX = 24, SlackY = 8;
-
-    /// <summary>What a picture shows; a label's picture is made again only when this changes.</summary>
-    public readonly record struct Look(int textVersion, float size, Vector2 scale, float fractionX, float fractionY, Raylib_cs.Color main, Raylib_cs.Color dark, bool outline, TextAlign align, int width, int height);
-
-    private sealed class Slot
-    {
-        public int x, y, capacityWidth, capacityHeight;
-        /// <summary>What the slot's picture shows, once made.</summary>
-        public Look look;
-        public bool made;
-        /// <summary>The sheet this slot's place was handed out on; a slot from before the last wipe has none.</summary>
-        public int sheet = -1;
-        /// <summary>The look the label had when last drawn, and in which frame.</summary>
-        public Look seen;
-        public int seenFrame = int.MinValue;
-    }
 
     private readonly RenderTexture2D target;
-    private readonly Dictionary<UiText, Slot> slots = new(ReferenceEqualityComparer.Instance);
-    private readonly List<UiText> dead = new();
-    /// <summary>Rows of slots: top edge, height, and how far along the row is taken.</summary>
-    private readonly List<(int y, int height, int used)> shelves = new();
-    private int shelvesBottom;
-    /// <summary>Counts wipes of the whole texture, so slots placed before one are known to be gone.</summary>
-    private int sheet;
 
     public LabelPictures()
     {
@@ -71,90 +45,8 @@ internal sealed unsafe class LabelPictures : IDisposable
     public uint TextureId => shown?.Id ?? target.Texture.Id;
     public int TextureSide => Side;
 
-    /// <summary>
-    /// Where <paramref name="label"/>'s picture of <paramref name="look"/> is, when one was made in an earlier frame. Otherwise
-    /// false (the label is drawn directly this frame), with <paramref name="make"/> true when the label showed the same look in
-    /// the frame before, so its picture is worth making after this one.
-    /// </summary>
-    public bool TryShow(UiText label, in Look look, int frame, out int x, out int y, out bool make)
-    {
-        if (!slots.TryGetValue(label, out var slot))
-        {
-            slot = new Slot();
-            slots.Add(label, slot);
-        }
-        bool heldStill = slot.seenFrame == frame - 1 && slot.seen == look;
-        slot.seen = look;
-        slot.seenFrame = frame;
-        x = slot.x;
-        y = slot.y;
-        make = false;
-        if (slot.made && slot.sheet == sheet && slot.look == look)
-            return true;
-        make = heldStill && look.width <= Side && look.height <= Side;
-        return false;
-    }
-
-    /// <summary>A slot for the picture, the label's own when it still fits there; false when the texture has no room even wiped.</summary>
-    public bool Place(UiText label, in Look look, out int x, out int y)
-    {
-        var slot = slots[label];
-        if (slot.sheet != sheet || look.width > slot.capacityWidth || look.height > slot.capacityHeight)
-        {
-            slot.made = false;
-            if (!Take(look.width + SlackX, look.height + SlackY, out x, out y))
-            {
-                Wipe();
-                if (!Take(look.width + SlackX, look.height + SlackY, out x, out y))
-                    return false;
-            }
-            slot.x = x;
-            slot.y = y;
-            slot.capacityWidth = look.width + SlackX;
-            slot.capacityHeight = look.height + SlackY;
-            slot.sheet = sheet;
-        }
-        x = slot.x;
-        y = slot.y;
-        slot.look = look;
-        slot.made = true;
-        return true;
-    }
-
-    /// <summary>A place on a shelf as tall as the picture (or a little taller), else on a new shelf below.</summary>
-    private bool Take(int width, int height, out int x, out int y)
-    {
-        height = (height + 7) & ~7;
-        for (int i = 0; i < shelves.Count; i++)
-        {
-            var s = shelves[i];
-            if (s.height >= height && s.height <= height + 16 && s.used + width <= Side)
-            {
-                x = s.used;
-                y = s.y;
-                shelves[i] = s with { used = s.used + width };
-                return true;
-            }
-        }
-        if (shelvesBottom + height <= Side && width <= Side)
-        {
-            x = 0;
-            y = shelvesBottom;
-            shelves.Add((shelvesBottom, height, width));
-            shelvesBottom += height;
-            return true;
-        }
-        x = y = 0;
-        return false;
-    }
-
-    /// <summary>Every place handed back: labels still showing get new pictures as they hold still.</summary>
-    private void Wipe()
-    {
-        shelves.Clear();
-        shelvesBottom = 0;
-        sheet++;
-    }
+    /// <summary>Which slot of the texture each label's picture has.</summary>
+    public LabelSlots Slots { get; } = new(Side);
 
     public bool IsOpen { get; private set; }
 
@@ -163,7 +55,7 @@ internal sealed unsafe class LabelPictures : IDisposable
     /// cleared, and coordinates are the canvas's (y down) with <paramref name="anchor"/>, a whole window pixel, landing on the
     /// slot's corner. The texture stays the target until <see cref="Close"/>, so a frame's pictures take one visit.
     /// </summary>
-    public void BeginPicture(int x, int y, in Look look, Vector2 anchor, Vector2 canvasScale)
+    public void BeginPicture(int x, int y, in LabelSlots.Look look, Vector2 anchor, Vector2 canvasScale)
     {
         if (!IsOpen)
         {
@@ -186,7 +78,7 @@ internal sealed unsafe class LabelPictures : IDisposable
 
     /// <summary>The picture's text is drawn (before the scissor moves to the next slot).</summary>
     /// <summary>The picture is drawn (before the scissor moves to the next slot) and copied to where it is shown from.</summary>
-    public void EndPicture(int x, int y, in Look look)
+    public void EndPicture(int x, int y, in LabelSlots.Look look)
     {
         DrawCalls.Flush();
         if (shown is Texture2D texture)
@@ -222,17 +114,6 @@ internal sealed unsafe class LabelPictures : IDisposable
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
-
-    /// <summary>Lets go of the slots of labels that left the scene.</summary>
-    public void Prune()
-    {
-        foreach (var key in slots.Keys)
-            if (!key.IsAlive)
-                dead.Add(key);
-        foreach (var key in dead)
-            slots.Remove(key);
-        dead.Clear();
-    }
 
     public void Dispose()
     {
@@ -276,5 +157,137 @@ internal sealed unsafe class LabelPictures : IDisposable
         /// <summary>From the framebuffer being read (the pictures' own, while it is the target) into the bound texture.</summary>
         public void CopySubImage(uint target, int level, int toX, int toY, int x, int y, int width, int height) =>
             copySubImage(target, level, toX, toY, x, y, width, height);
+    }
+}
+
+/// <summary>
+/// The bookkeeping of <see cref="LabelPictures"/>: a slot of the square texture for each label, on shelves as tall as
+/// the pictures, and whether the slot holds the picture of the look the label has now. No GL here.
+/// </summary>
+internal sealed class LabelSlots(int side)
+{
+    /// <summary>What a picture shows; a label's picture is made again only when this changes.</summary>
+    public readonly record struct Look(int textVersion, float size, Vector2 scale, float fractionX, float fractionY, Raylib_cs.Color main, Raylib_cs.Color dark, bool outline, TextAlign align, int width, int height);
+
+    /// <summary>Room left round a slot's first picture, so a label that grows a little (a count that gains a
+    /// digit, a bounce) is drawn again in its own slot rather than taking another.</summary>
+    private const int SlackX = 24, SlackY = 8;
+
+    private sealed class Slot
+    {
+        public int x, y, capacityWidth, capacityHeight;
+        /// <summary>What the slot's picture shows, once made.</summary>
+        public Look look;
+        public bool made;
+        /// <summary>The sheet this slot's place was handed out on; a slot from before the last wipe has none.</summary>
+        public int sheet = -1;
+        /// <summary>The look the label had when last drawn, and in which frame.</summary>
+        public Look seen;
+        public int seenFrame = int.MinValue;
+    }
+
+    private readonly Dictionary<UiText, Slot> slots = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UiText> dead = new();
+    /// <summary>Rows of slots: top edge, height, and how far along the row is taken.</summary>
+    private readonly List<(int y, int height, int used)> shelves = new();
+    private int shelvesBottom;
+    /// <summary>Counts wipes of the whole texture, so slots placed before one are known to be gone.</summary>
+    private int sheet;
+
+    /// <summary>
+    /// Where <paramref name="label"/>'s picture of <paramref name="look"/> is, when one was made in an earlier frame. Otherwise
+    /// false (the label is drawn directly this frame), with <paramref name="make"/> true when the label showed the same look in
+    /// the frame before, so its picture is worth making after this one.
+    /// </summary>
+    public bool TryShow(UiText label, in Look look, int frame, out int x, out int y, out bool make)
+    {
+        if (!slots.TryGetValue(label, out var slot))
+        {
+            slot = new Slot();
+            slots.Add(label, slot);
+        }
+        bool heldStill = slot.seenFrame == frame - 1 && slot.seen == look;
+        slot.seen = look;
+        slot.seenFrame = frame;
+        x = slot.x;
+        y = slot.y;
+        make = false;
+        if (slot.made && slot.sheet == sheet && slot.look == look)
+            return true;
+        // One that could never fit (with its slack) is never made, so it never wipes the others' pictures.
+        make = heldStill && look.width + SlackX <= side && look.height + SlackY <= side;
+        return false;
+    }
+
+    /// <summary>A slot for the picture, the label's own when it still fits there; false when the texture has no room even wiped.</summary>
+    public bool Place(UiText label, in Look look, out int x, out int y)
+    {
+        var slot = slots[label];
+        if (slot.sheet != sheet || look.width > slot.capacityWidth || look.height > slot.capacityHeight)
+        {
+            slot.made = false;
+            if (!Take(look.width + SlackX, look.height + SlackY, out x, out y))
+            {
+                Wipe();
+                if (!Take(look.width + SlackX, look.height + SlackY, out x, out y))
+                    return false;
+            }
+            slot.x = x;
+            slot.y = y;
+            slot.capacityWidth = look.width + SlackX;
+            slot.capacityHeight = look.height + SlackY;
+            slot.sheet = sheet;
+        }
+        x = slot.x;
+        y = slot.y;
+        slot.look = look;
+        slot.made = true;
+        return true;
+    }
+
+    /// <summary>A place on a shelf as tall as the picture (or a little taller), else on a new shelf below.</summary>
+    private bool Take(int width, int height, out int x, out int y)
+    {
+        height = (height + 7) & ~7;
+        for (int i = 0; i < shelves.Count; i++)
+        {
+            var s = shelves[i];
+            if (s.height >= height && s.height <= height + 16 && s.used + width <= side)
+            {
+                x = s.used;
+                y = s.y;
+                shelves[i] = s with { used = s.used + width };
+                return true;
+            }
+        }
+        if (shelvesBottom + height <= side && width <= side)
+        {
+            x = 0;
+            y = shelvesBottom;
+            shelves.Add((shelvesBottom, height, width));
+            shelvesBottom += height;
+            return true;
+        }
+        x = y = 0;
+        return false;
+    }
+
+    /// <summary>Every place handed back: labels still showing get new pictures as they hold still.</summary>
+    private void Wipe()
+    {
+        shelves.Clear();
+        shelvesBottom = 0;
+        sheet++;
+    }
+
+    /// <summary>Lets go of the slots of labels that left the scene.</summary>
+    public void Prune()
+    {
+        foreach (var key in slots.Keys)
+            if (!key.IsAlive)
+                dead.Add(key);
+        foreach (var key in dead)
+            slots.Remove(key);
+        dead.Clear();
     }
 }

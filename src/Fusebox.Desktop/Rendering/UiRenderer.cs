@@ -49,7 +49,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             lastScene = engine.Scenes.activeSceneIndex;
             layouts.Prune();
-            labelPictures.Prune();
+            labelPictures.Slots.Prune();
         }
         DrawCalls.Flush();
         UseCanvasViewport();
@@ -472,10 +472,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         var anchor = new Vector2(MathF.Floor((left - pad) * scale.X), MathF.Floor((text.top - pad) * scale.Y));
         int width = (int)MathF.Ceiling((right + pad) * scale.X - anchor.X);
         int height = (int)MathF.Ceiling((text.top + text.blockHeight + text.outlineWidth * 1.6f + pad) * scale.Y - anchor.Y);
-        var look = new LabelPictures.Look(label.version, size, scale, (left - pad) * scale.X - anchor.X, (text.top - pad) * scale.Y - anchor.Y,
+        var look = new LabelSlots.Look(label.version, size, scale, (left - pad) * scale.X - anchor.X, (text.top - pad) * scale.Y - anchor.Y,
             label.color.ToRaylib(), OutlineColor.ToRaylib(label.color.a * 0.9f), label.outline, label.align, width, height);
 
-        if (labelPictures.TryShow(label, look, frame, out int x0, out int y0, out bool make))
+        if (labelPictures.Slots.TryShow(label, look, frame, out int x0, out int y0, out bool make))
         {
             waitingLabels.Add(new WaitingLabel(
                 new Rectangle(anchor.X / scale.X, anchor.Y / scale.Y, width / scale.X, height / scale.Y),
@@ -491,7 +491,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Frames drawn, for telling a label that held still since the last one.</summary>
     private int frame;
 
-    private readonly record struct PictureToMake(TextPlacement text, LabelPictures.Look look, Vector2 anchor, Vector2 scale);
+    private readonly record struct PictureToMake(TextPlacement text, LabelSlots.Look look, Vector2 anchor, Vector2 scale);
 
     /// <summary>Labels that held still this frame and have no picture yet, made once the frame is drawn.</summary>
     private readonly List<PictureToMake> picturesToMake = new(16);
@@ -500,7 +500,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         foreach (var p in picturesToMake)
         {
-            if (!labelPictures.Place(p.text.label, p.look, out int x, out int y))
+            if (!labelPictures.Slots.Place(p.text.label, p.look, out int x, out int y))
                 continue;
             labelPictures.BeginPicture(x, y, p.look, p.anchor, p.scale);
             DrawCopies(p.text);
