@@ -1,12 +1,16 @@
 using System.Numerics;
 using Fusebox.Desktop.Diagnostics;
+using Fusebox.Desktop.Rendering;
+using Fusebox.Platform;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Material = Raylib_cs.Material;
 
 namespace Fusebox.Bench;
 
 /// <summary>
 /// The window benchmark's baseline: what a level shows at the game's camera and window size (42 tiles with
-/// a box and its mark on each, the tray with three round bombs, blob shadows the size the game casts them,
+/// a box and its mark on each, the game's own chamfered box, mark and sphere meshes, the tray with three round bombs, blob shadows the size the game casts them,
 /// the top band's cards, badge, buttons and labels), drawn the cheapest way Raylib allows: a clear colour
 /// for the floor, one instanced draw per colour of box and per mark, one batched pass of shadow quads,
 /// Raylib's own shapes and font. Sizes are the game's (see <c>Templates</c> and <c>LevelScene</c>), so
@@ -49,6 +53,9 @@ public static class BareWindow
         }
         """;
 
+    /// <summary>Each box colour's mark, as the game pairs them.</summary>
+    private static readonly Symbol[] Marks = [Symbol.Circle, Symbol.Square, Symbol.Triangle, Symbol.Diamond, Symbol.Star];
+
     private static readonly Color[] BoxColours =
     [
         new(230, 57, 70, 255), new(58, 134, 255, 255), new(46, 196, 92, 255), new(255, 190, 11, 255), new(142, 84, 233, 255),
@@ -76,7 +83,9 @@ public static class BareWindow
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDir"), TowardsLight, ShaderUniformDataType.Vec3);
         Material material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        Mesh cube = Raylib.GenMeshCube(1, 1, 1), sphere = Raylib.GenMeshSphere(0.5f, 14, 24), mark = Raylib.GenMeshPlane(1, 1, 1, 1);
+        // The shapes the game shows, each drawn in one colour: the cheapest way to draw the same picture.
+        var meshes = new MeshLibrary();
+        Mesh box = meshes.Whole(MeshKind.RoundedBox), sphere = meshes.Whole(MeshKind.Sphere);
         Image dot = Raylib.GenImageGradientRadial(64, 64, 0.35f, Color.White, new Color(255, 255, 255, 0));
         Texture2D shadow = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
@@ -101,7 +110,7 @@ public static class BareWindow
                 var at = new Vector3(((Lines - 1) / 2f - l) * TileStep, 0, 6.75f - t * TileStep);
                 slabs[i] = Column(Matrix4x4.CreateScale(2.1f, 0.2f, 2.1f) * Matrix4x4.CreateTranslation(at + new Vector3(0, -0.12f, 0)));
                 boxes[c][counts[c]] = Column(Matrix4x4.CreateScale(BoxSize) * Matrix4x4.CreateTranslation(at + new Vector3(0, BoxSize / 2, 0)));
-                marks[c][counts[c]] = Column(Matrix4x4.CreateScale(BoxSize * 0.62f, 1f, BoxSize * 0.62f) * Matrix4x4.CreateTranslation(at + new Vector3(0, BoxSize + 0.008f, 0)));
+                marks[c][counts[c]] = Column(Matrix4x4.CreateScale(BoxSize * 0.62f, 1f, BoxSize * 0.62f) * Matrix4x4.CreateTranslation(at + new Vector3(0, BoxSize + 0.03f, 0)));
                 counts[c]++;
                 shadows[i] = (at + away, BoxSize * ShadowSpread);
             }
@@ -123,14 +132,14 @@ public static class BareWindow
             Raylib.ClearBackground(floor);
             Raylib.BeginMode3D(camera);
             Raylib.SetShaderValue(shader, unlitLoc, 0f, ShaderUniformDataType.Float);
-            Draw(material, cube, slabs, slabs.Length, new Color(0x5A, 0x60, 0x86, 255));
+            Draw(material, box, slabs, slabs.Length, new Color(0x5A, 0x60, 0x86, 255));
             for (int c = 0; c < BoxColours.Length; c++)
-                Draw(material, cube, boxes[c], counts[c], BoxColours[c]);
+                Draw(material, box, boxes[c], counts[c], BoxColours[c]);
             Draw(material, sphere, spheres, spheres.Length, new Color(0x22, 0x22, 0x2C, 255));
-            Draw(material, cube, tray, tray.Length, new Color(0x2A, 0x2D, 0x3A, 255));
+            Draw(material, box, tray, tray.Length, new Color(0x2A, 0x2D, 0x3A, 255));
             Raylib.SetShaderValue(shader, unlitLoc, 1f, ShaderUniformDataType.Float);
             for (int c = 0; c < BoxColours.Length; c++)
-                Draw(material, mark, marks[c], counts[c], Color.White);
+                Draw(material, meshes.SymbolMesh(Marks[c]), marks[c], counts[c], Color.White);
             Rlgl.DisableDepthMask();
             Rlgl.SetTexture(shadow.Id);
             Rlgl.Begin((int)DrawMode.Quads);
@@ -154,6 +163,7 @@ public static class BareWindow
             log?.FrameShown();
         }
         log?.Save();
+        meshes.Dispose();
         Raylib.UnloadTexture(shadow);
         Raylib.UnloadShader(shader);
         Raylib.CloseWindow();

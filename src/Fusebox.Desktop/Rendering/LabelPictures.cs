@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Fusebox.Desktop.Diagnostics;
 using Fusebox.Platform;
 using Raylib_cs;
@@ -19,7 +18,7 @@ namespace Fusebox.Desktop.Rendering;
 /// Pictures hold premultiplied colour (made with <see cref="BeginPicture"/>'s blend) and are shown with the
 /// premultiplied blend.
 /// </summary>
-internal sealed unsafe class LabelPictures : IDisposable
+internal sealed class LabelPictures : IDisposable
 {
     /// <summary>Room for a few dozen labels at any window size; when full, it is wiped and filled again.</summary>
     private const int Side = 1024;
@@ -31,7 +30,7 @@ internal sealed unsafe class LabelPictures : IDisposable
         target = Raylib.LoadRenderTexture(Side, Side);
         // Shown texel for pixel: nearest sampling keeps each texel exactly as drawn.
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-        if (GlCopy.TryLoad(out copy))
+        if (SystemGl.Loaded)
         {
             Image empty = Raylib.GenImageColor(Side, Side, new Raylib_cs.Color(0, 0, 0, 0));
             var texture = Raylib.LoadTextureFromImage(empty);
@@ -84,13 +83,9 @@ internal sealed unsafe class LabelPictures : IDisposable
         if (shown is Texture2D texture)
         {
             int glY = Side - y - look.height;
-            copy.Bind(TextureTarget2D, texture.Id);
-            copy.CopySubImage(TextureTarget2D, 0, x, glY, x, glY, look.width, look.height);
-            copy.Bind(TextureTarget2D, 0);
+            SystemGl.CopyIntoTexture(texture.Id, x, glY, x, glY, look.width, look.height);
         }
     }
-
-    private const uint TextureTarget2D = 0x0DE1;
 
     /// <summary>
     /// A software GL treats a texture that has been drawn into as still being drawn into, and finishes all it has
@@ -99,7 +94,6 @@ internal sealed unsafe class LabelPictures : IDisposable
     /// the texture they are drawn in.
     /// </summary>
     private readonly Texture2D? shown;
-    private readonly GlCopy copy;
 
     /// <summary>Back to drawing in the window; the caller sets its own viewport and clip again.</summary>
     public void Close()
@@ -120,43 +114,6 @@ internal sealed unsafe class LabelPictures : IDisposable
         if (shown is Texture2D texture)
             Raylib.UnloadTexture(texture);
         Raylib.UnloadRenderTexture(target);
-    }
-
-    /// <summary>glBindTexture and glCopyTexSubImage2D from the system's GL library, which exports GL 1.1 by name.</summary>
-    private readonly unsafe struct GlCopy
-    {
-        private readonly delegate* unmanaged<uint, uint, void> bind;
-        private readonly delegate* unmanaged<uint, int, int, int, int, int, int, int, void> copySubImage;
-
-        private GlCopy(nint bind, nint copySubImage)
-        {
-            this.bind = (delegate* unmanaged<uint, uint, void>)bind;
-            this.copySubImage = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)copySubImage;
-        }
-
-        private static readonly string[] Libraries = ["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
-
-        public static bool TryLoad(out GlCopy copy)
-        {
-            foreach (var name in Libraries)
-            {
-                if (NativeLibrary.TryLoad(name, out nint library)
-                    && NativeLibrary.TryGetExport(library, "glBindTexture", out nint bind)
-                    && NativeLibrary.TryGetExport(library, "glCopyTexSubImage2D", out nint copySubImage))
-                {
-                    copy = new GlCopy(bind, copySubImage);
-                    return true;
-                }
-            }
-            copy = default;
-            return false;
-        }
-
-        public void Bind(uint target, uint texture) => bind(target, texture);
-
-        /// <summary>From the framebuffer being read (the pictures' own, while it is the target) into the bound texture.</summary>
-        public void CopySubImage(uint target, int level, int toX, int toY, int x, int y, int width, int height) =>
-            copySubImage(target, level, toX, toY, x, y, width, height);
     }
 }
 

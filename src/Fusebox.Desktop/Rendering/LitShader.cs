@@ -20,17 +20,25 @@ internal sealed class LitShader : IDisposable
         uniform mat4 matNormal;
         uniform mat4 matModel;
         out vec3 fragNormal;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         out vec3 fragLocal;
+        uniform float floorY;
+        #ifndef CLIP_FLOOR
         out float fragWorldY;
-        out float fragPatterned;
+        #endif
+        flat out float fragPatterned;
         void main()
         {
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragColor = vertexColor;
             fragPatterned = 1.0;
             fragLocal = vertexPosition;
-            fragWorldY = (matModel * vec4(vertexPosition, 1.0)).y;
+            float worldY = (matModel * vec4(vertexPosition, 1.0)).y;
+        #ifdef CLIP_FLOOR
+            gl_ClipDistance[0] = worldY - floorY;
+        #else
+            fragWorldY = worldY;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -50,10 +58,13 @@ internal sealed class LitShader : IDisposable
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragNormal;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         out vec3 fragLocal;
+        uniform float floorY;
+        #ifndef CLIP_FLOOR
         out float fragWorldY;
-        out float fragPatterned;
+        #endif
+        flat out float fragPatterned;
 
         vec4 unpackColour(float rgb, float alpha)
         {
@@ -83,7 +94,11 @@ internal sealed class LitShader : IDisposable
             fragNormal = normalize(cofactors * vertexNormal) * sign(dot(m[0], cofactors[0]));
             fragLocal = vertexPosition;
             vec4 world = placement * vec4(vertexPosition, 1.0);
+        #ifdef CLIP_FLOOR
+            gl_ClipDistance[0] = world.y - floorY;
+        #else
             fragWorldY = world.y;
+        #endif
             gl_Position = mvp * world;
         }
         """;
@@ -91,10 +106,12 @@ internal sealed class LitShader : IDisposable
     private const string FragmentSource = """
         #version 330
         in vec3 fragNormal;
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         in vec3 fragLocal;
+        #ifndef CLIP_FLOOR
         in float fragWorldY;
-        in float fragPatterned;
+        #endif
+        flat in float fragPatterned;
         uniform vec4 colDiffuse;
         uniform float floorY;
         uniform vec3 lightDir;
@@ -110,9 +127,12 @@ internal sealed class LitShader : IDisposable
 
         void main()
         {
-            // Under a floor that is cleared to rather than drawn: hidden, as the floor would hide it.
+            // Under a floor that is cleared to rather than drawn: hidden, as the floor would hide it. Cut at the
+            // floor by a clip plane where the GL can be told to (a discard here costs a software GL its early depth test).
+        #ifndef CLIP_FLOOR
             if (fragWorldY < floorY)
                 discard;
+        #endif
             vec4 base = colDiffuse * fragColor;
             float along = fragLocal.x + fragLocal.z + fragLocal.y * 0.5;
         #ifdef FIXED_PATTERN
@@ -156,8 +176,9 @@ internal sealed class LitShader : IDisposable
     /// shader for every pixel, so the patterns a draw does not use are left out of its shader rather than skipped.</param>
     public unsafe LitShader(bool instanced = false, int? fixedPattern = null)
     {
-        string fragment = fixedPattern is int p ? FragmentSource.Replace("#version 330\n", $"#version 330\n#define FIXED_PATTERN {p}\n") : FragmentSource;
-        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, fragment);
+        string defines = (fixedPattern is int p ? $"#define FIXED_PATTERN {p}\n" : "") + (SystemGl.CanClip ? "#define CLIP_FLOOR\n" : "");
+        string vertex = WithDefines(instanced ? InstancedVertexSource : VertexSource, SystemGl.CanClip ? "#define CLIP_FLOOR\n" : "");
+        Shader = Raylib.LoadShaderFromMemory(vertex, WithDefines(FragmentSource, defines));
         if (!Raylib.IsShaderValid(Shader))
             throw new InvalidOperationException("the lit shader did not compile on this GL (see the log above)");
         // Raylib feeds the per-copy transforms through the model matrix's slot.
@@ -171,6 +192,8 @@ internal sealed class LitShader : IDisposable
         SetFloor(null);
         Raylib.SetShaderValue(Shader, lightLoc, LightDirection, ShaderUniformDataType.Vec3);
     }
+
+    private static string WithDefines(string source, string defines) => source.Replace("#version 330\n", "#version 330\n" + defines);
 
     /// <summary>The height of a floor that is not drawn, below which nothing shows; null when the floor is drawn or there is none.</summary>
     public void SetFloor(float? height)

@@ -90,15 +90,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         QueueMarks();
         QueueCubeParticles(engine);
+        // The lit shaders cut what lies under the floor at a clip plane; no other shader may run with it on.
+        SystemGl.ClipPlane(true);
         opaque.Draw(floor?.gameObject.Position.Y);
+        SystemGl.ClipPlane(false);
 
         // Shadows, glass and effects test against the board but do not hide one another.
         Rlgl.DisableDepthMask();
         DrawShadows(renderers);
         // Drawn now, under the glass that follows, as they were when each was a mesh of its own.
         DrawCalls.Flush();
+        SystemGl.ClipPlane(true);
         foreach (var (r, part) in translucent)
             DrawPart(r, part, r.gameObject.LocalToWorld);
+        SystemGl.ClipPlane(false);
         Rlgl.DisableBackfaceCulling();
         // Effects by blend mode, alpha first, so the blend changes once a frame rather than once an effect.
         foreach (bool additive in BlendPasses)
