@@ -18,8 +18,11 @@ public static class WindowBench
     /// whole window and a card for half the measured frames) is content the bare loop does not draw.
     /// </summary>
     private const string BenchScene = "2";
-    /// <summary>Frames for a level left alone to fill its board and settle.</summary>
-    private const int IdleSettleFrames = 300;
+    /// <summary>
+    /// Frames for a level left alone to fill its board and settle: uncapped, a frame is a few milliseconds, and the
+    /// level's start (the cards popping in, the tray's first bombs, the sound notice leaving) takes about five seconds.
+    /// </summary>
+    private const int IdleSettleFrames = 1200;
 
     public static int Run(string[] args)
     {
@@ -57,7 +60,7 @@ public static class WindowBench
             // Allocation where nobody plays (the bot's own planning allocates): the level left standing.
             string idleData = Path.Combine(work, "data-idle");
             Directory.CreateDirectory(idleData);
-            string idleCount = Math.Max(frames, IdleSettleFrames + 600).ToString(CultureInfo.InvariantCulture);
+            string idleCount = (IdleSettleFrames + 600).ToString(CultureInfo.InvariantCulture);
             var idle = Launch(work, "idle", games[0].dll,
                 "--data-dir", idleData, "--level", BenchScene, "--seed", "1", "--fps", "0", "--frames", idleCount, "--frame-log");
             var idleFrames = idle.frames.Skip(IdleSettleFrames).ToArray();

@@ -94,7 +94,7 @@ public unsafe class AtlasMipmapsTests
 public class LabelSlotsTests
 {
     private static LabelSlots.Look Look(int version = 0, int width = 100, int height = 40, byte alpha = 255) =>
-        new(version, 54, new Vector2(0.6667f), 0.25f, 0.5f, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, alpha), new Raylib_cs.Color((byte)18, (byte)15, (byte)38, (byte)230),
+        new(version, 54, new Vector2(0.6667f), 0.25f, 0.5f, LabelSlots.Look.Pack(new Raylib_cs.Color((byte)255, (byte)255, (byte)255, alpha)), LabelSlots.Look.Pack(new Raylib_cs.Color((byte)18, (byte)15, (byte)38, (byte)230)),
             true, TextAlign.Center, width, height);
 
     /// <summary>One frame of a label: shown from its picture, or drawn directly and (when asked) its picture made after the frame.</summary>

@@ -123,8 +123,12 @@ internal sealed class LabelPictures : IDisposable
 /// </summary>
 internal sealed class LabelSlots(int side)
 {
-    /// <summary>What a picture shows; a label's picture is made again only when this changes.</summary>
-    public readonly record struct Look(int textVersion, float size, Vector2 scale, float fractionX, float fractionY, Raylib_cs.Color main, Raylib_cs.Color dark, bool outline, TextAlign align, int width, int height);
+    /// <summary>What a picture shows; a label's picture is made again only when this changes. Colours are packed
+    /// RGBA (Raylib's colour has no equality of its own, and comparing it would box it every frame).</summary>
+    public readonly record struct Look(int textVersion, float size, Vector2 scale, float fractionX, float fractionY, uint main, uint dark, bool outline, TextAlign align, int width, int height)
+    {
+        public static uint Pack(Raylib_cs.Color c) => (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
+    }
 
     /// <summary>Room left round a slot's first picture, so a label that grows a little (a count that gains a
     /// digit, a bounce) is drawn again in its own slot rather than taking another.</summary>

@@ -473,7 +473,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         int width = (int)MathF.Ceiling((right + pad) * scale.X - anchor.X);
         int height = (int)MathF.Ceiling((text.top + text.blockHeight + text.outlineWidth * 1.6f + pad) * scale.Y - anchor.Y);
         var look = new LabelSlots.Look(label.version, size, scale, (left - pad) * scale.X - anchor.X, (text.top - pad) * scale.Y - anchor.Y,
-            label.color.ToRaylib(), OutlineColor.ToRaylib(label.color.a * 0.9f), label.outline, label.align, width, height);
+            LabelSlots.Look.Pack(label.color.ToRaylib()), LabelSlots.Look.Pack(OutlineColor.ToRaylib(label.color.a * 0.9f)), label.outline, label.align, width, height);
 
         if (labelPictures.Slots.TryShow(label, look, frame, out int x0, out int y0, out bool make))
         {

@@ -48,12 +48,15 @@ public sealed class BarrelUI : Component
             engine.Tweens.Cancel(rays);
             rays.LocalPosition = new Vector3(startPosXRayos, 0, 0);
             rays.SetActive(true);
-            engine.Tweens.MoveLocalX(rays, -startPosXRayos, 0.5f).OnComplete(EndSweep);
+            engine.Tweens.MoveLocalX(rays, -startPosXRayos, 0.5f).OnComplete(endSweep ??= EndSweep);
             yield return sweepPause;
         }
     }
 
     private void EndSweep() => parentRayos?.SetActive(false);
+
+    /// <summary><see cref="EndSweep"/>, made once so a standing level's sweeps allocate nothing.</summary>
+    private Action? endSweep;
 
     public void Set(TypeBarrel type, int quantity, int _index)
     {
