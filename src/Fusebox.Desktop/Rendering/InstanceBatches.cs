@@ -37,7 +37,7 @@ internal sealed class InstanceBatches : IDisposable
     }
 
     /// <summary>One shader and material a pattern, by <see cref="LitShader.PatternOf"/>'s number.</summary>
-    private readonly LitShader[] shaders = new LitShader[LitShader.PatternCount];
+    private readonly LitShader?[] shaders = new LitShader?[LitShader.PatternCount];
     private readonly Raylib_cs.Material[] materials = new Raylib_cs.Material[LitShader.PatternCount];
     /// <summary>Batches made up front, so a frame that shows more looks than any before still allocates nothing.</summary>
     private const int Prepared = 32;
@@ -49,19 +49,39 @@ internal sealed class InstanceBatches : IDisposable
 
     public InstanceBatches()
     {
-        for (int p = 0; p < shaders.Length; p++)
-        {
-            shaders[p] = new LitShader(instanced: true, fixedPattern: p);
-            materials[p] = Raylib.LoadMaterialDefault();
-            materials[p].Shader = shaders[p].Shader;
-            // The colours come with each copy; the shader multiplies them by this.
-            unsafe
-            {
-                materials[p].Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            }
-        }
+        // The plain shader now; the patterned ones one a frame after the first (see MakeOneShader), or when first needed.
+        MakeShader(0);
         for (int i = 0; i < Prepared; i++)
             spare.Push(new Batch());
+    }
+
+    private void MakeShader(int p)
+    {
+        var shader = new LitShader(instanced: true, fixedPattern: p);
+        shaders[p] = shader;
+        materials[p] = Raylib.LoadMaterialDefault();
+        materials[p].Shader = shader.Shader;
+        // The colours come with each copy; the shader multiplies them by this.
+        unsafe
+        {
+            materials[p].Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        }
+    }
+
+    /// <summary>
+    /// Makes one pattern's shader not made yet, if any: called once a frame, so the first frame waits only for the
+    /// plain one and the patterned ones are ready a few frames later, before a level shows a patterned box.
+    /// </summary>
+    public void MakeOneShader()
+    {
+        for (int p = 0; p < shaders.Length; p++)
+        {
+            if (shaders[p] == null)
+            {
+                MakeShader(p);
+                return;
+            }
+        }
     }
 
     public void Add(Mesh mesh, Fusebox.Platform.Color colour, string? pattern, Vector2 patternOffset, bool unlit, in Matrix4x4 rowVectorWorld) =>
@@ -102,7 +122,9 @@ internal sealed class InstanceBatches : IDisposable
     {
         foreach (var batch in queued)
         {
-            var shader = shaders[batch.look.pattern];
+            if (shaders[batch.look.pattern] == null)
+                MakeShader(batch.look.pattern);
+            var shader = shaders[batch.look.pattern]!;
             shader.SetFloor(floorY);
             shader.SetUnlit(batch.look.unlit);
             shader.SetPattern(batch.look.pattern, batch.look.offset);
@@ -118,6 +140,6 @@ internal sealed class InstanceBatches : IDisposable
     public void Dispose()
     {
         foreach (var shader in shaders)
-            shader.Dispose();
+            shader?.Dispose();
     }
 }

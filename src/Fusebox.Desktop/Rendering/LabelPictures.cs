@@ -23,18 +23,27 @@ internal sealed class LabelPictures : IDisposable
     /// <summary>Room for a few dozen labels at any window size; when full, it is wiped and filled again.</summary>
     private const int Side = 1024;
 
-    private readonly RenderTexture2D target;
+    private RenderTexture2D target;
+    private bool made;
 
-    public LabelPictures()
+    /// <summary>The textures, made with the first picture rather than before the first frame, which shows none.</summary>
+    private unsafe void MakeTextures()
     {
+        made = true;
         target = Raylib.LoadRenderTexture(Side, Side);
         // Shown texel for pixel: nearest sampling keeps each texel exactly as drawn.
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         if (SystemGl.Loaded)
         {
-            Image empty = Raylib.GenImageColor(Side, Side, new Raylib_cs.Color(0, 0, 0, 0));
-            var texture = Raylib.LoadTextureFromImage(empty);
-            Raylib.UnloadImage(empty);
+            // Left unfilled: only the slots pictures were copied into are ever shown.
+            var texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, Side, Side, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = Side,
+                Height = Side,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
             Raylib.SetTextureFilter(texture, TextureFilter.Point);
             shown = texture;
         }
@@ -58,6 +67,8 @@ internal sealed class LabelPictures : IDisposable
     {
         if (!IsOpen)
         {
+            if (!made)
+                MakeTextures();
             DrawCalls.Flush();
                 Raylib.BeginTextureMode(target);
             // Colour blended as usual and weighted by its alpha; alpha summed: premultiplied, as it is shown.
@@ -93,7 +104,7 @@ internal sealed class LabelPictures : IDisposable
     /// The copy is GL 1.1, called straight from the system's GL library; without one, pictures are shown from
     /// the texture they are drawn in.
     /// </summary>
-    private readonly Texture2D? shown;
+    private Texture2D? shown;
 
     /// <summary>Back to drawing in the window; the caller sets its own viewport and clip again.</summary>
     public void Close()
@@ -113,7 +124,8 @@ internal sealed class LabelPictures : IDisposable
     {
         if (shown is Texture2D texture)
             Raylib.UnloadTexture(texture);
-        Raylib.UnloadRenderTexture(target);
+        if (made)
+            Raylib.UnloadRenderTexture(target);
     }
 }
 

@@ -117,6 +117,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        opaque.MakeOneShader();
     }
 
     /// <summary>The canvas alone cleared to a colour (the window's bars keep theirs), depth included.</summary>
