@@ -565,6 +565,7 @@ internal sealed class WindowHost : IDisposable
     private void Draw(in Letterbox box)
     {
         var camera = engine.MainCamera;
+        ui!.BeginFrame();
         Raylib.ClearBackground(ClearColour(camera, box));
         if (camera != null)
             world!.Draw(engine, camera, box);

@@ -70,7 +70,7 @@ internal sealed class LabelPictures : IDisposable
             if (!made)
                 MakeTextures();
             DrawCalls.Flush();
-                Raylib.BeginTextureMode(target);
+            Raylib.BeginTextureMode(target);
             // Colour blended as usual and weighted by its alpha; alpha summed: premultiplied, as it is shown.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             DrawCalls.Blend(BlendMode.CustomSeparate);
@@ -91,11 +91,30 @@ internal sealed class LabelPictures : IDisposable
     public void EndPicture(int x, int y, in LabelSlots.Look look)
     {
         DrawCalls.Flush();
-        if (shown is Texture2D texture)
-        {
-            int glY = Side - y - look.height;
-            SystemGl.CopyIntoTexture(texture.Id, x, glY, x, glY, look.width, look.height);
-        }
+        if (shown != null)
+            copies.Add((x, Side - y - look.height, look.width, look.height));
+    }
+
+    /// <summary>Slots drawn since the last frame began (GL rows, from the bottom), to copy where they are shown from.</summary>
+    private readonly List<(int x, int glY, int width, int height)> copies = new(16);
+
+    /// <summary>
+    /// Before anything else of a frame is drawn: the pictures made after the last frame are copied to where they are
+    /// shown from, and the GL is let finish. Copied then, the copy waits for nothing else queued and nothing queued
+    /// for the window waits for it; copied as they were made, each waited for the whole frame's pixels.
+    /// </summary>
+    public void CopyMade()
+    {
+        if (copies.Count == 0 || shown is not Texture2D texture)
+            return;
+        DrawCalls.Flush();
+        // The pictures' framebuffer is the one read from while it is bound.
+        Raylib.BeginTextureMode(target);
+        foreach (var (x, glY, width, height) in copies)
+            SystemGl.CopyIntoTexture(texture.Id, x, glY, x, glY, width, height);
+        Raylib.EndTextureMode();
+        SystemGl.Finish();
+        copies.Clear();
     }
 
     /// <summary>

@@ -15,6 +15,7 @@ internal static unsafe class SystemGl
     private static readonly delegate* unmanaged<uint, void> disable;
     private static readonly delegate* unmanaged<uint, uint, void> bindTexture;
     private static readonly delegate* unmanaged<uint, int, int, int, int, int, int, int, void> copyTexSubImage2D;
+    private static readonly delegate* unmanaged<void> finish;
 
     private static readonly string[] Libraries = ["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
 
@@ -26,12 +27,14 @@ internal static unsafe class SystemGl
                 && NativeLibrary.TryGetExport(library, "glEnable", out nint e)
                 && NativeLibrary.TryGetExport(library, "glDisable", out nint d)
                 && NativeLibrary.TryGetExport(library, "glBindTexture", out nint b)
-                && NativeLibrary.TryGetExport(library, "glCopyTexSubImage2D", out nint c))
+                && NativeLibrary.TryGetExport(library, "glCopyTexSubImage2D", out nint c)
+                && NativeLibrary.TryGetExport(library, "glFinish", out nint f))
             {
                 enable = (delegate* unmanaged<uint, void>)e;
                 disable = (delegate* unmanaged<uint, void>)d;
                 bindTexture = (delegate* unmanaged<uint, uint, void>)b;
                 copyTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)c;
+                finish = (delegate* unmanaged<void>)f;
                 Loaded = true;
                 return;
             }
@@ -52,6 +55,13 @@ internal static unsafe class SystemGl
             enable(ClipDistance0);
         else
             disable(ClipDistance0);
+    }
+
+    /// <summary>Waits until the GL has done all it was given.</summary>
+    public static void Finish()
+    {
+        if (Loaded)
+            finish();
     }
 
     /// <summary>From the framebuffer being read into a texture's level 0, both counted from the bottom left.</summary>

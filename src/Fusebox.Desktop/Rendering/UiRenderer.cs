@@ -42,6 +42,9 @@ internal sealed unsafe class UiRenderer : IDisposable
             symbolPieces[(int)s] = SymbolShapes.Pieces(s);
     }
 
+    /// <summary>Before the frame's first draw: the label pictures made after the last frame are made ready to show.</summary>
+    public void BeginFrame() => labelPictures.CopyMade();
+
     public void Draw(Engine engine, in Letterbox letterbox)
     {
         box = letterbox;
