@@ -8,7 +8,7 @@ namespace Fusebox.Desktop.Tests;
 /// <summary>
 /// The goal cards and the bombs-left badge as the window draws them, in a tall, a wide and a small
 /// window: found by their colours, one patch each, none on another, during the goal presentation
-/// and in play.
+/// and in play, each card with its count.
 /// </summary>
 public class TopBandWindowTests(ITestOutputHelper output)
 {
@@ -96,6 +96,13 @@ public class TopBandWindowTests(ITestOutputHelper output)
             Assert.InRange(rowAt, 0.08f, 0.16f);
         else
             Assert.InRange(rowAt, 0.36f, 0.48f);
+
+        // Each card shows its count under its picture: white digits (drawn from a label picture once they hold still).
+        foreach (var card in cards)
+        {
+            int digits = png.Count((r, g, b) => r > 230 && g > 230 && b > 230, card.x0, (card.y0 + card.y1) / 2, card.x1, card.y1);
+            Assert.True(digits > card.width * card.height / 200, $"no count drawn on the card at {card} ({digits} white pixels)");
+        }
 
         // The badge shows a bomb: its dark body fills a good part of the disc.
         int bombBody = png.Count((r, g, b) => r < 45 && g < 45 && b < 55, badge.x0, badge.y0, badge.x1, badge.y1);
