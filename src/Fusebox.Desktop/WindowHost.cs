@@ -403,7 +403,6 @@ internal sealed class WindowHost : IDisposable
             if (stopSignalled || Raylib.WindowShouldClose() || HandleWindowKeys() == WindowShortcut.Quit)
                 break;
             WatchFocus();
-            TrackPlacement();
             var box = Letterbox.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             engine.Frame(FeedFrame(box));
             sound.Play(engine.Audio.Pending);
@@ -476,8 +475,12 @@ internal sealed class WindowHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
     }
 
-    /// <summary>Follows the window while it is windowed, so fullscreen never overwrites the size to go back to.</summary>
-    private void TrackPlacement()
+    /// <summary>
+    /// Takes the windowed size and place, so fullscreen never overwrites the size to go back to. Asked only
+    /// before going fullscreen and on the way out, not every frame: asking where the window is waits for a
+    /// round trip to the X server (about 60 µs here, a few hundredths of an uncapped frame).
+    /// </summary>
+    private void NoteWindowedPlacement()
     {
         if (Fullscreen)
             return;
@@ -487,8 +490,10 @@ internal sealed class WindowHost : IDisposable
 
     private void SavePlacement()
     {
-        if (windowOpen && engine.Services?.Preferences is { } prefs)
-            (placement with { fullscreen = Fullscreen }).Write(prefs);
+        if (!windowOpen || engine.Services?.Preferences is not { } prefs)
+            return;
+        NoteWindowedPlacement();
+        (placement with { fullscreen = Fullscreen }).Write(prefs);
     }
 
     /// <summary>The game's own frame rate unless --fps chose one (0: as fast as the machine draws, for measuring).</summary>
@@ -539,7 +544,10 @@ internal sealed class WindowHost : IDisposable
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         var shortcut = shortcuts.Read(keysThisFrame, ctrl, alt);
         if (shortcut == WindowShortcut.ToggleFullscreen)
+        {
+            NoteWindowedPlacement();
             Raylib.ToggleBorderlessWindowed();
+        }
         return shortcut;
     }
 

@@ -10,6 +10,11 @@ namespace Fusebox;
 /// </summary>
 public sealed class TutoGoal : Component
 {
+    private static TutoGoal? registered;
+
+    /// <summary>The running level's intro, if it has one: the bot asks every frame, which a search of the scene made costly.</summary>
+    public static TutoGoal? instance => Controllers.Live(registered);
+
     public UiImage? background;
     public GameObject? panelInfo;
     public GameObject? bombGenerator;
@@ -23,6 +28,12 @@ public sealed class TutoGoal : Component
     public const float FIRST_SHOW = 2.5f;
     public const float ITEM_TIME = 0.25f;
     public const float READ_TIME = 2f;
+
+    protected override void Awake()
+    {
+        if (Controllers.ShouldRegister(registered, this))
+            registered = this;
+    }
 
     protected override void Start()
     {

@@ -591,7 +591,7 @@ public sealed class LevelBot
                 tap = e.CanvasCenter;
             return true;
         }
-        if (GameManager.instance?.engine.FindObjectOfType<TutoGoal>() is { } intro && intro.gameObject.ActiveInHierarchy
+        if (TutoGoal.instance is { } intro && intro.gameObject.ActiveInHierarchy
             && intro.background is { color.a: > 0 } backdrop)
         {
             if (intro.canClose)
