@@ -19,10 +19,15 @@ public static class WindowBench
     /// </summary>
     private const string BenchScene = "2";
     /// <summary>
-    /// Frames for a level left alone to fill its board and settle: uncapped, a frame is a few milliseconds, and the
-    /// level's start (the cards popping in, the tray's first bombs, the sound notice leaving) takes about five seconds.
+    /// Seconds a level left alone takes to fill its board and settle: the cards popping in, the tray's first
+    /// bombs, the sound notice sliding away after its four seconds. Counted in time, not frames, since an
+    /// uncapped frame takes anything from two to seven milliseconds depending on the machine's load.
     /// </summary>
-    private const int IdleSettleFrames = 1200;
+    private const double IdleSettleSeconds = 6;
+    /// <summary>Steady frames measured once the level has settled.</summary>
+    private const int IdleFrames = 600;
+    /// <summary>Frames the standing level runs for: enough to settle even at 1.5 ms a frame, then to measure.</summary>
+    private const int IdleRunFrames = (int)(IdleSettleSeconds * 1000 / 1.5) + IdleFrames;
 
     public static int Run(string[] args)
     {
@@ -60,23 +65,33 @@ public static class WindowBench
             // Allocation where nobody plays (the bot's own planning allocates): the level left standing.
             string idleData = Path.Combine(work, "data-idle");
             Directory.CreateDirectory(idleData);
-            string idleCount = (IdleSettleFrames + 600).ToString(CultureInfo.InvariantCulture);
+            string idleCount = IdleRunFrames.ToString(CultureInfo.InvariantCulture);
             var idle = Launch(work, "idle", games[0].dll,
                 "--data-dir", idleData, "--level", BenchScene, "--seed", "1", "--fps", "0", "--frames", idleCount, "--frame-log");
-            var idleFrames = idle.frames.Skip(IdleSettleFrames).ToArray();
+            var idleFrames = Settled(idle.frames).Take(IdleFrames).ToArray();
             Console.WriteLine($"window bench: {rounds} rounds of {string.Join(", ", games.Select(g => g.name))} and the bare loop taking turns, {frames} frames each, the first {WarmFrames} left out");
             Console.WriteLine($"  game: scene {BenchScene}, seed 1, autoplay, --fps 0; bare: the same board drawn the cheapest way (instanced, clear colour, one shadow pass)");
             for (int g = 0; g < games.Count; g++)
                 Report(games[g].name, Summary.Of(gameRuns[g]), bare);
             Console.WriteLine();
-            Console.WriteLine($"  the level standing, nobody playing: {idleFrames.Average(f => (double)f.bytes):0.00} bytes allocated a frame (mean of {idleFrames.Length} frames), "
-                + $"{idleFrames.Count(f => f.bytes > 0)} frames allocating   aim: 0");
+            if (idleFrames.Length == 0)
+                Console.WriteLine($"  the level standing, nobody playing: not measured, its {idle.frames.Length} frames ended within the {IdleSettleSeconds} s it takes to settle");
+            else
+                Console.WriteLine($"  the level standing, nobody playing: {idleFrames.Average(f => (double)f.bytes):0.00} bytes allocated a frame (mean of {idleFrames.Length} frames after {IdleSettleSeconds} s), "
+                    + $"{idleFrames.Count(f => f.bytes > 0)} frames allocating   aim: 0");
             return 0;
         }
         finally
         {
             Directory.Delete(work, recursive: true);
         }
+    }
+
+    /// <summary>The frames after the first <see cref="IdleSettleSeconds"/> of the run.</summary>
+    private static IEnumerable<Frame> Settled(Frame[] frames)
+    {
+        double elapsedMs = 0;
+        return frames.SkipWhile(f => (elapsedMs += f.wallMs) < IdleSettleSeconds * 1000);
     }
 
     private sealed record RunLog(double startMs, Frame[] frames);
