@@ -135,6 +135,14 @@ internal sealed unsafe class UiRenderer : IDisposable
             PopClip(wasClipping, outer);
     }
 
+    /// <summary>
+    /// True when nothing of <paramref name="r"/> (y-down canvas pixels), grown by <paramref name="margin"/>, lies on the
+    /// canvas: the canvas's viewport would clip all of it, so a panel parked beyond the edge (the power-up bar below the
+    /// canvas until it slides in) costs no vertices.
+    /// </summary>
+    private static bool OffCanvas(Rectangle r, float margin) =>
+        r.X + r.Width + margin < 0 || r.X - margin > Screen.CanvasWidth || r.Y + r.Height + margin < 0 || r.Y - margin > Screen.CanvasHeight;
+
     /// <summary>An element's rectangle in y-down canvas pixels.</summary>
     private static Rectangle RectOf(UiElement e)
     {
@@ -196,6 +204,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         var rect = RectOf(image);
         if (rect.Width <= 0 || rect.Height <= 0)
+            return;
+        // Pictures stay within their rectangle but for a thick line's end; a little room covers it.
+        if (OffCanvas(rect, 0.25f * MathF.Max(rect.Width, rect.Height) + 8))
             return;
         if (waitingLabels.Count > 0 && CoversWaitingLabel(rect))
             ShowLabels();
@@ -472,9 +483,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         var scale = new Vector2(box.Width / Screen.CanvasWidth, box.Height / Screen.CanvasHeight);
         float pad = text.outlineWidth * 2 + size * 0.15f + 2;
+        float bottom = text.top + text.blockHeight + text.outlineWidth * 1.6f + pad;
+        if (OffCanvas(new Rectangle(left - pad, text.top - pad, right - left + 2 * pad, bottom - (text.top - pad)), 8))
+            return;
         var anchor = new Vector2(MathF.Floor((left - pad) * scale.X), MathF.Floor((text.top - pad) * scale.Y));
         int width = (int)MathF.Ceiling((right + pad) * scale.X - anchor.X);
-        int height = (int)MathF.Ceiling((text.top + text.blockHeight + text.outlineWidth * 1.6f + pad) * scale.Y - anchor.Y);
+        int height = (int)MathF.Ceiling(bottom * scale.Y - anchor.Y);
         var look = new LabelSlots.Look(label.version, size, scale, (left - pad) * scale.X - anchor.X, (text.top - pad) * scale.Y - anchor.Y,
             LabelSlots.Look.Pack(label.color.ToRaylib()), LabelSlots.Look.Pack(OutlineColor.ToRaylib(label.color.a * 0.9f)), label.outline, label.align, width, height);
 
