@@ -461,8 +461,7 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Puts the window back as it was left: its size and place, then fullscreen if it was.</summary>
     private void RestorePlacement()
     {
-        placement = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
-            (int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y, false);
+        NoteWindowedPlacement();
         if (engine.Services?.Preferences is not { } prefs || WindowPlacement.Read(prefs) is not WindowPlacement stored)
             return;
         int monitor = Raylib.GetCurrentMonitor();

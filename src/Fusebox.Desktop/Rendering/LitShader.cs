@@ -176,9 +176,9 @@ internal sealed class LitShader : IDisposable
     /// shader for every pixel, so the patterns a draw does not use are left out of its shader rather than skipped.</param>
     public unsafe LitShader(bool instanced = false, int? fixedPattern = null)
     {
-        string defines = (fixedPattern is int p ? $"#define FIXED_PATTERN {p}\n" : "") + (SystemGl.CanClip ? "#define CLIP_FLOOR\n" : "");
-        string vertex = WithDefines(instanced ? InstancedVertexSource : VertexSource, SystemGl.CanClip ? "#define CLIP_FLOOR\n" : "");
-        Shader = Raylib.LoadShaderFromMemory(vertex, WithDefines(FragmentSource, defines));
+        string clip = SystemGl.CanClip ? "#define CLIP_FLOOR\n" : "";
+        string pattern = fixedPattern is int p ? $"#define FIXED_PATTERN {p}\n" : "";
+        Shader = Raylib.LoadShaderFromMemory(WithDefines(instanced ? InstancedVertexSource : VertexSource, clip), WithDefines(FragmentSource, pattern + clip));
         if (!Raylib.IsShaderValid(Shader))
             throw new InvalidOperationException("the lit shader did not compile on this GL (see the log above)");
         // Raylib feeds the per-copy transforms through the model matrix's slot.
