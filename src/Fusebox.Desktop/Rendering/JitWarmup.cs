@@ -88,7 +88,10 @@ internal static class JitWarmup
         }
     }
 
-    /// <summary>The methods a method's IL calls, creates with or takes a pointer to, resolved in its generic context.</summary>
+    /// <summary>
+    /// The methods a method's IL calls, creates with or takes a pointer to through a reference or an instantiation
+    /// (its own module's plain definitions left out), resolved in its generic context.
+    /// </summary>
     internal static IEnumerable<MethodBase> CalledMethods(MethodBase method)
     {
         byte[]? il;
@@ -106,6 +109,10 @@ internal static class JitWarmup
         Type[]? methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
         foreach (int token in MethodTokens(il))
         {
+            // A plain definition of this module is never an instantiation: those are member references on a
+            // constructed type or method specifications. Not resolving them keeps reflection's caches small.
+            if ((token >> 24) == MethodDefTable)
+                continue;
             MethodBase? callee;
             try
             {
@@ -119,6 +126,8 @@ internal static class JitWarmup
                 yield return callee;
         }
     }
+
+    private const int MethodDefTable = 0x06;
 
     /// <summary>The metadata tokens of the method operands in a method body.</summary>
     private static IEnumerable<int> MethodTokens(byte[] il)
