@@ -7,7 +7,8 @@ namespace Fusebox.Desktop.Rendering;
 
 /// <summary>
 /// Compiles the frame's code ahead of its first call, on workers while the window opens, so the first
-/// frame, the first deal, the first blast and the bot's first choice do not wait for the JIT.
+/// frame, the first deal, the first blast and the bot's first choice wait less for the JIT (virtual
+/// methods still compile at their first call: see <see cref="Prepare"/>).
 /// Two passes: every method of the game's own non-generic types; then the generic instantiations that
 /// code calls (a list of the game's own structs, a generic helper at one type), found by reading the
 /// calls out of its IL and following them a few calls deep. The second pass matters for the
@@ -92,7 +93,7 @@ internal static class JitWarmup
     /// The methods a method's IL calls, creates with or takes a pointer to through a reference or an instantiation
     /// (its own module's plain definitions left out), resolved in its generic context.
     /// </summary>
-    internal static IEnumerable<MethodBase> CalledMethods(MethodBase method)
+    private static IEnumerable<MethodBase> CalledMethods(MethodBase method)
     {
         byte[]? il;
         try
@@ -109,8 +110,8 @@ internal static class JitWarmup
         Type[]? methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
         foreach (int token in MethodTokens(il))
         {
-            // A plain definition of this module is never an instantiation: those are member references on a
-            // constructed type or method specifications. Not resolving them keeps reflection's caches small.
+            // A plain definition of this module is never an instantiation (those are member references on a
+            // constructed type, or method specifications), so it is not resolved.
             if ((token >> 24) == MethodDefTable)
                 continue;
             MethodBase? callee;
