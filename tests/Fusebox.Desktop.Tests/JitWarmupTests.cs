@@ -12,26 +12,24 @@ public class JitWarmupTests
     private record struct Ember(float X, float Y);
 
     /// <summary>The kind of code the game's frame runs: the framework's generics at a struct of its own (calls that are not virtual).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Grow<T>() where T : struct
+    {
+        var items = new T[2];
+        Array.Resize(ref items, 5);
+        return new Span<T>(items).Slice(1).Length;
+    }
+
     private static class SparkUser
     {
         [MethodImpl(MethodImplOptions.NoInlining)]
-        public static int Use()
-        {
-            var sparks = new Spark[2];
-            Array.Resize(ref sparks, 5);
-            return new Span<Spark>(sparks).Slice(1).Length;
-        }
+        public static int Use() => Grow<Spark>();
     }
 
     private static class EmberUser
     {
         [MethodImpl(MethodImplOptions.NoInlining)]
-        public static int Use()
-        {
-            var embers = new Ember[2];
-            Array.Resize(ref embers, 5);
-            return new Span<Ember>(embers).Slice(1).Length;
-        }
+        public static int Use() => Grow<Ember>();
     }
 
     private static long CompiledOnFirstCall(Func<int> call)
