@@ -6,8 +6,10 @@ namespace Fusebox.Bench;
 /// <summary>
 /// The game's window against the bare Raylib loop (<see cref="BareWindow"/>), in one run, taking turns
 /// game, bare, game, bare so a machine that slows down mid-run slows both. The game plays a seeded
-/// autoplay uncapped; both log every frame (wall time, process CPU, draw calls, bytes allocated) and
-/// when the first frame showed. Timings are printed only as ratios to the bare loop.
+/// autoplay uncapped, and each round the level also stands with nobody playing, which shows the bare
+/// loop's picture: play's frames hold blasts and flying icons the bare loop never draws, the standing
+/// level's do not. All log every frame (wall time, process CPU, draw calls, bytes allocated) and when
+/// the first frame showed. Timings are printed only as ratios to the bare loop.
 /// </summary>
 public static class WindowBench
 {
@@ -16,6 +18,8 @@ public static class WindowBench
     /// <summary>
     /// Level 2: a full board like the bare loop's and no goal intro. Level 1's intro (a dim over the
     /// whole window and a card for half the measured frames) is content the bare loop does not draw.
+    /// Level 2 still opens with its goals shown over a dimmed board for about 2.5 s (150 frames at the
+    /// autoplay's fixed step), so the last 30 of those are measured; the standing runs settle past them.
     /// </summary>
     private const string BenchScene = "2";
     /// <summary>
@@ -23,11 +27,11 @@ public static class WindowBench
     /// bombs, the sound notice sliding away after its four seconds. Counted in time, not frames, since an
     /// uncapped frame takes anything from two to seven milliseconds depending on the machine's load.
     /// </summary>
-    private const double IdleSettleSeconds = 6;
+    private const double StandingSettleSeconds = 6;
     /// <summary>Steady frames measured once the level has settled.</summary>
-    private const int IdleFrames = 600;
+    private const int StandingFrames = 600;
     /// <summary>Frames the standing level runs for: enough to settle even at 1.5 ms a frame, then to measure.</summary>
-    private const int IdleRunFrames = (int)(IdleSettleSeconds * 1000 / 1.5) + IdleFrames;
+    private const int StandingRunFrames = (int)(StandingSettleSeconds * 1000 / 1.5) + StandingFrames;
 
     public static int Run(string[] args)
     {
@@ -49,36 +53,26 @@ public static class WindowBench
         {
             var gameRuns = games.Select(_ => new List<RunLog>()).ToList();
             var bareRuns = new List<RunLog>();
+            var standingRuns = new List<RunLog>();
             string frameCount = frames.ToString(CultureInfo.InvariantCulture);
+            string standingCount = StandingRunFrames.ToString(CultureInfo.InvariantCulture);
             for (int i = 0; i < rounds; i++)
             {
                 for (int g = 0; g < games.Count; g++)
-                {
-                    string data = Path.Combine(work, $"data-{i}-{g}");
-                    Directory.CreateDirectory(data);
                     gameRuns[g].Add(Launch(work, $"game-{i}-{g}", games[g].dll,
-                        "--data-dir", data, "--level", BenchScene, "--seed", "1", "--autoplay", "--fps", "0", "--frames", frameCount, "--frame-log"));
-                }
+                        "--data-dir", DataDir(work, $"game-{i}-{g}"), "--level", BenchScene, "--seed", "1", "--autoplay", "--fps", "0", "--frames", frameCount, "--frame-log"));
+                // Nobody playing: the picture the bare loop draws, and no bot planning (which allocates).
+                var standing = Launch(work, $"standing-{i}", games[0].dll,
+                    "--data-dir", DataDir(work, $"standing-{i}"), "--level", BenchScene, "--seed", "1", "--fps", "0", "--frames", standingCount, "--frame-log");
+                standingRuns.Add(standing with { frames = Settled(standing.frames).Take(StandingFrames).ToArray() });
                 bareRuns.Add(Launch(work, $"bare-{i}", self, "window-bare", frameCount));
             }
-            var bare = Summary.Of(bareRuns);
-            // Allocation where nobody plays (the bot's own planning allocates): the level left standing.
-            string idleData = Path.Combine(work, "data-idle");
-            Directory.CreateDirectory(idleData);
-            string idleCount = IdleRunFrames.ToString(CultureInfo.InvariantCulture);
-            var idle = Launch(work, "idle", games[0].dll,
-                "--data-dir", idleData, "--level", BenchScene, "--seed", "1", "--fps", "0", "--frames", idleCount, "--frame-log");
-            var idleFrames = Settled(idle.frames).Take(IdleFrames).ToArray();
-            Console.WriteLine($"window bench: {rounds} rounds of {string.Join(", ", games.Select(g => g.name))} and the bare loop taking turns, {frames} frames each, the first {WarmFrames} left out");
+            var bare = Summary.Of(bareRuns, WarmFrames);
+            Console.WriteLine($"window bench: {rounds} rounds of {string.Join(", ", games.Select(g => g.name))}, the level standing and the bare loop taking turns, {frames} frames each, the first {WarmFrames} left out");
             Console.WriteLine($"  game: scene {BenchScene}, seed 1, autoplay, --fps 0; bare: the same board drawn the cheapest way (instanced, clear colour, one shadow pass)");
             for (int g = 0; g < games.Count; g++)
-                Report(games[g].name, Summary.Of(gameRuns[g]), bare);
-            Console.WriteLine();
-            if (idleFrames.Length == 0)
-                Console.WriteLine($"  the level standing, nobody playing: not measured, its {idle.frames.Length} frames ended within the {IdleSettleSeconds} s it takes to settle");
-            else
-                Console.WriteLine($"  the level standing, nobody playing: {idleFrames.Average(f => (double)f.bytes):0.00} bytes allocated a frame (mean of {idleFrames.Length} frames after {IdleSettleSeconds} s), "
-                    + $"{idleFrames.Count(f => f.bytes > 0)} frames allocating   aim: 0");
+                Report(games[g].name, Summary.Of(gameRuns[g], WarmFrames), bare);
+            ReportStanding(standingRuns, bare);
             return 0;
         }
         finally
@@ -87,11 +81,36 @@ public static class WindowBench
         }
     }
 
-    /// <summary>The frames after the first <see cref="IdleSettleSeconds"/> of the run.</summary>
+    /// <summary>The frames after the first <see cref="StandingSettleSeconds"/> of the run.</summary>
     private static IEnumerable<Frame> Settled(Frame[] frames)
     {
         double elapsedMs = 0;
-        return frames.SkipWhile(f => (elapsedMs += f.wallMs) < IdleSettleSeconds * 1000);
+        return frames.SkipWhile(f => (elapsedMs += f.wallMs) < StandingSettleSeconds * 1000);
+    }
+
+    /// <summary>A fresh store for one run, so every run starts the level the same way.</summary>
+    private static string DataDir(string work, string run) => Directory.CreateDirectory(Path.Combine(work, "data-" + run)).FullName;
+
+    /// <summary>
+    /// The level standing against the bare loop: the same picture in both, so its frame times say what the
+    /// renderer costs with nothing happening, apart from what play adds (blasts, flying icons, the bot).
+    /// </summary>
+    private static void ReportStanding(List<RunLog> runs, Summary bare)
+    {
+        Console.WriteLine();
+        var settled = runs.Where(r => r.frames.Length > 0).ToList();
+        if (settled.Count == 0)
+        {
+            Console.WriteLine($"  the level standing, nobody playing: not measured, every run ended within the {StandingSettleSeconds} s it takes to settle");
+            return;
+        }
+        var standing = Summary.Of(settled, 0);
+        var frames = settled.SelectMany(r => r.frames).ToArray();
+        Console.WriteLine($"  {"the level standing / bare",-30} ratio    aim   ({frames.Length} frames after {StandingSettleSeconds} s, nobody playing: the bare loop's picture)");
+        Line("frame time, median", standing.medianMs / bare.medianMs, "≤ 1.15×", standing.medianMs <= 1.15 * bare.medianMs);
+        Line("frame time, p99", standing.p99Ms / bare.p99Ms, "≤ 1.15×", standing.p99Ms <= 1.15 * bare.p99Ms);
+        Line("CPU per frame (mean)", standing.cpuMs / bare.cpuMs, "≤ 1.2×", standing.cpuMs <= 1.2 * bare.cpuMs);
+        Console.WriteLine($"    bytes allocated a frame: {standing.meanBytes:0.00} mean, {frames.Count(f => f.bytes > 0)} frames allocating   aim: 0");
     }
 
     private sealed record RunLog(double startMs, Frame[] frames);
@@ -151,10 +170,10 @@ public static class WindowBench
 
     private sealed record Summary(double medianMs, double p99Ms, double cpuMs, double draws, double maxDraws, double meanBytes, double startMs, int steadyFrames)
     {
-        /// <summary>Steady frames of every run pooled; start-up as the median run's.</summary>
-        public static Summary Of(List<RunLog> runs)
+        /// <summary>Every run's frames after the first <paramref name="skip"/> pooled; start-up as the median run's.</summary>
+        public static Summary Of(List<RunLog> runs, int skip)
         {
-            var steady = runs.SelectMany(r => r.frames.Skip(WarmFrames)).ToArray();
+            var steady = runs.SelectMany(r => r.frames.Skip(skip)).ToArray();
             var wall = steady.Select(f => f.wallMs).Order().ToArray();
             return new Summary(
                 Percentile(wall, 0.5), Percentile(wall, 0.99),
