@@ -105,12 +105,9 @@ public static class WindowBench
             return;
         }
         var standing = Summary.Of(settled, 0);
-        var frames = settled.SelectMany(r => r.frames).ToArray();
-        Console.WriteLine($"  {"the level standing / bare",-30} ratio    aim   ({frames.Length} frames after {StandingSettleSeconds} s, nobody playing: the bare loop's picture)");
-        Line("frame time, median", standing.medianMs / bare.medianMs, "≤ 1.15×", standing.medianMs <= 1.15 * bare.medianMs);
-        Line("frame time, p99", standing.p99Ms / bare.p99Ms, "≤ 1.15×", standing.p99Ms <= 1.15 * bare.p99Ms);
-        Line("CPU per frame (mean)", standing.cpuMs / bare.cpuMs, "≤ 1.2×", standing.cpuMs <= 1.2 * bare.cpuMs);
-        Console.WriteLine($"    bytes allocated a frame: {standing.meanBytes:0.00} mean, {frames.Count(f => f.bytes > 0)} frames allocating   aim: 0");
+        Console.WriteLine($"  {"the level standing / bare",-30} ratio    aim   ({standing.steadyFrames} frames after {StandingSettleSeconds} s, nobody playing: the bare loop's picture)");
+        FrameLines(standing, bare);
+        Console.WriteLine($"    bytes allocated a frame: {standing.meanBytes:0.00} mean, {settled.Sum(r => r.frames.Count(f => f.bytes > 0))} frames allocating   aim: 0");
     }
 
     private sealed record RunLog(double startMs, Frame[] frames);
@@ -191,13 +188,19 @@ public static class WindowBench
     {
         Console.WriteLine();
         Console.WriteLine($"  {name + " / bare",-30} ratio    aim");
-        Line("frame time, median", game.medianMs / bare.medianMs, "≤ 1.15×", game.medianMs <= 1.15 * bare.medianMs);
-        Line("frame time, p99", game.p99Ms / bare.p99Ms, "≤ 1.15×", game.p99Ms <= 1.15 * bare.p99Ms);
-        Line("CPU per frame (mean)", game.cpuMs / bare.cpuMs, "≤ 1.2×", game.cpuMs <= 1.2 * bare.cpuMs);
+        FrameLines(game, bare);
         Line("start to first frame", game.startMs / bare.startMs, "≤ bare + 100 ms", game.startMs <= bare.startMs + 100);
         Line("draw calls per frame", game.draws / bare.draws, "≤ 2×", game.draws <= 2 * bare.draws);
         Console.WriteLine($"    draw calls a frame: {game.draws:0.0} mean, {game.maxDraws} at most; bare {bare.draws:0.0}");
         Console.WriteLine($"    bytes allocated a frame with the bot playing (main thread, mean): {game.meanBytes:0.0}, bare {bare.meanBytes:0.0}");
+    }
+
+    /// <summary>Frame time and CPU against their aims: the figures play and the standing level both report.</summary>
+    private static void FrameLines(Summary game, Summary bare)
+    {
+        Line("frame time, median", game.medianMs / bare.medianMs, "≤ 1.15×", game.medianMs <= 1.15 * bare.medianMs);
+        Line("frame time, p99", game.p99Ms / bare.p99Ms, "≤ 1.15×", game.p99Ms <= 1.15 * bare.p99Ms);
+        Line("CPU per frame (mean)", game.cpuMs / bare.cpuMs, "≤ 1.2×", game.cpuMs <= 1.2 * bare.cpuMs);
     }
 
     private static void Line(string name, double ratio, string aim, bool met) =>
