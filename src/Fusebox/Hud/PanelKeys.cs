@@ -6,7 +6,8 @@ namespace Fusebox;
 /// <summary>
 /// The keyboard on a panel: Tab moves a gold frame through the open panel's buttons (Shift is not
 /// read: the lists are short and wrap round), Enter presses the framed one. The open panel is the
-/// last of <see cref="panels"/> that shows; a panel that closes or changes drops the frame.
+/// screen's pop-up that shows (the level picker, then the settings), else the last of
+/// <see cref="panels"/> that shows; a panel that closes or changes drops the frame.
 /// </summary>
 public sealed class PanelKeys : Component
 {
@@ -39,6 +40,16 @@ public sealed class PanelKeys : Component
 
     private GameObject? OpenPanel()
     {
+        // The pop-ups that open over the panels take the keys while they show, the picker over the
+        // settings: else Enter would press a button of the card under them (Resume runs the board
+        // under the settings).
+        if (CanvasController.instance is CanvasController screen)
+        {
+            if (screen.panelTest is { IsAlive: true } picker && picker.gameObject.ActiveInHierarchy)
+                return picker.gameObject;
+            if (screen.panelSettings is { IsAlive: true } settings && settings.gameObject.ActiveInHierarchy)
+                return settings.gameObject;
+        }
         for (int i = panels.Count - 1; i >= 0; i--)
             if (panels[i] is { IsAlive: true } p && p.ActiveInHierarchy)
                 return p;
