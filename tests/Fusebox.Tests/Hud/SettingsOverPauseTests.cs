@@ -17,8 +17,8 @@ public class SettingsOverPauseTests
 
     private static Vector2 CentreOf(GameObject? obj) => obj!.GetComponent<UiElement>()!.CanvasCenter;
 
-    private static BoardFixture Open() =>
-        new(BoardFixture.Open3x3, BoardFixture.PowerUpsUnlocked(new() { ["level"] = 1, ["levelFake"] = 1 }));
+    private static BoardFixture Open(bool dev = false) =>
+        new(BoardFixture.Open3x3, BoardFixture.PowerUpsUnlocked(new() { ["level"] = 1, ["levelFake"] = 1 }), beforeLoad: e => e.DeveloperTools = dev);
 
     /// <summary>Whether the board's clock moves over the next frames.</summary>
     private static bool BoardRuns(BoardFixture f)
@@ -185,6 +185,31 @@ public class SettingsOverPauseTests
         WaitOut(f);
         Assert.False(Settings.gameObject.ActiveSelf);
         Assert.True(Pause(f).IsOpen);
+        Assert.False(BoardRuns(f));
+    }
+
+    [Fact]
+    public void The_developer_s_level_picker_over_the_card_takes_the_keys_and_closes_onto_the_card()
+    {
+        using var f = Open(dev: true);
+        f.host.Step(2);
+        f.host.PressKey(Key.Escape);
+        WaitOut(f);
+        Tap(f, Pause(f).buttonPicker);
+        WaitOut(f);
+        var picker = CanvasController.instance!.panelTest!;
+        Assert.True(picker.gameObject.ActiveSelf);
+        var keys = f.engine.FindObjectOfType<PanelKeys>()!;
+
+        f.host.PressKey(Key.Tab);
+        Assert.True(Within(keys.Focused!.gameObject, picker.gameObject), $"Tab framed {keys.Focused.gameObject.name} under the picker");
+        for (int i = 0; i < 40 && keys.Focused?.gameObject != picker.buttonClose; i++)
+            f.host.PressKey(Key.Tab);
+        f.host.PressKey(Key.Enter);
+        WaitOut(f);
+        Assert.False(picker.gameObject.ActiveSelf);
+        Assert.True(Pause(f).IsOpen);
+        Assert.Equal(1, f.engine.Scenes.activeSceneIndex);
         Assert.False(BoardRuns(f));
     }
 }
