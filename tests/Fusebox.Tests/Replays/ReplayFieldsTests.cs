@@ -234,4 +234,28 @@ public class ReplayFieldsTests
         var touched = recorded.store.Where(p => played.store.ContainsKey(p.Key) || !initial.TryGetValue(p.Key, out int v) || v != p.Value);
         Assert.Equal(touched.OrderBy(p => p.Key), played.store.OrderBy(p => p.Key));
     }
+
+    [Fact]
+    public void A_play_closed_during_a_win_s_celebration_pays_the_win_s_coins_again_when_played_back()
+    {
+        var data = LevelFile.Parse("goals: red 3\nrounds: 3\nrigged bombs: red\nboard:\n  r r r\n  b g y", "tiny.level", checkPlayable: false);
+        SceneList Scenes() => new SceneList().Add("Boot", _ => { }).Add("Level 1", s => LevelScene.Build(s, data)).Add("Level 2", s => LevelScene.Build(s, data));
+        var store = new MemoryPreferences(new Dictionary<string, int> { ["level"] = 1, ["levelFake"] = 1, ["coins"] = 40, ["optionSound"] = 1 });
+        var (host, recorder) = HeadlessHost.Recording(Scenes(), PlatformServices.ForTests(store), 1, seed: 5);
+        using (var moves = new LevelBot().Play(host).GetEnumerator())
+            host.RunUntil(() => GameManager.instance!.winBooked || !moves.MoveNext(), 60 * 30, "the win");
+        Assert.True(GameManager.instance!.winBooked, "the bot did not win the tiny level");
+        host.StepSeconds(0.3f);
+        Assert.Equal(40, store.GetInt("coins"));
+        host.engine.NotifyQuitting();
+        int paid = store.GetInt("coins");
+        Assert.InRange(paid - 40, PanelWin.REWARD_MIN, PanelWin.REWARD_MAX - 1);
+
+        var (again, player) = HeadlessHost.Replaying(Scenes(), RoundTrip(recorder.Replay(closed: true)));
+        player.PlayToEnd();
+
+        Assert.Null(player.Mismatch());
+        Assert.Equal(paid, again.engine.Services!.Preferences.GetInt("coins"));
+        Assert.Equal(2, again.engine.Services.Preferences.GetInt("level"));
+    }
 }
