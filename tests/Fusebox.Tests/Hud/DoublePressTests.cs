@@ -8,7 +8,8 @@ namespace Fusebox.Tests.Hud;
 /// <summary>
 /// A button asked twice in one frame pays and acts once. The finger plays one edge a frame, so two
 /// clicks meet in one frame only as a release and a key: the mouse let go on a panel button in the
-/// frame Enter presses it too.
+/// frame Enter presses it too. A tile's price tag takes no keys; its second ask is made here the
+/// way a key's would be, in the frame the finger lets go of it.
 /// </summary>
 public class DoublePressTests
 {
