@@ -775,13 +775,26 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
 
         _queue.CompleteAdding();
+        // The writer closes the database itself once the queue is done; the lock goes only after that.
         _writer.Join();
-        _connection.Dispose();
-        _queue.Dispose();
         _lockFile.Dispose();
     }
 
+    // The writer owns the connection and the queue from here on, and closes them when it is done with them.
     private void WriteLoop()
+    {
+        try
+        {
+            WriteQueue();
+        }
+        finally
+        {
+            _connection.Dispose();
+            _queue.Dispose();
+        }
+    }
+
+    private void WriteQueue()
     {
         // Sessions that were killed leave everything in the -wal; move it into the main file first.
         Checkpoint("TRUNCATE");
