@@ -544,8 +544,9 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(before, FolderState(_folder.Path));
     }
 
-    // Every entry's name, size and time of last change, and the contents of those that can be read (the held lock cannot).
-    private static string FolderState(string folder) => string.Join(
+    // Every entry's name, size and time of last change, and the contents of those that can be read (the held lock cannot);
+    // first the folder's own time, which a file made and removed again changes too.
+    private static string FolderState(string folder) => Directory.GetLastWriteTimeUtc(folder).Ticks + "\n" + string.Join(
         "\n",
         Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories)
             .Order(StringComparer.Ordinal)
