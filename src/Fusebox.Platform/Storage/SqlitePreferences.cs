@@ -304,7 +304,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             _ when keptWal is not null => $", most likely with its damaged journal, kept as {keptWal}",
             _ => $", most likely because its journal ({dbPath}{WalSuffix}) is missing",
         };
-        return $"The latest progress saved in {dbPath} was lost (the store holds save {found}, the last one made was save {lastSaved}){cause}. The game goes on from the progress that was kept.";
+        string goesOn = foundMain > 0 ? "The game goes on from the progress that was kept." : "A new store was started.";
+        return $"The latest progress saved in {dbPath} was lost (the store holds save {found}, the last one made was save {lastSaved}){cause}. {goesOn}";
     }
 
     // The checks SQLite makes of a header before it believes it: the magic, a page size, the fixed payload fractions.
