@@ -33,6 +33,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     internal const string WalSuffix = "-wal";
     internal const int SchemaVersion = 1;
 
+    // Copies of a store that another copy of the game keeps writing into while they are made; then only the main file is read.
+    private const int CopyAttempts = 5;
+
     /// <summary>The row that holds the save number; never shown to the game.</summary>
     internal const string GenerationKey = "fusebox.store.generation";
 
@@ -302,7 +305,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             < 0 => $", because the file was missing{kept}",
             0 => $", because the file was found empty{kept}",
             _ when keptWal is not null => $", most likely with its damaged journal, kept as {keptWal}",
-            _ => $", most likely because its journal ({dbPath}{WalSuffix}) is missing",
+            _ => $", most likely because its journal {dbPath}{WalSuffix} {(foundWal < 0 ? "is missing" : "was found empty")}",
         };
         string goesOn = foundMain > 0 ? "The game goes on from the progress that was kept." : "A new store was started.";
         return $"The latest progress saved in {dbPath} was lost (the store holds save {found}, the last one made was save {lastSaved}){cause}. {goesOn}";
@@ -546,12 +549,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
         try
         {
+            (byte[] Main, byte[] Journal) Read() => (File.ReadAllBytes(dbPath), File.Exists(wal) ? File.ReadAllBytes(wal) : []);
             string copy = Path.Combine(temp.FullName, FileName);
-            for (int attempt = 0; attempt < 5; attempt++)
+            for (int attempt = 0; attempt < CopyAttempts; attempt++)
             {
-                byte[] main = File.ReadAllBytes(dbPath);
-                byte[] journal = File.Exists(wal) ? File.ReadAllBytes(wal) : [];
-                if (!main.AsSpan().SequenceEqual(File.ReadAllBytes(dbPath)) || !journal.AsSpan().SequenceEqual(File.Exists(wal) ? File.ReadAllBytes(wal) : []))
+                var (main, journal) = Read();
+                var again = Read();
+                if (!main.AsSpan().SequenceEqual(again.Main) || !journal.AsSpan().SequenceEqual(again.Journal))
                 {
                     continue;
                 }
