@@ -56,7 +56,7 @@ public class WinReportKillTests(ITestOutputHelper output)
 
                         Thread.SpinWait(20);
                     }
-                }) { Priority = ThreadPriority.Highest };
+                });
                 watching.Start();
                 Assert.True(killed.Wait(TimeSpan.FromSeconds(125)), $"kill {i}: the bot won nothing in 120 s");
                 watching.Join();
