@@ -65,7 +65,17 @@ public sealed record LevelEvent(LevelEventKind Kind, int Level, int? Attempt, in
 /// </summary>
 public sealed class CommittedAnalytics(SqlitePreferences store, IAnalytics inner) : LevelEventSink
 {
-    protected override void Send(LevelEvent levelEvent) => store.AfterCommitted(() => levelEvent.SendTo(inner));
+    protected override void Send(LevelEvent levelEvent)
+    {
+        try
+        {
+            store.AfterCommitted(() => levelEvent.SendTo(inner));
+        }
+        catch (ObjectDisposedException)
+        {
+            // The store has closed: nothing after it is saved, so nothing after it is reported.
+        }
+    }
 }
 
 /// <summary>Shared shape of the adapters: every call becomes one <see cref="LevelEvent"/>.</summary>

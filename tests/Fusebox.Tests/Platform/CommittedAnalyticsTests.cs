@@ -54,15 +54,19 @@ public sealed class CommittedAnalyticsTests : IDisposable
             seen.Add((level, (long)(Scalar(connection, "SELECT value FROM preferences WHERE key = 'level';") ?? -1L)));
         });
 
+        CommittedAnalytics analytics;
         using (PreferencesOpenResult opened = SqlitePreferences.Open(_folder.Path))
         {
-            var analytics = new CommittedAnalytics((SqlitePreferences)opened.Store, probe);
+            analytics = new CommittedAnalytics((SqlitePreferences)opened.Store, probe);
             for (int level = 1; level <= 300; level++)
             {
                 opened.Store.SetInt("level", level);
                 analytics.LevelComplete(level, 1, 0, "Level", "Level");
             }
         }
+
+        // After the store has closed an event is dropped, never thrown back at the game.
+        analytics.LevelFail(301, 1, 0, "Level", "Level");
 
         // Closing waits for them: none is lost, and none came before its write.
         Assert.Equal(Enumerable.Range(1, 300), seen.Select(s => s.Reported));
