@@ -86,22 +86,24 @@ internal static class LockHolder
         }
     }
 
-    // The same executable, and when that is a shared .NET host (dotnet), the game's own assembly loaded in it.
+    // A copy of the game, whichever build and however started: its launcher (named after the game's assembly),
+    // or a .NET host with the game's assembly loaded. A single-file build is known by its executable alone.
     private static bool IsThisProgram(string process)
     {
-        string? own = new FileInfo("/proc/self/exe").LinkTarget;
-        if (own is null || !string.Equals(new FileInfo(Path.Combine(process, "exe")).LinkTarget, own, StringComparison.Ordinal))
+        string? exe = new FileInfo(Path.Combine(process, "exe")).LinkTarget;
+        string? entry = Assembly.GetEntryAssembly()?.Location;
+        if (exe is null)
         {
             return false;
         }
 
-        string? entry = Assembly.GetEntryAssembly()?.Location;
-        // A single-file build, or the game's own launcher: the executable is the game.
-        if (string.IsNullOrEmpty(entry) || Path.GetFileNameWithoutExtension(own) == Path.GetFileNameWithoutExtension(entry))
+        if (string.IsNullOrEmpty(entry))
         {
-            return true;
+            return string.Equals(exe, new FileInfo("/proc/self/exe").LinkTarget, StringComparison.Ordinal);
         }
 
-        return File.ReadLines(Path.Combine(process, "maps")).Any(line => line.EndsWith(" " + entry, StringComparison.Ordinal));
+        string assembly = Path.GetFileName(entry);
+        return Path.GetFileName(exe) == Path.GetFileNameWithoutExtension(assembly)
+            || File.ReadLines(Path.Combine(process, "maps")).Any(line => line.EndsWith("/" + assembly, StringComparison.Ordinal));
     }
 }
