@@ -107,7 +107,7 @@ internal sealed class WindowHost : IDisposable
         {
             log.Write(message);
             if (notices != null && Interlocked.Exchange(ref writeErrorShown, 1) == 0)
-                notices.Post(message + " Progress is not being saved.", persistent: true);
+                notices.Post(message, persistent: true);
         }
         FontSet.BeginPreparing();
         // Raylib's window crashes the process when there is no display, so that is asked before anything starts.

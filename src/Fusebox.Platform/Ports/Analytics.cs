@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using Fusebox.Platform.Storage;
 
 namespace Fusebox.Platform.Ports;
 
@@ -35,6 +36,46 @@ public sealed record LevelEvent(LevelEventKind Kind, int Level, int? Attempt, in
         LevelEventKind.Fail => "level_fail",
         _ => throw new InvalidOperationException($"Unknown level event kind {Kind}."),
     };
+
+    /// <summary>Makes the call on <paramref name="analytics"/> that this event came from.</summary>
+    public void SendTo(IAnalytics analytics)
+    {
+        ArgumentNullException.ThrowIfNull(analytics);
+        switch (Kind)
+        {
+            case LevelEventKind.Start:
+                analytics.LevelStart(Level, Attempt, Score, MissionType, MissionName);
+                break;
+            case LevelEventKind.Complete:
+                analytics.LevelComplete(Level, Attempt, Score, MissionType, MissionName);
+                break;
+            case LevelEventKind.Fail:
+                analytics.LevelFail(Level, Attempt, Score, MissionType, MissionName);
+                break;
+            default:
+                throw new InvalidOperationException($"Unknown level event kind {Kind}.");
+        }
+    }
+}
+
+/// <summary>
+/// Hands each event to <paramref name="inner"/> only once the store has committed every write made before it,
+/// on the store's writer thread: a win is on disk before anything reports it, and the frame never waits.
+/// An event whose writes are never committed (the disk stays full until the game closes) is never reported.
+/// </summary>
+public sealed class CommittedAnalytics(SqlitePreferences store, IAnalytics inner) : LevelEventSink
+{
+    protected override void Send(LevelEvent levelEvent)
+    {
+        try
+        {
+            store.AfterCommitted(() => levelEvent.SendTo(inner));
+        }
+        catch (ObjectDisposedException)
+        {
+            // The store has closed: nothing after it is saved, so nothing after it is reported.
+        }
+    }
 }
 
 /// <summary>Shared shape of the adapters: every call becomes one <see cref="LevelEvent"/>.</summary>

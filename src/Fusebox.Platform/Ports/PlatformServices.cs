@@ -61,7 +61,8 @@ public sealed class PlatformServices
 
     /// <summary>
     /// The desktop adapters for the store <paramref name="opened"/> in <paramref name="dataDir"/>:
-    /// analytics.jsonl there only when this copy owns the folder (a second copy writes nothing in it).
+    /// analytics.jsonl there only when this copy owns the folder (a second copy writes nothing in it),
+    /// each event written once the store has committed the writes made before it.
     /// </summary>
     public static PlatformServices ForDesktop(string dataDir, PreferencesOpenResult opened, string? privacyPage = null)
     {
@@ -76,9 +77,16 @@ public sealed class PlatformServices
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
         var log = new StderrLog();
+        IAnalytics analytics = ownsDataFolder ? new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log) : new DiscardingAnalytics();
+        // A store that saves reports nothing it does not hold yet; one that does not save has nothing to wait for.
+        if (prefs is SqlitePreferences saving && ownsDataFolder)
+        {
+            analytics = new CommittedAnalytics(saving, analytics);
+        }
+
         return new PlatformServices(
             prefs,
-            ownsDataFolder ? new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log) : new DiscardingAnalytics(),
+            analytics,
             new DesktopReviewService(),
             new DesktopAndroidBridge(),
             new DesktopAppInfo(),

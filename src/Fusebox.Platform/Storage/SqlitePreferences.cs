@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
@@ -32,6 +33,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     internal const string WalSuffix = "-wal";
     internal const int SchemaVersion = 1;
 
+    // Copies of a store that another copy of the game keeps writing into while they are made; then only the main file is read.
+    private const int CopyAttempts = 5;
+
     /// <summary>The row that holds the save number; never shown to the game.</summary>
     internal const string GenerationKey = "fusebox.store.generation";
 
@@ -57,7 +61,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _values;
-    private readonly BlockingCollection<KeyValuePair<string, int>> _queue = new();
+    private readonly BlockingCollection<Job> _queue = new();
     private readonly SqliteConnection _connection;
     private readonly FileStream _lockFile;
     private readonly Action<string>? _onWriteError;
@@ -66,6 +70,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     // Writer thread only.
     private int _generation;
     private int _commitsSinceCheckpoint;
+    // Set when the save number file cannot be written: said once, at opening or on the first failure.
+    private bool _generationFileTold;
 
     // All guarded by _gate: jobs handed to the writer, and jobs it has finished with.
     // The first job is the checkpoint right after opening.
@@ -73,9 +79,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private long _done;
     private bool _disposed;
 
-    private SqlitePreferences(string path, OpenedDatabase opened, FileStream lockFile, Action<string>? onWriteError)
+    /// <summary>A value to commit, or (with <see cref="AfterCommit"/>) something to run once everything queued before it is committed.</summary>
+    private readonly record struct Job(string Key, int Value, Action? AfterCommit);
+
+    private SqlitePreferences(string path, OpenedDatabase opened, FileStream lockFile, Action<string>? onWriteError, bool generationFileTold)
     {
         DatabasePath = path;
+        _generationFileTold = generationFileTold;
         _connection = opened.Connection;
         _values = opened.Values;
         _generation = opened.Generation;
@@ -96,7 +106,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     public static PreferencesOpenResult Open(string dataDir) => Open(dataDir, onWriteError: null);
 
     /// <param name="dataDir">The data folder.</param>
-    /// <param name="onWriteError">Told, on the writer thread, when a commit fails; the values stay queued and are tried again with the next write.</param>
+    /// <param name="onWriteError">
+    /// Told, on the writer thread, when a commit fails (the values stay queued and are tried again with the next write),
+    /// or when a checkpoint or the save number file fails. Each message says what it means for the player's progress.
+    /// </param>
     public static PreferencesOpenResult Open(string dataDir, Action<string>? onWriteError)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
@@ -112,23 +125,33 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             return NotSaving(Problem($"Cannot create the data folder {dir}", e), dbPath, folderLock: null);
         }
 
+        string lockPath = dbPath + LockSuffix;
         FileStream lockFile;
         try
         {
-            lockFile = new FileStream(dbPath + LockSuffix, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException e) when (e.HResult == LockHeldErrno)
         {
-            // Someone else holds the lock. Show their progress, but keep ours in memory.
+            // Someone else holds the lock. Show what is saved, but keep this copy's progress in memory.
+            Snapshot held = ReadSnapshot(dbPath);
+            string missing = held.MissesJournal ? $" Its latest saves, in {dbPath}{WalSuffix}, cannot be read here." : "";
             return new PreferencesOpenResult(
-                new MemoryPreferences(ReadSnapshot(dbPath)),
-                $"Another copy of Fusebox is using {dir}. Progress made in this window is kept in memory only and will not be saved.",
+                new MemoryPreferences(held.Values),
+                $"{LockHolder.Describe(lockPath, dir)}. Progress made in this window is kept in memory only and will not be saved.{missing}",
                 folderLock: null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Any other failure is the folder's own (read-only, full, not ours): no other copy is involved.
-            return NotSaving(Problem($"Cannot write in the data folder {dir}", e), dbPath, folderLock: null);
+            // The folder's own fault (read-only, full, not ours), or the lock file's: no other copy is involved.
+            if (Directory.Exists(lockPath))
+            {
+                return NotSaving(Problem($"Cannot take the store's lock {lockPath}", e, new IOException($"{lockPath} is a folder, not a file")), dbPath, folderLock: null);
+            }
+
+            return FolderProblem(dir) is null
+                ? NotSaving(Problem($"Cannot take the store's lock {lockPath}", e), dbPath, folderLock: null)
+                : NotSaving(Problem($"Cannot write in the data folder {dir}", e), dbPath, folderLock: null);
         }
 
         try
@@ -145,6 +168,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private static PreferencesOpenResult OpenLocked(string dbPath, FileStream lockFile, Action<string>? onWriteError)
     {
         string? message = null;
+        // As found, before SQLite or this store change anything: what a lost save is blamed on depends on it.
+        long foundMain = FileLength(dbPath);
+        long foundWal = FileLength(dbPath + WalSuffix);
         OpenOutcome outcome = TryOpenDatabase(dbPath, out OpenedDatabase? opened, out string? problem);
 
         Dictionary<string, int> salvaged = [];
@@ -154,6 +180,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             string aside = MoveAside(dbPath);
             string carried = salvaged.Count > 0 ? $" with the {salvaged.Count} values that could still be read from it" : "";
             message = $"{dbPath} is not a readable Fusebox store ({problem?.TrimEnd('.')}). It was kept as {aside} and a new store was started{carried}.";
+            (foundMain, foundWal) = (0, 0);
             outcome = TryOpenDatabase(dbPath, out opened, out problem);
         }
 
@@ -161,8 +188,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             case OpenOutcome.Opened:
                 OpenedDatabase database = opened!;
-                message ??= CheckForLostSaves(dbPath, ref database);
-                var store = new SqlitePreferences(dbPath, database, lockFile, onWriteError);
+                message ??= CheckForLostSaves(dbPath, ref database, foundMain, foundWal);
+                string? generationProblem = GenerationFileProblem(dbPath);
+                message = message is null ? generationProblem : generationProblem is null ? message : $"{message} {generationProblem}";
+                var store = new SqlitePreferences(dbPath, database, lockFile, onWriteError, generationFileTold: generationProblem is not null);
                 foreach ((string key, int value) in salvaged)
                 {
                     store.SetInt(key, value);
@@ -174,6 +203,18 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             default:
                 return NotSaving($"Cannot start a new store at {dbPath} ({problem})", dbPath, lockFile);
         }
+    }
+
+    // -1 for no file.
+    private static long FileLength(string path) => File.Exists(path) ? new FileInfo(path).Length : -1;
+
+    // Saves go on without the save number file; only a journal lost later would go unnoticed, and the player is told that much.
+    private static string? GenerationFileProblem(string dbPath)
+    {
+        string path = dbPath + GenerationSuffix;
+        return Directory.Exists(path)
+            ? $"{path} is a folder, not a file, so the store's save number cannot be kept there: progress is saved, but saves lost with a damaged journal would go unnoticed."
+            : null;
     }
 
     private sealed record OpenedDatabase(SqliteConnection Connection, Dictionary<string, int> Values, int Generation);
@@ -190,6 +231,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             return OpenOutcome.Unreadable;
         }
 
+        // A read-write open of a WAL file makes its -wal and -shm, so a newer version's file is recognised without one.
+        if (ReadFoundVersion(dbPath) is long found && found > SchemaVersion)
+        {
+            problem = VersionProblem(found);
+            return OpenOutcome.Newer;
+        }
+
         var candidate = new SqliteConnection(ConnectionString(dbPath, SqliteOpenMode.ReadWriteCreate));
         try
         {
@@ -199,7 +247,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             long version = ReadUserVersion(candidate);
             if (version > SchemaVersion)
             {
-                problem = $"store version {version}, this copy reads version {SchemaVersion}";
+                problem = VersionProblem(version);
                 candidate.Dispose();
                 return OpenOutcome.Newer;
             }
@@ -239,7 +287,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     // The save number file is written after each commit, so one ahead of the table means commits that
     // were made are gone. The progress cannot come back, but the player must not be left guessing.
-    private static string? CheckForLostSaves(string dbPath, ref OpenedDatabase opened)
+    // What it is blamed on comes from the files as they were found, before this store made its own.
+    private static string? CheckForLostSaves(string dbPath, ref OpenedDatabase opened, long foundMain, long foundWal)
     {
         if (ReadGenerationFile(dbPath) is not int lastSaved || lastSaved <= opened.Generation)
         {
@@ -249,9 +298,58 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         int found = opened.Generation;
         // Numbering goes on from the last save, so the file never falls behind the table again.
         opened = opened with { Generation = lastSaved };
-        string? keptWal = KeepCopyOfWal(dbPath);
-        string cause = keptWal is null ? "" : $", most likely with its damaged journal, kept as {keptWal}";
-        return $"The latest progress saved in {dbPath} was lost (the store holds save {found}, the last one made was save {lastSaved}){cause}. The game goes on from the progress that was kept.";
+        string? keptWal = foundWal > 0 ? KeepCopyOfWal(dbPath) : null;
+        string kept = keptWal is null ? "" : $"; its journal was kept as {keptWal}";
+        string cause = foundMain switch
+        {
+            < 0 => $", because the file was missing{kept}",
+            0 => $", because the file was found empty{kept}",
+            _ when keptWal is not null => $", most likely with its damaged journal, kept as {keptWal}",
+            _ => $", most likely because its journal {dbPath}{WalSuffix} {(foundWal < 0 ? "is missing" : "was found empty")}",
+        };
+        string goesOn = foundMain > 0 ? "The game goes on from the progress that was kept." : "A new store was started.";
+        return $"The latest progress saved in {dbPath} was lost (the store holds save {found}, the last one made was save {lastSaved}){cause}. {goesOn}";
+    }
+
+    // The checks SQLite makes of a header before it believes it: the magic, a page size, the fixed payload fractions.
+    private static bool IsDatabaseHeader(ReadOnlySpan<byte> header)
+    {
+        int pageSize = BinaryPrimitives.ReadUInt16BigEndian(header[16..]);
+        return header.StartsWith("SQLite format 3\0"u8)
+            && (pageSize == 1 || (pageSize >= 512 && (pageSize & (pageSize - 1)) == 0))
+            && header[21] == 64 && header[22] == 32 && header[23] == 32;
+    }
+
+    private static string VersionProblem(long version) => $"store version {version}, this copy reads version {SchemaVersion}";
+
+    // The schema version of the file as it is, read without writing beside it: from the header when no journal
+    // can hold a later one, else from a copy of the two. Null for a new or empty file, or one that is no
+    // database (opening it says why).
+    private static long? ReadFoundVersion(string dbPath)
+    {
+        const int HeaderSize = 100;
+        const int UserVersionOffset = 60;
+        if (FileLength(dbPath) < HeaderSize)
+        {
+            return null;
+        }
+
+        try
+        {
+            if (FileLength(dbPath + WalSuffix) <= 0)
+            {
+                byte[] header = new byte[HeaderSize];
+                using var file = new FileStream(dbPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                file.ReadExactly(header);
+                return IsDatabaseHeader(header) ? BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(UserVersionOffset)) : null;
+            }
+
+            return TryReadCopy(dbPath, ReadUserVersion, out long version) ? version : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            return null;
+        }
     }
 
     private static string ConnectionString(string dataSource, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
@@ -391,41 +489,114 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    // What is saved in the folder, read without writing anything; empty when nothing can be read.
-    // A normal read sees the -wal too; when that is impossible (a read-only folder without the
-    // -shm file, a full disk) the main file alone still holds everything up to the last checkpoint.
-    private static Dictionary<string, int> ReadSnapshot(string dbPath)
+    /// <summary>What is saved in a folder this copy does not write in; <see cref="MissesJournal"/> when the saves in the -wal could not be read.</summary>
+    private sealed record Snapshot(Dictionary<string, int> Values, bool MissesJournal);
+
+    // What is saved in the folder, read without creating or changing anything there (SQLite writes the -shm
+    // even to read): from a copy of the store and its journal. When no copy can be made, the main file alone,
+    // read as a file that cannot change, still holds everything up to the last checkpoint. Empty when nothing can be read.
+    private static Snapshot ReadSnapshot(string dbPath)
     {
         if (!File.Exists(dbPath))
         {
-            return new Dictionary<string, int>(StringComparer.Ordinal);
+            return new Snapshot(new Dictionary<string, int>(StringComparer.Ordinal), MissesJournal: false);
         }
 
-        string mainFileOnly = new Uri(dbPath).AbsoluteUri + "?immutable=1";
-        foreach (string source in new[] { dbPath, mainFileOnly })
+        try
+        {
+            if (TryReadCopy(dbPath, ReadPreferences, out Dictionary<string, int> values))
+            {
+                return new Snapshot(values, MissesJournal: false);
+            }
+        }
+        catch (SqliteException)
+        {
+        }
+
+        bool journal = FileLength(dbPath + WalSuffix) > 0;
+        try
+        {
+            using var connection = new SqliteConnection(ConnectionString(new Uri(dbPath).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly));
+            connection.Open();
+            return new Snapshot(ReadPreferences(connection), journal);
+        }
+        catch (SqliteException)
+        {
+            return new Snapshot(new Dictionary<string, int>(StringComparer.Ordinal), journal);
+        }
+    }
+
+    // A read-only connection cannot (and need not) set the journal mode: it reads the file as it is.
+    private static Dictionary<string, int> ReadPreferences(SqliteConnection connection) =>
+        HasPreferencesTable(connection) ? ReadValues(connection) : new Dictionary<string, int>(StringComparer.Ordinal);
+
+    // Reads a copy of the store and its journal, made in a temporary folder. A copy the other copy of the game
+    // wrote into while it was made (it differs from the files read again afterwards) is made again.
+    // False when no copy can be made; SQLite's own errors on the copy are thrown.
+    private static bool TryReadCopy<T>(string dbPath, Func<SqliteConnection, T> read, out T result)
+    {
+        result = default!;
+        string wal = dbPath + WalSuffix;
+        DirectoryInfo temp;
+        try
+        {
+            temp = Directory.CreateTempSubdirectory("fusebox-snapshot-");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+
+        try
+        {
+            (byte[] Main, byte[] Journal) Read() => (File.ReadAllBytes(dbPath), File.Exists(wal) ? File.ReadAllBytes(wal) : []);
+            string copy = Path.Combine(temp.FullName, FileName);
+            for (int attempt = 0; attempt < CopyAttempts; attempt++)
+            {
+                var (main, journal) = Read();
+                var again = Read();
+                if (!main.AsSpan().SequenceEqual(again.Main) || !journal.AsSpan().SequenceEqual(again.Journal))
+                {
+                    continue;
+                }
+
+                File.WriteAllBytes(copy, main);
+                File.WriteAllBytes(copy + WalSuffix, journal);
+                using var connection = new SqliteConnection(ConnectionString(copy, SqliteOpenMode.ReadWrite));
+                connection.Open();
+                result = read(connection);
+                return true;
+            }
+
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        finally
         {
             try
             {
-                using var connection = new SqliteConnection(ConnectionString(source, SqliteOpenMode.ReadOnly));
-                connection.Open();
-                // A read-only connection cannot (and need not) set the journal mode: it reads the file as it is.
-                return HasPreferencesTable(connection) ? ReadValues(connection) : new Dictionary<string, int>(StringComparer.Ordinal);
+                temp.Delete(recursive: true);
             }
-            catch (SqliteException)
+            catch (IOException)
             {
             }
         }
-
-        return new Dictionary<string, int>(StringComparer.Ordinal);
     }
 
     private static PreferencesOpenResult NotSaving(string problem, string dbPath, IDisposable? folderLock)
     {
-        Dictionary<string, int> snapshot = ReadSnapshot(dbPath);
-        string consequence = snapshot.Count > 0
-            ? "The progress saved there is shown, but progress made in this session will not be saved."
-            : "Progress will not be saved in this session.";
-        return new PreferencesOpenResult(new MemoryPreferences(snapshot), $"{problem}. {consequence}", folderLock);
+        Snapshot snapshot = ReadSnapshot(dbPath);
+        string consequence = (snapshot.Values.Count > 0, snapshot.MissesJournal) switch
+        {
+            (true, false) => "The progress saved there is shown, but progress made in this session will not be saved.",
+            (true, true) => $"The progress saved there up to its last checkpoint is shown; its latest saves, in {dbPath}{WalSuffix}, cannot be read here. Progress made in this session will not be saved.",
+            (false, true) => $"The saves in its journal {dbPath}{WalSuffix} cannot be read here, and progress will not be saved in this session.",
+            _ => "Progress will not be saved in this session.",
+        };
+        return new PreferencesOpenResult(new MemoryPreferences(snapshot.Values), $"{problem}. {consequence}", folderLock);
     }
 
     // "What failed: why (the system's own words)", with the why in the player's terms where it is known.
@@ -558,7 +729,24 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             _values[key] = value;
             _queued++;
             // Added under the same lock as the dictionary, so the queue order is the order of the calls.
-            _queue.Add(new KeyValuePair<string, int>(key, value));
+            _queue.Add(new Job(key, value, AfterCommit: null));
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the writer thread once every write made before this call is committed:
+    /// for whatever must never tell of progress before the store holds it. It returns at once. When those writes
+    /// fail, the action waits for the commit that saves them, and it never runs if none does before the store closes.
+    /// The action must not throw.
+    /// </summary>
+    public void AfterCommitted(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _queued++;
+            _queue.Add(new Job(Key: "", Value: 0, action));
         }
     }
 
@@ -592,13 +780,26 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
 
         _queue.CompleteAdding();
+        // The writer closes the database itself once the queue is done; the lock goes only after that.
         _writer.Join();
-        _connection.Dispose();
-        _queue.Dispose();
         _lockFile.Dispose();
     }
 
+    // The writer owns the connection and the queue from here on, and closes them when it is done with them.
     private void WriteLoop()
+    {
+        try
+        {
+            WriteQueue();
+        }
+        finally
+        {
+            _connection.Dispose();
+            _queue.Dispose();
+        }
+    }
+
+    private void WriteQueue()
     {
         // Sessions that were killed leave everything in the -wal; move it into the main file first.
         Checkpoint("TRUNCATE");
@@ -612,18 +813,27 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         // Latest value per key not yet committed. Applying only the last write of each key
         // in one transaction leaves the same table as applying every write in order.
         var pending = new Dictionary<string, int>(StringComparer.Ordinal);
+        // Actions waiting for the writes queued before them; all of those are in pending or committed.
+        var waiting = new List<Action>();
 
-        foreach (KeyValuePair<string, int> first in _queue.GetConsumingEnumerable())
+        foreach (Job first in _queue.GetConsumingEnumerable())
         {
             long taken = 1;
-            pending[first.Key] = first.Value;
-            while (_queue.TryTake(out KeyValuePair<string, int> next))
+            Take(first, pending, waiting);
+            while (_queue.TryTake(out Job next))
             {
-                pending[next.Key] = next.Value;
+                Take(next, pending, waiting);
                 taken++;
             }
 
-            if (Commit(upsert, keyParameter, valueParameter, pending) && ++_commitsSinceCheckpoint >= CheckpointEveryCommits)
+            // An action alone also tries again a commit that failed earlier: it waits on it.
+            bool wrote = pending.Count > 0 && Commit(upsert, keyParameter, valueParameter, pending);
+            if (pending.Count == 0)
+            {
+                RunWaiting(waiting);
+            }
+
+            if (wrote && ++_commitsSinceCheckpoint >= CheckpointEveryCommits)
             {
                 // PASSIVE never waits for readers, so a second copy reading the store cannot hold up saving.
                 Checkpoint("PASSIVE");
@@ -632,11 +842,33 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             MarkDone(taken);
         }
 
-        if (pending.Count > 0)
+        // A commit failed earlier; one last try before closing. What waits on it is dropped if it fails again.
+        if (pending.Count > 0 && Commit(upsert, keyParameter, valueParameter, pending))
         {
-            // A commit failed earlier; one last try before closing.
-            Commit(upsert, keyParameter, valueParameter, pending);
+            RunWaiting(waiting);
         }
+    }
+
+    private static void Take(Job job, Dictionary<string, int> pending, List<Action> waiting)
+    {
+        if (job.AfterCommit is Action action)
+        {
+            waiting.Add(action);
+        }
+        else
+        {
+            pending[job.Key] = job.Value;
+        }
+    }
+
+    private static void RunWaiting(List<Action> waiting)
+    {
+        foreach (Action action in waiting)
+        {
+            action();
+        }
+
+        waiting.Clear();
     }
 
     private void MarkDone(long jobs)
@@ -660,7 +892,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         catch (SqliteException e)
         {
             // The -wal still holds everything; the next checkpoint tries again.
-            _onWriteError?.Invoke($"Could not checkpoint {DatabasePath}: {e.Message}");
+            _onWriteError?.Invoke($"Could not checkpoint {DatabasePath}: {e.Message.TrimEnd('.')}. Progress is still saved, in its journal {DatabasePath}{WalSuffix}.");
         }
     }
 
@@ -688,7 +920,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         catch (SqliteException e)
         {
             // Keep the values; they go out with the next write.
-            _onWriteError?.Invoke($"Could not save progress to {DatabasePath}: {e.Message}");
+            _onWriteError?.Invoke($"Could not save progress to {DatabasePath}: {e.Message.TrimEnd('.')}. Progress is not being saved.");
             return false;
         }
         finally
@@ -709,7 +941,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _onWriteError?.Invoke($"Could not record the save number beside {DatabasePath}: {e.Message}");
+            // The commit itself is saved; only a journal lost later would go unnoticed. Said once, not at every commit.
+            if (!_generationFileTold)
+            {
+                _generationFileTold = true;
+                _onWriteError?.Invoke($"Could not record the save number in {DatabasePath}{GenerationSuffix}: {e.Message.TrimEnd('.')}. Progress is saved, but saves lost with a damaged journal would go unnoticed.");
+            }
         }
     }
 }

@@ -141,6 +141,41 @@ public sealed class PreferencesTests : IDisposable
         }
     }
 
+    // Read by a connection of the test's own the moment Dispose returns: the store's writer must be done by then,
+    // with its last burst committed, the database closed and the folder's lock let go.
+    [Fact]
+    public void When_dispose_returns_the_writes_queued_just_before_it_are_in_the_file_and_the_lock_is_free()
+    {
+        SqlitePreferences store = OpenStore();
+        store.SetInt("level", 1);
+        store.Flush();
+        for (int i = 0; i < 3000; i++)
+        {
+            store.SetInt("burst" + i, i);
+        }
+
+        store.SetInt("level", 2);
+        store.Dispose();
+
+        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _folder.Db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT count(*), sum(value) FROM preferences WHERE key LIKE 'burst%';";
+            using (var reader = command.ExecuteReader())
+            {
+                Assert.True(reader.Read());
+                Assert.Equal((3000L, 2999L * 3000 / 2), (reader.GetInt64(0), reader.GetInt64(1)));
+            }
+
+            command.CommandText = "SELECT value FROM preferences WHERE key = 'level';";
+            Assert.Equal(2L, command.ExecuteScalar());
+        }
+
+        using var lockFile = new FileStream(_folder.Db + ".lock", FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        Assert.Throws<ObjectDisposedException>(() => store.SetInt("level", 3));
+    }
+
     [Fact]
     public void Flush_commits_queued_writes_while_the_store_stays_open()
     {

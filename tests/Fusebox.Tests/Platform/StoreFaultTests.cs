@@ -22,8 +22,9 @@ public sealed class StoreFaultTests : IDisposable
     /// <param name="Break">Does the damage, given the folder (progress is already saved there when <paramref name="WithProgress"/>).</param>
     /// <param name="Says">Fragments of the player's message; {db} and {dir} stand for the store and the folder.</param>
     /// <param name="Shows">What the player's game reads afterwards.</param>
-    /// <param name="Kept">Files or folders (relative to the data folder) that must be found at a new name with the same contents.</param>
-    public sealed record Fault(bool WithProgress, Action<TempFolder> Break, StoreNotice Notice, string[] Says, IReadOnlyDictionary<string, int> Shows, (string From, string To)[] Kept);
+    /// <param name="Kept">Files or folders (relative to the data folder) that must be found at a new name with the same contents; nothing else is kept aside.</param>
+    /// <param name="Denies">Fragments the message must not hold: what would send the player after the wrong cause.</param>
+    public sealed record Fault(bool WithProgress, Action<TempFolder> Break, StoreNotice Notice, string[] Says, IReadOnlyDictionary<string, int> Shows, (string From, string To)[] Kept, string[]? Denies = null);
 
     private static readonly Dictionary<string, Fault> Faults = new()
     {
@@ -85,7 +86,26 @@ public sealed class StoreFaultTests : IDisposable
             StoreNotice.Information,
             ["{db} is not a readable Fusebox store", "{db}.unreadable-1", "values that could still be read from it"],
             Saved,
-            [("fusebox.db", "fusebox.db.unreadable-1")]),
+            [("fusebox.db", "fusebox.db.unreadable-1"), ("fusebox.db.generation", "fusebox.db.unreadable-1.generation")]),
+
+        // An emptied file is no damaged journal: there is none to blame, and the new store's own must not be kept as one.
+        ["a saved store emptied to zero bytes"] = new(
+            WithProgress: true,
+            f => File.WriteAllBytes(f.Db, []),
+            StoreNotice.Information,
+            ["The latest progress saved in {db} was lost", "the file was found empty"],
+            Nothing,
+            [],
+            Denies: ["journal", "unreadable"]),
+
+        ["a saved store deleted, its save number file left"] = new(
+            WithProgress: true,
+            f => File.Delete(f.Db),
+            StoreNotice.Information,
+            ["The latest progress saved in {db} was lost", "the file was missing"],
+            Nothing,
+            [],
+            Denies: ["journal", "unreadable"]),
 
         // SQLite cannot open the journal; the store itself is fine and must be neither moved nor changed.
         ["a folder where the -wal belongs"] = new(
@@ -96,8 +116,8 @@ public sealed class StoreFaultTests : IDisposable
             Saved,
             []),
 
-        // Stands in for a lock file that cannot be created: the folder's fault, not another copy's.
-        ["a lock file that cannot be opened"] = new(
+        // The lock file's fault, in a folder that takes writes: neither another copy's nor the folder's.
+        ["a folder where the lock file belongs"] = new(
             WithProgress: true,
             f =>
             {
@@ -105,9 +125,10 @@ public sealed class StoreFaultTests : IDisposable
                 Directory.CreateDirectory(f.Db + ".lock");
             },
             StoreNotice.NotSaving,
-            ["Cannot write in the data folder {dir}", "The progress saved there is shown"],
+            ["Cannot take the store's lock {db}.lock: {db}.lock is a folder, not a file", "The progress saved there is shown"],
             Saved,
-            []),
+            [],
+            Denies: ["Cannot write in the data folder", "not writable", "not allowed"]),
 
         ["a -wal turned to garbage after a killed session"] = new(
             WithProgress: true,
@@ -138,13 +159,21 @@ public sealed class StoreFaultTests : IDisposable
     public void A_store_fault_is_told_exactly_and_loses_nothing_that_can_be_read(string name) => Check(Faults[name]);
 
     /// <summary>Files the game cannot write, made read-only whichever way works here (see <see cref="FolderFault"/>).</summary>
-    public static TheoryData<string> ReadOnlyCases => new() { "a read-only folder", "a read-only folder after a killed session", "a read-only store in a writable folder" };
+    public static TheoryData<string> ReadOnlyCases => new()
+    {
+        "a read-only folder",
+        "a read-only folder after a killed session",
+        // SQLite cannot read the journal without its -shm, and cannot make one here: a copy is read instead.
+        "a read-only folder after a killed session without its -shm",
+        "a read-only store in a writable folder",
+    };
 
     [ReadOnlyFolderTheory]
     [MemberData(nameof(ReadOnlyCases))]
     public void A_store_that_cannot_be_written_shows_the_saved_progress_and_says_it_will_not_save(string name)
     {
-        bool killed = name == "a read-only folder after a killed session";
+        bool killed = name.Contains("after a killed session", StringComparison.Ordinal);
+        bool withoutShm = name.EndsWith("without its -shm", StringComparison.Ordinal);
         bool fileOnly = name == "a read-only store in a writable folder";
         var fault = new FolderFault();
         try
@@ -156,6 +185,11 @@ public sealed class StoreFaultTests : IDisposable
                     if (killed)
                     {
                         KillDuringSession(f, _ => { });
+                    }
+
+                    if (withoutShm)
+                    {
+                        File.Delete(f.Db + "-shm");
                     }
 
                     fault.MakeReadOnly(fileOnly ? f.Db : f.Path);
@@ -209,12 +243,25 @@ public sealed class StoreFaultTests : IDisposable
                 Assert.Contains(fragment.Replace("{db}", _folder.Db).Replace("{dir}", _folder.Path), opened.Message);
             }
 
+            foreach (string fragment in fault.Denies ?? [])
+            {
+                Assert.DoesNotContain(fragment, opened.Message, StringComparison.OrdinalIgnoreCase);
+            }
+
             Assert.DoesNotContain("Another copy", opened.Message);
             AssertShows(fault.Shows, opened.Store);
             foreach ((string kept, string fingerprint) in before)
             {
                 Assert.Equal(fingerprint, Fingerprint(Path.Combine(_folder.Path, kept)));
             }
+
+            // Nothing else is kept aside (SQLite's own -wal and -shm of a store moved aside go with it).
+            Assert.Equal(
+                fault.Kept.Select(k => k.To).Order(StringComparer.Ordinal),
+                Directory.GetFileSystemEntries(_folder.Path, "*unreadable*")
+                    .Select(Path.GetFileName)
+                    .Where(name => !name!.EndsWith("-wal", StringComparison.Ordinal) && !name.EndsWith("-shm", StringComparison.Ordinal))
+                    .Order(StringComparer.Ordinal));
 
             opened.Store.SetInt("level", 9);
         }
@@ -329,6 +376,195 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(before, FolderFingerprint(_folder.Path));
         Assert.Single(File.ReadAllLines(Path.Combine(_folder.Path, JsonLinesAnalytics.FileName)));
     }
+
+    public static TheoryData<bool> BeforeOpening => new() { true, false };
+
+    // Commits succeed without the save number file: the player is told what is missing, never that nothing is saved.
+    [Theory]
+    [MemberData(nameof(BeforeOpening))]
+    public void A_folder_where_the_save_number_file_belongs_is_told_once_and_saving_goes_on(bool beforeOpening)
+    {
+        SaveProgress(_folder);
+        string generation = _folder.Db + ".generation";
+        void Block()
+        {
+            File.Delete(generation);
+            Directory.CreateDirectory(generation);
+        }
+
+        if (beforeOpening)
+        {
+            Block();
+        }
+
+        var told = new List<string>();
+        using (PreferencesOpenResult opened = SqlitePreferences.Open(_folder.Path, m => { lock (told) { told.Add(m); } }))
+        {
+            var store = Assert.IsType<SqlitePreferences>(opened.Store);
+            store.Flush();
+            if (!beforeOpening)
+            {
+                Block();
+            }
+
+            for (int level = 3; level <= 6; level++)
+            {
+                store.SetInt("level", level);
+                store.Flush();
+            }
+
+            // Said at opening when it is already so, else by the writer, once however many commits follow.
+            string said;
+            if (beforeOpening)
+            {
+                Assert.Equal(StoreNotice.Information, opened.Notice);
+                Assert.Empty(told);
+                said = opened.Message!;
+            }
+            else
+            {
+                Assert.Null(opened.Message);
+                said = Assert.Single(told);
+            }
+
+            Assert.Contains(generation, said);
+            Assert.Contains("progress is saved", said, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("not being saved", said);
+            Assert.DoesNotContain("will not be saved", said);
+        }
+
+        Assert.Equal(6L, MainFileValue(_folder.Db, "level"));
+    }
+
+    // Another program's lock on the file is its own: no second window of the game is to be looked for.
+    [Fact]
+    public void A_lock_held_by_another_program_names_that_program_not_another_copy()
+    {
+        SaveProgress(_folder);
+        string lockPath = _folder.Db + ".lock";
+        using var holder = Process.Start(new ProcessStartInfo("flock", ["--exclusive", lockPath, "sleep", "60"]) { RedirectStandardError = true })!;
+        try
+        {
+            var waited = Stopwatch.StartNew();
+            while (!IsLocked(lockPath))
+            {
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(20), "flock never took the lock");
+                Thread.Sleep(10);
+            }
+
+            using PreferencesOpenResult opened = SqlitePreferences.Open(_folder.Path);
+
+            Assert.False(opened.IsPersistent);
+            Assert.StartsWith("Another program (flock, process ", opened.Message);
+            Assert.Contains($"holds the lock {lockPath}", opened.Message);
+            Assert.DoesNotContain("copy of Fusebox", opened.Message, StringComparison.OrdinalIgnoreCase);
+            AssertShows(Saved, opened.Store);
+        }
+        finally
+        {
+            holder.Kill(entireProcessTree: true);
+            holder.WaitForExit();
+        }
+    }
+
+    private static bool IsLocked(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    public static TheoryData<bool> NewerStoreKilled => new() { false, true };
+
+    // It promises to leave the file as it is: not one file beside it made or changed, not even SQLite's own.
+    [Theory]
+    [MemberData(nameof(NewerStoreKilled))]
+    public void A_newer_versions_store_is_read_without_a_file_in_its_folder_made_or_changed(bool killed)
+    {
+        string sql = "PRAGMA journal_mode = WAL; CREATE TABLE preferences (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID; " +
+            "INSERT INTO preferences VALUES ('level', 7); PRAGMA user_version = 2;";
+        if (killed)
+        {
+            // Left as a newer copy killed with its last saves in the journal leaves it.
+            using var killedCopy = new TempFolder();
+            using (var connection = Connect(killedCopy.Db))
+            {
+                Exec(connection, sql);
+                Exec(connection, "PRAGMA wal_checkpoint(TRUNCATE); INSERT INTO preferences VALUES ('coins', 30);");
+                foreach (string suffix in new[] { "", "-wal", "-shm" })
+                {
+                    File.Copy(killedCopy.Db + suffix, _folder.Db + suffix);
+                }
+            }
+        }
+        else
+        {
+            Sql(_folder.Db, sql);
+        }
+
+        // The newer copy's own lock file, as it leaves it.
+        File.WriteAllBytes(_folder.Db + ".lock", []);
+        string before = FolderState(_folder.Path);
+
+        using (PreferencesOpenResult opened = SqlitePreferences.Open(_folder.Path))
+        {
+            Assert.Contains("newer version of Fusebox", opened.Message);
+            Assert.Equal(7, opened.Store.GetInt("level"));
+            Assert.Equal(killed ? 30 : 0, opened.Store.GetInt("coins"));
+            opened.Store.SetInt("level", 9);
+        }
+
+        Assert.Equal(before, FolderState(_folder.Path));
+    }
+
+    [Fact]
+    public void A_second_copy_reads_the_first_copys_store_without_changing_a_file_of_it()
+    {
+        using PreferencesOpenResult first = SqlitePreferences.Open(_folder.Path);
+        var store = (SqlitePreferences)first.Store;
+        store.SetInt("level", 4);
+        store.Flush();
+        // The store's last commits are in the -wal, read through the -shm: both must stay as they are.
+        Assert.True(new FileInfo(_folder.Db + "-wal").Length > 0);
+        string before = FolderState(_folder.Path);
+
+        using (PreferencesOpenResult second = SqlitePreferences.Open(_folder.Path))
+        {
+            Assert.Contains("Another copy of Fusebox", second.Message);
+            Assert.Equal(4, second.Store.GetInt("level"));
+            second.Store.SetInt("level", 5);
+        }
+
+        Assert.Equal(before, FolderState(_folder.Path));
+    }
+
+    // Every entry's name, size and time of last change, and the contents of those that can be read (the held lock cannot);
+    // first the folder's own time, which a file made and removed again changes too.
+    private static string FolderState(string folder) => Directory.GetLastWriteTimeUtc(folder).Ticks + "\n" + string.Join(
+        "\n",
+        Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories)
+            .Order(StringComparer.Ordinal)
+            .Select(f =>
+            {
+                var info = new FileInfo(f);
+                string contents;
+                try
+                {
+                    contents = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f)));
+                }
+                catch (IOException)
+                {
+                    contents = "(held)";
+                }
+
+                return $"{Path.GetRelativePath(folder, f)} {info.Length} {info.LastWriteTimeUtc.Ticks} {contents}";
+            }));
 
     // --- Setting the scene ---------------------------------------------------------------
 
