@@ -40,9 +40,11 @@ public sealed class BoardFixture : IDisposable
           r b r b r b
         """;
 
-    public BoardFixture(string levelText, IReadOnlyDictionary<string, int>? stored = null, int extraScenes = 0, IRandomSource? random = null, Action<Engine>? beforeLoad = null)
+    public BoardFixture(string levelText, IReadOnlyDictionary<string, int>? stored = null, int extraScenes = 0, IRandomSource? random = null, Action<Engine>? beforeLoad = null, Func<IPreferences, IAnalytics>? analytics = null)
     {
         services = PlatformServices.ForTests(stored != null ? new MemoryPreferences(stored) : null);
+        if (analytics != null)
+            services = services.WithPreferences(services.Preferences, analytics(services.Preferences));
         // Test boards may ask for goals they never mean to meet, to keep a level running.
         var data = LevelFile.Parse(levelText, "test.level", checkPlayable: false);
         var scenes = new SceneList().Add("Boot", _ => { });

@@ -1,3 +1,4 @@
+using Fusebox.Platform.Storage;
 using Fusebox.Platform.Ports;
 using Fusebox.Tests.Board;
 
@@ -26,6 +27,30 @@ public class GameManagerTests
         f.panel.DestroyedBoxOfType(TypeBarrel.red);
         f.panel.DestroyedBoxOfType(TypeBarrel.red);
         Assert.Equal(new LevelEvent(LevelEventKind.Complete, 7, 2, 0, "Level", "Level"), f.services.RecordedAnalytics.Events[2]);
+    }
+
+    /// <summary>Notes, at the moment each level event is reported, the level and best stars the store holds.</summary>
+    private sealed class StoreAtReport(IPreferences prefs) : LevelEventSink
+    {
+        public readonly List<(LevelEventKind kind, int storedLevel, int stars)> seen = [];
+
+        protected override void Send(LevelEvent levelEvent) =>
+            seen.Add((levelEvent.Kind, prefs.GetInt("level"), prefs.GetInt(SavedProgress.BestStarsKey(levelEvent.Level))));
+    }
+
+    [Fact]
+    public void A_win_is_in_the_store_before_it_is_reported()
+    {
+        // The desktop's analytics waits for the store's commit of what was written before it, so a win
+        // written after its report could be lost to a kill while the report says it was won.
+        StoreAtReport? report = null;
+        using var f = new BoardFixture(Small, Stored(1, 7), extraScenes: 1, analytics: prefs => report = new StoreAtReport(prefs));
+        f.host.Step();
+        f.panel.DestroyedBoxOfType(TypeBarrel.red);
+        f.panel.DestroyedBoxOfType(TypeBarrel.red);
+        var complete = Assert.Single(report!.seen, e => e.kind == LevelEventKind.Complete);
+        Assert.Equal(2, complete.storedLevel);
+        Assert.True(complete.stars > 0, "the level's best result is stored before the win is reported");
     }
 
     [Fact]
