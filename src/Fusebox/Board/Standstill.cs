@@ -35,8 +35,8 @@ public sealed partial class TileManager
                 if (tile.IsFree())
                     continue;
                 var box = tile.boxOnTop!;
-                // A box a bomb may go on (dynamite and fire among them) or one with a fuse burning on it.
-                if (box.hasBomb || (box.alive && box.gameObject.tag == "box"))
+                // A box a bomb may go on or burns on: every kind but ice, dynamite and fire among them.
+                if (box.alive && box.gameObject.tag == "box")
                     return false;
             }
         }
