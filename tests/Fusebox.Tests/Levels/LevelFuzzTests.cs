@@ -23,7 +23,8 @@ public class LevelFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>Frames without a seated bomb, the level unended and bombs in the tray, that make a soft-lock.</summary>
     private const int StuckFrames = 1800;
 
-    private enum Ending { Won, Lost, StillPlaying, SoftLocked }
+    /// <summary>How a mutant's play came out; a loss with bombs still in the tray is one the board's standstill decided.</summary>
+    private enum Ending { Won, Lost, LostAtStandstill, StillPlaying, SoftLocked }
 
     [Fact]
     public void Mutated_level_files_are_refused_with_their_place_or_play_without_an_exception()
@@ -99,14 +100,13 @@ public class LevelFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
             for (int frame = 0; frame < FramesPerPlay; frame++)
             {
                 if (LevelBot.EndShown() is LevelEnd end)
-                    return end == LevelEnd.Won ? Ending.Won : Ending.Lost;
+                    return end == LevelEnd.Won ? Ending.Won : TrayHoldsBomb() ? Ending.LostAtStandstill : Ending.Lost;
                 frames.MoveNext();
                 host.Step();
                 if (bot.bombsUsed != seated)
                     (seated, lastSeated) = (bot.bombsUsed, frame);
             }
-            bool trayHolds = BombCreator.instance?.bombsParent?.Children.Any(c => c.GetComponent<Bomb>() is { placed: false }) == true;
-            return trayHolds && FramesPerPlay - lastSeated >= StuckFrames ? Ending.SoftLocked : Ending.StillPlaying;
+            return TrayHoldsBomb() && FramesPerPlay - lastSeated >= StuckFrames ? Ending.SoftLocked : Ending.StillPlaying;
         }
         catch (Exception e)
         {
@@ -114,6 +114,9 @@ public class LevelFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
             throw;
         }
     }
+
+    private static bool TrayHoldsBomb() =>
+        BombCreator.instance?.bombsParent?.Children.Any(c => c.GetComponent<Bomb>() is { placed: false }) == true;
 
     // ---- the mutations ----
 
