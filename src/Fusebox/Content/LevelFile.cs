@@ -155,6 +155,10 @@ public static class LevelFile
             int boardLine = fields["board"].line, goalsLine = fields["goals"].line;
             if (data.goals.Count > MaxGoals)
                 throw Error(goalsLine, $"{data.goals.Count} goals; the goal panel holds at most {MaxGoals}");
+            // Rainbow is a strike's colour, never a box's kind: no break would ever count towards it.
+            foreach (var g in data.goals)
+                if (g.typeBarrel == TypeBarrel.rainbow)
+                    throw Error(goalsLine, $"goal 'rainbow {g.quantity}' can never be met: no box counts as rainbow; expected one of {string.Join(", ", GoalKinds)} ('all' counts a box of any colour)");
             bool anyOpen = false;
             foreach (var c in data.cells)
                 anyOpen |= c.kind == CellKind.Open;
@@ -241,9 +245,6 @@ public static class LevelFile
                     throw Error(line, $"goal {Q(part)} should be a kind and a quantity, such as 'red 20'");
                 if (!TryGoalKind(words[0], out var kind))
                     throw Error(line, $"unknown goal kind {Q(words[0])}; expected one of {string.Join(", ", GoalKinds)}");
-                // Rainbow is a strike's colour, never a box's kind: no break would ever count towards it.
-                if (kind == TypeBarrel.rainbow)
-                    throw Error(line, $"goal {Q(part)} can never be met: no box counts as rainbow; expected one of {string.Join(", ", GoalKinds)} ('all' counts a box of any colour)");
                 if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int quantity) || quantity < 1 || quantity > MaxGoalQuantity)
                     throw Error(line, $"goal quantity {Q(words[1])} should be a whole number from 1 to {MaxGoalQuantity}");
                 goals.Add(new BarrelCheck(kind, quantity));

@@ -111,6 +111,18 @@ public class StandstillTests
         Assert.Equal(1, Fails(f));
     }
 
+    [Fact]
+    public void The_bot_left_with_only_a_lock_it_can_pay_for_buys_it_and_plays_the_level_out()
+    {
+        using var f = new BoardFixture(IcedWithALock, Stored(500));
+        var bot = new LevelBot();
+        var outcome = bot.PlayUntilEnd(f.host, 120f);
+        Assert.NotEqual(LevelEnd.TimedOut, outcome.end);
+        Assert.False(f.Tile(1, 1).isBlocked);
+        Assert.True(outcome.bombsUsed > 0, outcome.ToString());
+        Assert.Equal(0, bot.failedDrops);
+    }
+
     private const string IcedWithALock = """
         goals: Ice 3
         rounds: 3
