@@ -5,10 +5,11 @@ namespace Fusebox.Sim;
 /// <summary>A median and the spread around it: the middle half of the values, from the 25th to the 75th percentile.</summary>
 public readonly record struct Spread(double median, double low, double high)
 {
-    public static Spread Of(IReadOnlyCollection<int> values)
+    /// <summary>The spread of the values; none without values (a level never won has no bombs left at a win).</summary>
+    public static Spread? Of(IReadOnlyCollection<int> values)
     {
         if (values.Count == 0)
-            return new Spread(double.NaN, double.NaN, double.NaN);
+            return null;
         var sorted = values.Order().ToArray();
         return new Spread(Percentile(sorted, 0.5), Percentile(sorted, 0.25), Percentile(sorted, 0.75));
     }
@@ -30,7 +31,7 @@ public sealed record LevelReport(
     int plays,
     int wins,
     int timedOut,
-    Spread bombsLeftAtWin,
+    Spread? bombsLeftAtWin,
     double roundsUsed,
     double breaksPerBomb,
     IReadOnlyDictionary<string, int> shortAtLoss)

@@ -40,8 +40,11 @@ public static class Reports
     private static string WinRate(LevelReport r) =>
         $"{(100 * r.winRate).ToString("0", Text)} % ({r.wins}/{r.plays})" + (r.timedOut > 0 ? $", {r.timedOut} timed out" : "");
 
-    private static string BombsLeft(Spread s) =>
-        double.IsNaN(s.median) ? "-" : $"{s.median.ToString("0.#", Text)} ({s.low.ToString("0.#", Text)}–{s.high.ToString("0.#", Text)})";
+    /// <summary>What a report shows where a level has no value: never won, it has no bombs left at a win.</summary>
+    public const string None = "–";
+
+    private static string BombsLeft(Spread? spread) =>
+        spread is not Spread s ? None : $"{s.median.ToString("0.#", Text)} ({s.low.ToString("0.#", Text)}–{s.high.ToString("0.#", Text)})";
 
     private static string ShortGoals(LevelReport r) =>
         r.shortAtLoss.Count == 0 ? "-" : string.Join(", ", r.shortAtLoss.Select(p => $"{p.Key} {p.Value}"));
@@ -59,7 +62,7 @@ public static class Reports
         double[] xs = levels.Select(r => (double)r.level).ToArray();
         var bars = plot.Add.Bars(xs, levels.Select(r => 100 * r.winRate).ToArray());
         bars.LegendText = "win rate (%)";
-        var left = levels.Select(r => double.IsNaN(r.bombsLeftAtWin.median) ? 0 : r.bombsLeftAtWin.median).ToArray();
+        var left = levels.Select(r => r.bombsLeftAtWin?.median ?? 0).ToArray();
         var line = plot.Add.Scatter(xs, left);
         line.LegendText = "bombs left at a win (median)";
         line.LineWidth = 2;

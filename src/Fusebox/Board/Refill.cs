@@ -66,6 +66,7 @@ public sealed partial class TileManager
 
     private IEnumerator rutineRecalculateOrganization()
     {
+        passesRunning++;
         var panel = PanelInfo.instance;
         int runningCombo = panel?.GetComboQuantity() ?? 0, comboNumber = panel?.GetComboNumber() ?? 0;
         int comboQuantity = comboForSpecial.Take(runningCombo, comboNumber);
@@ -150,6 +151,7 @@ public sealed partial class TileManager
                 yield return waitCreate;
             }
         }
+        passesRunning--;
         BombCreator.instance?.TryCreateNewRound();
     }
 

@@ -35,6 +35,13 @@ public sealed class BombCreator : Component
     public int currentRiggedBombsCreated;
 
     public const float FIRST_DEAL_DELAY = 2.25f;
+    /// <summary>
+    /// Seconds the board must stand still, with bombs in the tray that no box takes, before the level
+    /// ends as lost: longer than any strike takes to land and start its refill.
+    /// </summary>
+    public const float STANDSTILL_SECONDS = 2f;
+
+    private float standstillSeconds;
     /// <summary>How far to the side of its slot a dealt bomb starts.</summary>
     public const float ENTRY_OFFSET = 15f;
     public const float ENTRY_STAGGER = 0.075f;
@@ -69,6 +76,36 @@ public sealed class BombCreator : Component
             return;
         var p = parentRail.Position;
         parentRail.Position = new Vector3(hit.X, p.Y, p.Z);
+    }
+
+    /// <summary>
+    /// Ends the level when the tray holds bombs that can never be used: the board can no longer change
+    /// (<see cref="TileManager.AtStandstill"/>). The rounds' own end never comes then, since a round is
+    /// used up only by seating its bombs.
+    /// </summary>
+    protected override void Update()
+    {
+        if (GameManager.instance is not { gameActive: true } manager || TileManager.instance?.AtStandstill() != true || !TrayHoldsBomb())
+        {
+            standstillSeconds = 0;
+            return;
+        }
+        standstillSeconds += engine.Time.deltaTime;
+        if (standstillSeconds < STANDSTILL_SECONDS)
+            return;
+        standstillSeconds = 0;
+        manager.EndGame();
+    }
+
+    /// <summary>True while the tray shows a bomb of its own not yet seated (a hidden tray, as under the goal intro, waits).</summary>
+    private bool TrayHoldsBomb()
+    {
+        if (bombsParent is not GameObject holder || !holder.ActiveInHierarchy)
+            return false;
+        for (int i = 0; i < holder.ChildCount; i++)
+            if (holder.GetChild(i).GetComponent<Bomb>() is { placed: false, isFromCreator: true })
+                return true;
+        return false;
     }
 
     private int RiggedCount => level?.bombsRigged.Length ?? 0;

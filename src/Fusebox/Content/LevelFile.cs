@@ -20,13 +20,34 @@ public static class LevelFile
     /// <summary>The letters a box may be written with, in the order the help names them.</summary>
     public const string BoxLetters = "r b g y p R B G Y P S H V D F";
 
-    /// <summary>Reads and checks one file; a bad file throws <see cref="InvalidDataException"/> with the whole message.</summary>
+    /// <summary>A level file is a few KB; a file past this is not one and is refused unread.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>
+    /// Reads and checks one file; a bad file throws <see cref="InvalidDataException"/> with the whole message.
+    /// Only a regular file is read (a symbolic link is followed to the file it names), and only up to
+    /// <see cref="MaxFileBytes"/>: opening a pipe blocks until something writes to it, and a device may
+    /// never end.
+    /// </summary>
     public static LevelData Read(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // Asked of the path before anything opens it: the open itself is what blocks on a pipe.
+            switch (RegularFile.KindOf(path, out long size))
+            {
+                case RegularFile.Kind.Missing:
+                    throw new InvalidDataException($"{path}: cannot be read: no such file");
+                case RegularFile.Kind.Folder:
+                    throw new InvalidDataException($"{path}: is a folder, not a level file");
+                case RegularFile.Kind.Other:
+                    throw new InvalidDataException($"{path}: is not a regular file (a pipe, a device or a socket); a level file is a text file");
+            }
+            if (size > MaxFileBytes)
+                throw new InvalidDataException($"{path}: {size} bytes; a level file is at most {MaxFileBytes} bytes");
+            text = RegularFile.ReadText(path, MaxFileBytes)
+                ?? throw new InvalidDataException($"{path}: grew past {MaxFileBytes} bytes while it was read; a level file is at most {MaxFileBytes} bytes");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -48,7 +69,7 @@ public static class LevelFile
 
     /// <summary>Bounds a level must keep so it plays: beyond them a panel would never open, a count would
     /// overflow or the goal row would run off the screen.</summary>
-    public const int MaxRounds = 99, MaxGoalQuantity = 999, MaxGoals = 3, AutoRoundsPerGoals = 10;
+    public const int MaxRounds = 99, MaxGoalQuantity = 999, MaxGoals = 3, AutoRoundsPerGoals = 10, MaxPrice = 99_999;
 
     /// <summary>Text from the file as a message quotes it: at most 80 characters, control characters escaped.</summary>
     internal static string Q(string text)
@@ -134,6 +155,10 @@ public static class LevelFile
             int boardLine = fields["board"].line, goalsLine = fields["goals"].line;
             if (data.goals.Count > MaxGoals)
                 throw Error(goalsLine, $"{data.goals.Count} goals; the goal panel holds at most {MaxGoals}");
+            // Rainbow is a strike's colour, never a box's kind: no break would ever count towards it.
+            foreach (var g in data.goals)
+                if (g.typeBarrel == TypeBarrel.rainbow)
+                    throw Error(goalsLine, $"goal 'rainbow {g.quantity}' can never be met: no box counts as rainbow; expected one of {string.Join(", ", GoalKinds)} ('all' counts a box of any colour)");
             bool anyOpen = false;
             foreach (var c in data.cells)
                 anyOpen |= c.kind == CellKind.Open;
@@ -142,10 +167,50 @@ public static class LevelFile
             int goalSum = data.goals.Sum(g => g.quantity);
             if (data.rounds == 0 && data.goals.Count > 0 && goalSum < AutoRoundsPerGoals)
                 throw Error(fields["rounds"].line, $"'rounds: auto' gives a tenth of the goals, and these add up to {goalSum}: no round at all; give the rounds as a number or ask for at least {AutoRoundsPerGoals}");
+            if (NoBombEverSeats(data))
+                throw Error(boardLine, "no bomb could ever be dropped: a bomb never seats on ice, and every box the level opens with is iced; give the board a box of another kind, an empty tile for the refill to fill with a plain box, or a blocked tile to buy");
             // The refill never makes iced boxes or stones of its own: only the board and the rigged boxes hold them.
-            CheckAtMostOnBoard(data, TypeBarrel.Ice, k => k is >= BoxKind.IceRed and <= BoxKind.IcePurple, "iced boxes (R B G Y P)", goalsLine);
+            CheckAtMostOnBoard(data, TypeBarrel.Ice, IsIced, "iced boxes (R B G Y P)", goalsLine);
             CheckAtMostOnBoard(data, TypeBarrel.Stone, k => k == BoxKind.Stone, "stones (S)", goalsLine);
         }
+
+        /// <summary>
+        /// Whether the board the level opens with can never change: a bomb (tray or power-up) seats only on
+        /// a box that is not iced, and without a first blast the only refill is the one at the start, which
+        /// fills the empty tiles with the first rigged boxes (plain boxes on a level without them). A blocked
+        /// tile could be bought and filled, so a board with one is left to the game, which ends such a level
+        /// as a loss once nothing can change.
+        /// </summary>
+        private static bool NoBombEverSeats(LevelData data)
+        {
+            int empty = 0;
+            foreach (var c in data.cells)
+            {
+                if (c.kind == CellKind.Blocked)
+                    return false;
+                if (c.kind != CellKind.Open)
+                    continue;
+                if (c.box is BoxKind k)
+                {
+                    if (!IsIced(k))
+                        return false;
+                }
+                else
+                {
+                    empty++;
+                }
+            }
+            if (empty == 0)
+                return true;
+            if (data.riggedBoxes.Count == 0)
+                return false;
+            for (int i = 0; i < Math.Min(empty, data.riggedBoxes.Count); i++)
+                if (!IsIced(data.riggedBoxes[i]))
+                    return false;
+            return true;
+        }
+
+        private static bool IsIced(BoxKind k) => k is >= BoxKind.IceRed and <= BoxKind.IcePurple;
 
         private void CheckAtMostOnBoard(LevelData data, TypeBarrel goal, Func<BoxKind, bool> counts, string what, int goalsLine)
         {
@@ -179,7 +244,7 @@ public static class LevelFile
                 if (words.Length != 2)
                     throw Error(line, $"goal {Q(part)} should be a kind and a quantity, such as 'red 20'");
                 if (!TryGoalKind(words[0], out var kind))
-                    throw Error(line, $"unknown goal kind {Q(words[0])}; expected one of {string.Join(", ", Enum.GetNames<TypeBarrel>())}");
+                    throw Error(line, $"unknown goal kind {Q(words[0])}; expected one of {string.Join(", ", GoalKinds)}");
                 if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int quantity) || quantity < 1 || quantity > MaxGoalQuantity)
                     throw Error(line, $"goal quantity {Q(words[1])} should be a whole number from 1 to {MaxGoalQuantity}");
                 goals.Add(new BarrelCheck(kind, quantity));
@@ -189,7 +254,10 @@ public static class LevelFile
             return goals;
         }
 
-        private static bool TryGoalKind(string word, out TypeBarrel kind)
+        /// <summary>The goal kinds a file may ask for: every kind a broken box can count as.</summary>
+    private static readonly string[] GoalKinds = Enum.GetNames<TypeBarrel>().Where(n => n != nameof(TypeBarrel.rainbow)).ToArray();
+
+    private static bool TryGoalKind(string word, out TypeBarrel kind)
         {
             foreach (var k in Enum.GetValues<TypeBarrel>())
             {
@@ -363,6 +431,8 @@ public static class LevelFile
                     || !int.TryParse(entry.AsSpan(comma + 1, eq - comma - 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int t)
                     || !int.TryParse(entry.AsSpan(eq + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int price))
                     throw Error(f.line, $"price {Q(entry)} should read line,tile=coins, such as 2,3=300");
+                if (price < 1 || price > MaxPrice)
+                    throw Error(f.line, $"price {Q(entry)}: {price} coins; a blocked tile costs from 1 to {MaxPrice}");
                 if (l < 0 || l >= TileManager.MAX_LINES || t < 0 || t >= TileManager.MAX_TILES)
                     throw Error(f.line, $"price {Q(entry)}: line {l}, tile {t} is out of range; lines are 0 to {TileManager.MAX_LINES - 1} and tiles 0 to {TileManager.MAX_TILES - 1}");
                 if (l >= cells.GetLength(0) || t >= cells.GetLength(1) || cells[l, t].kind != CellKind.Blocked)

@@ -189,11 +189,31 @@ public sealed class LevelBot
             foreach (var action in DropFrames(finger, choice))
                 yield return action;
         }
+        else if (ReadyToDrop() && LockToBuy() is Vector2 price)
+        {
+            // No box takes a bomb: buying a lock is the only move left, and without it the bot would wait for ever.
+            foreach (var action in TapFrames(finger, price))
+                yield return action;
+        }
         else
         {
             yield return BotAction.Wait;
         }
         Observe();
+    }
+
+    /// <summary>Where the price of the cheapest lock the player's coins pay for shows (lowest line, then tile, on a tie), if any shows.</summary>
+    private static Vector2? LockToBuy()
+    {
+        if (TileManager.instance is not TileManager grid)
+            return null;
+        int coins = SavedProgress.GetCurrentCoins(SavedProgress.Prefs(grid.engine));
+        Tile? cheapest = null;
+        foreach (var line in grid.tileLines)
+            foreach (var tile in line.listTiles)
+                if (tile.isBlocked && tile.price <= coins && tile.priceButton is { ActiveInHierarchy: true } && (cheapest == null || tile.price < cheapest.price))
+                    cheapest = tile;
+        return cheapest?.priceButton?.GetComponent<UiElement>()?.CanvasCenter;
     }
 
     /// <summary>Frames the panel's button shows before the bot taps it, so a watcher sees the panel.</summary>

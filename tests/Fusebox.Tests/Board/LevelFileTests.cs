@@ -94,8 +94,16 @@ public class LevelFileTests
     [InlineData("goals: red 99999999999\nrounds: auto\nboard:\n  .", "bad.level, line 1: goal quantity '99999999999' should be a whole number from 1 to 999")]
     [InlineData("goals: red 5, blue 4\nrounds: auto\nboard:\n  .", "bad.level, line 2: 'rounds: auto' gives a tenth of the goals, and these add up to 9")]
     [InlineData("goals: red 5, blue 5, green 5, yellow 5\nrounds: 3\nboard:\n  .", "bad.level, line 1: 4 goals; the goal panel holds at most 3")]
-    [InlineData("goals: Ice 3\nrounds: 3\nrigged boxes: R\nboard:\n  R .", "bad.level, line 1: the goal asks for 3 Ice but the board and the rigged boxes hold 2 iced boxes")]
+    [InlineData("goals: Ice 3\nrounds: 3\nrigged boxes: R\nboard:\n  R . r", "bad.level, line 1: the goal asks for 3 Ice but the board and the rigged boxes hold 2 iced boxes")]
     [InlineData("goals: red 9, Stone 2\nrounds: 3\nboard:\n  S .", "bad.level, line 1: the goal asks for 2 Stone but the board and the rigged boxes hold 1 stones")]
+    // Only iced boxes and stones count towards those goals, among the rigged boxes too, not every box there.
+    [InlineData("goals: Ice 2\nrounds: 3\nrigged boxes: r b H D F S\nboard:\n  R r", "bad.level, line 1: the goal asks for 2 Ice but the board and the rigged boxes hold 1 iced boxes")]
+    [InlineData("goals: Stone 2\nrounds: 3\nrigged boxes: r R B V\nboard:\n  S r", "bad.level, line 1: the goal asks for 2 Stone but the board and the rigged boxes hold 1 stones")]
+    // A goal no break can count towards.
+    [InlineData("goals: red 4, rainbow 5\nrounds: 3\nboard:\n  r", "bad.level, line 1: goal 'rainbow 5' can never be met: no box counts as rainbow; expected one of red, blue, green, yellow, purple, all,")]
+    // A board no bomb can ever be dropped on: ice alone, after the opening refill too.
+    [InlineData("goals: Ice 4\nrounds: 3\nboard:\n  R B\n  G Y", "bad.level, line 3: no bomb could ever be dropped: a bomb never seats on ice")]
+    [InlineData("goals: Ice 2\nrounds: 3\nrigged boxes: P r\nboard:\n  R .", "bad.level, line 4: no bomb could ever be dropped")]
     [InlineData("goals: red 3\nrounds: 3\nboard:\n  $ $\n  - $", "bad.level, line 3: the board has no open tile")]
     // Text from the file is quoted short and with its control characters escaped.
     [InlineData("goals: red 3\nrounds: 3\nboard:\n  . \u0007", "bad.level, line 4: unknown box letter '\\x07' at line 1")]
@@ -113,6 +121,50 @@ public class LevelFileTests
         var e = Assert.Throws<InvalidDataException>(() => LevelFile.Parse(text, "bad.level"));
         Assert.StartsWith(message, e.Message);
     }
+
+    /// <summary>Every number the format holds, at and past its bounds: each refusal names the file, the line and the range.</summary>
+    [Theory]
+    [InlineData("goals: red 0", 1, "goal quantity '0' should be a whole number from 1 to 999")]
+    [InlineData("goals: red -3", 1, "goal quantity '-3' should be a whole number from 1 to 999")]
+    [InlineData("goals: red 1000", 1, "goal quantity '1000' should be a whole number from 1 to 999")]
+    [InlineData("goals: red 5, blue 0", 1, "goal quantity '0' should be a whole number from 1 to 999")]
+    [InlineData("goals: red 2147483648", 1, "goal quantity '2147483648' should be a whole number from 1 to 999")]
+    [InlineData("rounds: 0", 2, "rounds '0' should be a whole number from 1 to 99, or 'auto'")]
+    [InlineData("rounds: -2", 2, "rounds '-2' should be a whole number from 1 to 99, or 'auto'")]
+    [InlineData("rounds: 100", 2, "rounds '100' should be a whole number from 1 to 99, or 'auto'")]
+    [InlineData("seed: -5", 3, "seed '-5' should be a whole number of at least 0")]
+    [InlineData("seed: 99999999999", 3, "seed '99999999999' should be a whole number of at least 0")]
+    [InlineData("prices: 1,0=0", 3, "price '1,0=0': 0 coins; a blocked tile costs from 1 to 99999")]
+    [InlineData("prices: 1,0=100000", 3, "price '1,0=100000': 100000 coins; a blocked tile costs from 1 to 99999")]
+    [InlineData("prices: 1,0=-5", 3, "price '1,0=-5' should read line,tile=coins")]
+    [InlineData("prices: 1,0=99999999999", 3, "price '1,0=99999999999' should read line,tile=coins")]
+    [InlineData("prices: -1,0=100", 3, "price '-1,0=100': line -1, tile 0 is out of range")]
+    [InlineData("prices: 1,-1=100", 3, "price '1,-1=100': line 1, tile -1 is out of range")]
+    [InlineData("prices: 2,0=100", 3, "price '2,0=100': line 2, tile 0 is not a blocked tile")]
+    [InlineData("prices: 1,1=100", 3, "price '1,1=100': line 1, tile 1 is not a blocked tile")]
+    public void Numbers_outside_their_bounds_are_refused_with_the_line(string field, int line, string message)
+    {
+        // A small good level with the field put in its place: goals on line 1, rounds on 2, the rest on 3.
+        var lines = new List<string> { "goals: red 5", "rounds: 3" };
+        string name = field[..field.IndexOf(':')];
+        if (name is "goals" or "rounds")
+            lines[line - 1] = field;
+        else
+            lines.Add(field);
+        lines.AddRange(["board:", "  r $", "  b ."]);
+        var e = Assert.Throws<InvalidDataException>(() => LevelFile.Parse(string.Join('\n', lines), "bounds.level"));
+        Assert.StartsWith($"bounds.level, line {line}: {message}", e.Message);
+    }
+
+    [Theory]
+    [InlineData("goals: red 1\nrounds: 1\nprices: 1,0=1\nboard:\n  r $")]
+    [InlineData("goals: red 999, all 999\nrounds: 99\nseed: 2147483647\nprices: 1,0=99999\nboard:\n  r $")]
+    // Ice and an empty tile the opening refill fills with a plain box, a box of another kind, or a lock to buy.
+    [InlineData("goals: Ice 1\nrounds: 3\nboard:\n  R .")]
+    [InlineData("goals: Ice 1\nrounds: 3\nrigged boxes: r R\nboard:\n  R .")]
+    [InlineData("goals: Ice 1\nrounds: 3\nboard:\n  R S")]
+    [InlineData("goals: Ice 1\nrounds: 3\nboard:\n  R $")]
+    public void Files_at_the_edge_of_every_bound_are_read(string text) => LevelFile.Parse(text, "edge.level");
 
     [Fact]
     public void A_long_bad_line_is_quoted_at_most_eighty_characters()

@@ -9,16 +9,22 @@ namespace Fusebox.Tests.Levels;
 
 /// <summary>
 /// Mutants of the shipped level files: lines lost, doubled and swapped, characters changed, numbers made
-/// extreme, cells replaced. Every mutant the reader accepts is played by the bot for 3,000 frames without
-/// an exception; every one it refuses gets one line naming the file and, where the fault is on a line, a
-/// line that exists. Nothing else may come out of the reader. FUSEBOX_FUZZ_MUTANTS sets the number
+/// extreme, cells replaced. Every mutant the reader accepts is played by the bot for up to 5,400 frames
+/// without an exception, and none may soft-lock: still unended with bombs in the tray and no bomb seated
+/// for the last 30 s. Every one it refuses gets one line naming the file and, where the fault is on a
+/// line, a line that exists. Nothing else may come out of the reader. FUSEBOX_FUZZ_MUTANTS sets the number
 /// (scripts/fuzz-levels.sh runs 10,000), FUSEBOX_FUZZ_SEED the mutations.
 /// </summary>
 public class LevelFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
     private const string FileName = "mutant.level";
-    private const int FramesPerPlay = 3000;
+    private const int FramesPerPlay = 5400;
+    /// <summary>Frames without a seated bomb, the level unended and bombs in the tray, that make a soft-lock.</summary>
+    private const int StuckFrames = 1800;
+
+    /// <summary>How a mutant's play came out; a loss with bombs still in the tray is one the board's standstill decided.</summary>
+    private enum Ending { Won, Lost, LostAtStandstill, StillPlaying, SoftLocked }
 
     [Fact]
     public void Mutated_level_files_are_refused_with_their_place_or_play_without_an_exception()
@@ -28,6 +34,8 @@ public class LevelFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         var originals = Directory.GetFiles(Path.Combine(ContentDir, "levels"), "*" + LevelFile.Extension).Order(StringComparer.Ordinal).Select(File.ReadAllText).ToArray();
         var random = new Random(seed);
         int accepted = 0, refused = 0;
+        var endings = new Dictionary<Ending, int>();
+        var softLocked = new List<string>();
         for (int i = 0; i < count; i++)
         {
             string text = Mutate(originals[random.Next(originals.Length)], random);
@@ -48,9 +56,14 @@ public class LevelFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
                 throw;
             }
             accepted++;
-            Play(data, text, i, seed);
+            var ending = Play(data, text, i, seed);
+            endings[ending] = endings.GetValueOrDefault(ending) + 1;
+            if (ending == Ending.SoftLocked)
+                softLocked.Add($"mutant {i} (seed {seed}) soft-locked: no panel after {FramesPerPlay} frames, bombs in the tray, none seated for {StuckFrames} frames\n--- the file ---\n{text}");
         }
-        output.WriteLine($"{count} mutants (seed {seed}): {accepted} accepted and played {FramesPerPlay} frames each, {refused} refused with their place");
+        output.WriteLine($"{count} mutants (seed {seed}): {refused} refused with their place, {accepted} accepted and played up to {FramesPerPlay} frames: "
+            + string.Join(", ", Enum.GetValues<Ending>().Select(e => $"{e} {endings.GetValueOrDefault(e)}")));
+        Assert.True(softLocked.Count == 0, $"{softLocked.Count} accepted mutants soft-locked; the first:\n{softLocked.FirstOrDefault()}");
         Assert.True(accepted > 0 && refused > 0, "the mutations should give both kinds");
     }
 
@@ -72,7 +85,7 @@ public class LevelFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 
-    private static void Play(LevelData data, string text, int i, int seed)
+    private static Ending Play(LevelData data, string text, int i, int seed)
     {
         var scenes = new SceneList().Add("Boot", _ => { }).Add("Mutant", s => LevelScene.Build(s, data));
         var host = new HeadlessHost(scenes, PlatformServices.ForTests());
@@ -81,18 +94,29 @@ public class LevelFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
             host.engine.Random.Seed(seed + i);
             GameScenes.ApplyFirstRunDefaults(host.engine.Services!.Preferences);
             host.Load(1);
-            using var bot = new LevelBot().Play(host).GetEnumerator();
+            var bot = new LevelBot();
+            using var frames = bot.Play(host).GetEnumerator();
+            int lastSeated = 0, seated = 0;
             for (int frame = 0; frame < FramesPerPlay; frame++)
             {
-                bot.MoveNext();
+                if (LevelBot.EndShown() is LevelEnd end)
+                    return end == LevelEnd.Won ? Ending.Won : TrayHoldsBomb() ? Ending.LostAtStandstill : Ending.Lost;
+                frames.MoveNext();
                 host.Step();
+                if (bot.bombsUsed != seated)
+                    (seated, lastSeated) = (bot.bombsUsed, frame);
             }
+            return TrayHoldsBomb() && FramesPerPlay - lastSeated >= StuckFrames ? Ending.SoftLocked : Ending.StillPlaying;
         }
         catch (Exception e)
         {
             Assert.Fail($"mutant {i} (seed {seed}) was accepted and then threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}\n--- the file ---\n{text}");
+            throw;
         }
     }
+
+    private static bool TrayHoldsBomb() =>
+        BombCreator.instance?.bombsParent?.Children.Any(c => c.GetComponent<Bomb>() is { placed: false }) == true;
 
     // ---- the mutations ----
 

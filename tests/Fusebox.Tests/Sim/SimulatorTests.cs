@@ -65,6 +65,33 @@ public class SimulatorTests
     }
 
     [Fact]
+    public void A_level_never_won_reports_no_bombs_left_at_a_win_in_the_json_and_a_dash_in_the_table()
+    {
+        TrialResult Lost(int seed) => new(7, seed, LevelEnd.Lost, 9, 0, 3, 18, 30, [new ShortGoal(TypeBarrel.red, 2)]);
+        TrialResult Won(int seed, int left) => new(8, seed, LevelEnd.Won, 6, left, 2, 30, 20, []);
+        var never = LevelReport.Of(7, "07.level", [Lost(1), Lost(2)]);
+        var reports = new[] { never, LevelReport.Of(8, "08.level", [Won(1, 4)]) };
+        Assert.Null(never.bombsLeftAtWin);
+
+        string path = Path.Combine(Path.GetTempPath(), $"fusebox-sim-{Guid.NewGuid():N}.json");
+        try
+        {
+            Reports.WriteJson(path, new RunSummary("greedy", 2, 1, 0.1, 3, []), reports);
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            var levels = json.RootElement.GetProperty("levels");
+            Assert.Equal(System.Text.Json.JsonValueKind.Null, levels[0].GetProperty("bombsLeftAtWin").ValueKind);
+            Assert.Equal(4, levels[1].GetProperty("bombsLeftAtWin").GetProperty("median").GetDouble());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+        var rows = Reports.Markdown(reports).Split('\n');
+        Assert.StartsWith("| 7 | 0 % (0/2) | – |", rows[2]);
+        Assert.StartsWith("| 8 | 100 % (1/1) | 4 (4–4) |", rows[3]);
+    }
+
+    [Fact]
     public void Plays_spread_over_worker_processes_come_back_as_the_same_plays_made_here()
     {
         var trials = new[] { new Trial(2, 1), new Trial(2, 2), new Trial(4, 1) };
