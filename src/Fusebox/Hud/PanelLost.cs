@@ -5,7 +5,8 @@ namespace Fusebox;
 
 /// <summary>
 /// The panel of a lost level: retry plays the level again; once per attempt a revive buys two more
-/// rounds in the same game.
+/// rounds in the same game. A level lost on a board that can no longer change offers no revive: its
+/// rounds could never be used, and the level would be lost again with the coins gone.
 /// </summary>
 public sealed class PanelLost : Component
 {
@@ -32,7 +33,7 @@ public sealed class PanelLost : Component
             background.color = background.color.WithAlpha(0);
         }
         gameObject.SetActive(true);
-        parentPanelRevive?.SetActive(!haveRevived);
+        parentPanelRevive?.SetActive(!haveRevived && TileManager.instance?.AtStandstill() != true);
         buttonReplay?.SetActive(engine.DeveloperTools);
         if (reviveCaption != null)
             reviveCaption.text = ReviveCaption(ReviveBombs(Level.instance));

@@ -85,17 +85,28 @@ public class StandstillTests
     }
 
     [Fact]
-    public void A_revive_on_a_board_that_cannot_change_ends_as_lost_again()
+    public void A_board_that_cannot_change_offers_no_revive_and_its_retry_plays_again()
     {
-        using var f = new BoardFixture(IcedWithALock, Stored(0));
+        // A revive's rounds could never be used here: the coins would go and the level be lost again.
+        using var f = new BoardFixture("goals: Ice 2\nrounds: 3\nboard:\n  R B", Stored(2 * PanelLost.REVIVE_PRICE));
         f.WaitForRound();
         WaitForLosePanel(f, 5);
 
-        f.prefs.SetInt("coins", PanelLost.REVIVE_PRICE);
-        f.host.Tap(LosePanel.buttonRevive!.GetComponent<UiElement>()!.CanvasCenter);
-        Assert.True(f.manager.gameActive);
-        f.host.RunUntil(() => !f.manager.gameActive, 60 * 5, "the second end");
-        Assert.Equal(2, Fails(f));
+        Assert.False(LosePanel.parentPanelRevive!.ActiveInHierarchy);
+        Assert.True(LosePanel.buttonRetry!.ActiveInHierarchy);
+        f.host.Tap(LosePanel.buttonRetry.GetComponent<UiElement>()!.CanvasCenter);
+        f.host.RunUntil(() => f.prefs.GetInt(SavedProgress.TriesKey(1)) == 2, 60 * 2, "the retry's new attempt");
+        Assert.Equal(2 * PanelLost.REVIVE_PRICE, f.prefs.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_level_lost_with_its_rounds_used_up_still_offers_the_revive()
+    {
+        using var f = new BoardFixture(BoardFixture.Striped, Stored(0));
+        f.WaitForRound();
+        f.manager.EndGame();
+        WaitForLosePanel(f, 2);
+        Assert.True(LosePanel.parentPanelRevive!.ActiveInHierarchy);
     }
 
     /// <summary>The bot on a board it runs out of moves on: it sees the loss, it does not wait out its time.</summary>
