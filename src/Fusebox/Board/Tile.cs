@@ -96,7 +96,7 @@ public sealed class Tile : Component
 
     public void RemoveBox() => boxOnTop = null;
 
-    /// <summary>Buys the tile: the price button's handler. Short of coins, the coin label says so and nothing is spent.</summary>
+    /// <summary>Buys the tile: the price button's handler. Short of coins, the coin label and the strip say so and nothing is spent.</summary>
     public void Unlock()
     {
         // A second press in the same frame must not charge twice.
@@ -105,7 +105,7 @@ public sealed class Tile : Component
         var prefs = SavedProgress.Prefs(engine);
         if (SavedProgress.GetCurrentCoins(prefs) < price)
         {
-            PanelStart.instance?.ShowShortOfCoins();
+            PriceTag.AnswerShort(engine, price);
             return;
         }
         SavedProgress.SubstractCoins(prefs, price);

@@ -5,7 +5,7 @@ using Fusebox.Play;
 namespace Fusebox;
 
 /// <summary>
-/// While a tray bomb hovers over a box it could sit on (dragged, carried or steered by the keys), the
+/// While a tray or power-up bomb hovers over a box it could sit on (dragged, carried or steered by the keys), the
 /// boxes its blast would break are outlined and each goal card shows how far it would go down. It
 /// reads the blast forecast, so it follows the bombs' own patterns; it changes nothing on the board and
 /// draws no random number. A fire box's trails pick their targets when it goes off, so its outline
@@ -66,11 +66,15 @@ public sealed class BlastPreview : Component
         Show(grid!, hovering, tile);
     }
 
-    /// <summary>The tray bomb over a box it could sit on: the one in the hand first, else one being dragged.</summary>
+    /// <summary>The bomb over a box it could sit on: the one in the hand first, else a power-up's or a tray bomb being dragged.</summary>
     private static Bomb? Hovering()
     {
         if (BombHand.instance?.carried is Bomb held)
             return held.CanBeAttached() ? held : null;
+        if (PanelPowerUps.instance is PanelPowerUps bar)
+            foreach (var button in bar.powerUps)
+                if (button.bomb is Bomb lifted && button.Holds(lifted) && !lifted.placed && lifted.CanBeAttached())
+                    return lifted;
         if (BombCreator.instance?.bombsParent is not GameObject holder || !holder.ActiveInHierarchy)
             return null;
         // By index: walking the children's list through its interface would allocate an enumerator every frame.

@@ -6,9 +6,10 @@ namespace Fusebox;
 /// <summary>
 /// Play without dragging. A clicked tray bomb is carried: it follows the pointer, the next press drops
 /// it on the box under it (or puts it back anywhere else). The keys 1, 2 and 3 pick the tray's bombs
-/// left to right; the arrows move the bomb from box to box, skipping tiles with no box; Enter or Space
-/// drops. Esc, through the pause card, puts a carried bomb back before it pauses. Every drop ends in
-/// the bomb's own attach, so it counts exactly as a dragged one.
+/// left to right, 4, 5 and 6 lift the power-ups' (buying one at stock 0, as a press does); a picked
+/// bomb starts over a box it would break. The arrows move the bomb from box to box, skipping tiles
+/// with no box; Enter or Space drops. Esc, through the pause card, puts a carried bomb back before it
+/// pauses. Every drop ends in the bomb's own attach, so it counts exactly as a dragged one.
 /// </summary>
 public sealed class BombHand : Component
 {
@@ -22,8 +23,11 @@ public sealed class BombHand : Component
     public bool steeredByKeys { get; private set; }
     /// <summary>The tile the keys hold the bomb over.</summary>
     public Tile? target { get; private set; }
+    /// <summary>The power-up button the carried bomb was lifted from, or null for a tray bomb.</summary>
+    public PowerUp? carriedFrom { get; private set; }
 
     private static readonly Key[] PickKeys = [Key.Digit1, Key.Digit2, Key.Digit3];
+    private static readonly Key[] PowerUpKeys = [Key.Digit4, Key.Digit5, Key.Digit6];
     private static readonly (Key key, int dl, int dt)[] Moves =
     [
         // Line 0 is on the player's left, tile 0 at the top.
@@ -55,8 +59,13 @@ public sealed class BombHand : Component
         if (carried == null)
             return false;
         var bomb = carried;
+        var from = carriedFrom;
         carried = null;
-        if (bomb.IsAlive && !bomb.placed)
+        carriedFrom = null;
+        // A power-up's bomb has no slot: it goes back to its button, a use bought for it refunded.
+        if (from != null)
+            from.Release(seat: false);
+        else if (bomb.IsAlive && !bomb.placed)
             bomb.PutBack();
         return true;
     }
@@ -67,6 +76,9 @@ public sealed class BombHand : Component
         for (int i = 0; i < PickKeys.Length; i++)
             if (input.GetKeyDown(PickKeys[i]))
                 PickByKey(i);
+        for (int i = 0; i < PowerUpKeys.Length; i++)
+            if (input.GetKeyDown(PowerUpKeys[i]))
+                LiftByKey(i);
         if (carried == null)
             return;
         if (!carried.IsAlive || carried.placed || !carried.gameObject.ActiveInHierarchy || GameManager.instance is { gameActive: false })
@@ -91,8 +103,12 @@ public sealed class BombHand : Component
     private void Drop()
     {
         var bomb = carried!;
+        var from = carriedFrom;
         carried = null;
-        if (bomb.CanBeAttached())
+        carriedFrom = null;
+        if (from != null)
+            from.Release(seat: true);
+        else if (bomb.CanBeAttached())
             bomb.AttachToBox();
         else
             bomb.PutBack();
@@ -111,9 +127,13 @@ public sealed class BombHand : Component
         return tray;
     }
 
+    /// <summary>Whether a key may pick a bomb now: the level runs, no finger is on the screen and no unlock card covers the board.</summary>
+    private bool MayPick() =>
+        GameManager.instance is not { gameActive: false } && !engine.Input.pointerHeld && PowerUpsTutorial.instance is not { IsShowing: true };
+
     private void PickByKey(int slot)
     {
-        if (GameManager.instance is { gameActive: false } || engine.Input.pointerHeld)
+        if (!MayPick())
             return;
         var bombs = TrayLeftToRight();
         if (slot >= bombs.Count)
@@ -123,35 +143,73 @@ public sealed class BombHand : Component
             return;
         PutBack();
         bomb.TakeFromSlot();
+        Hold(bomb, null);
+    }
+
+    /// <summary>Lifts the power-up's bomb off its button, as a press on the button does.</summary>
+    private void LiftByKey(int index)
+    {
+        if (!MayPick() || PanelPowerUps.instance is not PanelPowerUps bar || index >= bar.powerUps.Length)
+            return;
+        var button = bar.powerUps[index];
+        // The bar must be in sight: on the first levels it never comes in, and it slides away at the end.
+        if (!button.gameObject.ActiveInHierarchy || carried != null && button.Holds(carried))
+            return;
+        PutBack();
+        if (button.Lift(button.Position) is not Bomb bomb)
+            return;
+        // The pointer's drag plane: a mouse move takes over the lifted bomb at the height a drag holds it.
+        bomb.offset = new Vector3(0, PowerUp.DRAG_PLANE, 0);
+        Hold(bomb, button);
+    }
+
+    private void Hold(Bomb bomb, PowerUp? from)
+    {
         carried = bomb;
+        carriedFrom = from;
         steeredByKeys = true;
         lastPointer = engine.Input.pointerPosition;
-        target = StartTarget();
+        target = StartTarget(bomb);
         if (target != null)
             bomb.HoverOver(target);
     }
 
-    /// <summary>The last target while it still holds a box, else the box nearest the board's middle.</summary>
-    private Tile? StartTarget()
+    /// <summary>
+    /// Where a picked bomb starts: the last target while the bomb would break its box, else the box
+    /// nearest the board's middle that it would break, else the box nearest the middle.
+    /// </summary>
+    private Tile? StartTarget(Bomb bomb)
     {
-        if (target is { IsAlive: true } t && !t.IsFree())
-            return t;
         var grid = TileManager.instance;
         if (grid == null)
             return null;
+        if (target is { IsAlive: true } t && !t.IsFree() && Breaks(grid, bomb, t))
+            return t;
         float midLine = (grid.tileLines.Length - 1) / 2f, midTile = (TileManager.MAX_TILES - 1) / 2f;
         Tile? best = null;
         float bestDistance = float.MaxValue;
+        bool bestBreaks = false;
         foreach (var tile in grid.GetAllTilesWithBox())
         {
             float d = MathF.Abs((tile.tileLine?.index ?? 0) - midLine) + MathF.Abs(tile.index - midTile);
-            if (d < bestDistance)
+            bool breaks = Breaks(grid, bomb, tile);
+            if (best == null || breaks && !bestBreaks || breaks == bestBreaks && d < bestDistance)
             {
                 best = tile;
                 bestDistance = d;
+                bestBreaks = breaks;
             }
         }
         return best;
+    }
+
+    /// <summary>Whether the bomb, seated on the tile's box, would break that box or its ice.</summary>
+    private static bool Breaks(TileManager grid, Bomb bomb, Tile tile)
+    {
+        if (tile.GetBox() is not { alive: true, hasBomb: false })
+            return false;
+        var forecast = new Play.BlastForecast(grid).Bomb(bomb, tile);
+        return forecast.broken.Contains(tile) || forecast.iceBroken.Contains(tile);
     }
 
     /// <summary>Moves the target to the next tile holding a box that way; with none it stays.</summary>
@@ -163,12 +221,12 @@ public sealed class BombHand : Component
         if (!steeredByKeys)
         {
             steeredByKeys = true;
-            target = carried?.currentBox?.tile ?? StartTarget();
+            target = carried?.currentBox?.tile ?? StartTarget(carried!);
             return;
         }
         if (target == null)
         {
-            target = StartTarget();
+            target = StartTarget(carried!);
             return;
         }
         int line = target.tileLine?.index ?? 0;

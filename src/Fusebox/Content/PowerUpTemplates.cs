@@ -77,6 +77,11 @@ public static class PowerUpTemplates
         coinImage.sprite = "coin";
         power.priceText = PanelTemplates.Text(priceTag, "amount", new Vector2(18, 0), new Vector2(80, 50), 34, TextAlign.Center);
         power.bubblePrice = priceTag;
+        var tag = priceTag.AddComponent<PriceTag>();
+        tag.price = kind.price;
+        tag.priceText = power.priceText;
+        tag.coin = coinImage;
+        tag.coinColor = coinImage.color;
         power.parentUnlocked = unlocked;
 
         var locked = face.AddChild(new GameObject("locked"));

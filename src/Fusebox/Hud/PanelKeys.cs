@@ -6,8 +6,9 @@ namespace Fusebox;
 /// <summary>
 /// The keyboard on a panel: Tab moves a gold frame through the open panel's buttons (Shift is not
 /// read: the lists are short and wrap round), Enter presses the framed one. The open panel is the
-/// screen's pop-up that shows (the level picker, then the settings), else the last of
-/// <see cref="panels"/> that shows; a panel that closes or changes drops the frame.
+/// screen's pop-up that shows (the level picker, then the settings, then a power-up's unlock card),
+/// else the last of <see cref="panels"/> that shows; a panel that closes or changes drops the frame.
+/// A button still growing in (below half its size) is not framed yet.
 /// </summary>
 public sealed class PanelKeys : Component
 {
@@ -50,6 +51,9 @@ public sealed class PanelKeys : Component
             if (screen.panelSettings is { IsAlive: true } settings && settings.gameObject.ActiveInHierarchy)
                 return settings.gameObject;
         }
+        // The unlock card stands over the board and the tray until its continue is pressed.
+        if (PowerUpsTutorial.instance is { IsShowing: true } unlock)
+            return unlock.gameObject;
         for (int i = panels.Count - 1; i >= 0; i--)
             if (panels[i] is { IsAlive: true } p && p.ActiveInHierarchy)
                 return p;
@@ -60,7 +64,7 @@ public sealed class PanelKeys : Component
     {
         buttons.Clear();
         panel.GetComponentsInChildren(buttons);
-        buttons.RemoveAll(b => !b.gameObject.ActiveInHierarchy || !b.interactable || !b.enabled);
+        buttons.RemoveAll(b => !b.gameObject.ActiveInHierarchy || !b.interactable || !b.enabled || b.gameObject.LocalScale.X < 0.5f);
         if (buttons.Count == 0)
         {
             focused = null;

@@ -147,7 +147,7 @@ public sealed class PowerUp : Component, IPointerHandler
         SetUnlockedStatus();
     }
 
-    /// <summary>One use for its price, when the balance covers it; a short balance flashes the coin label.</summary>
+    /// <summary>One use for its price, when the balance covers it; a short balance flashes the coin label and the strip says why.</summary>
     public void TryBuyMore()
     {
         var start = PanelStart.instance;
@@ -155,7 +155,7 @@ public sealed class PowerUp : Component, IPointerHandler
             return;
         if (start.GetCurrentCoins() < price)
         {
-            start.ShowShortOfCoins();
+            PriceTag.AnswerShort(engine, price);
             return;
         }
         start.SubstractCoins(price);
@@ -168,22 +168,36 @@ public sealed class PowerUp : Component, IPointerHandler
 
     public void OnPointerDown()
     {
-        // A locked button buys nothing: the purchase would have no drag to refund it. Nor does a
-        // level already decided, while the bar slides away.
-        if (!IsUnlocked || powerUpObject == null || currentPowerUpObject != null || GameManager.instance is { gameActive: false })
+        // While a bomb is carried the next press belongs to the hand (drop or put back).
+        if (BombHand.instance?.carried != null)
             return;
+        Lift(GameManager.GetWorldPositionOnPlane(engine, PointerScreen(), 0f));
+    }
+
+    /// <summary>
+    /// Lifts a bomb off the button at a world point, buying one use at stock 0; null when the button
+    /// takes nothing. A locked button buys nothing: the purchase would have no drag to refund it. Nor
+    /// does a level already decided, while the bar slides away.
+    /// </summary>
+    public Bomb? Lift(Vector3 at)
+    {
+        if (!IsUnlocked || powerUpObject == null || currentPowerUpObject != null || GameManager.instance is { gameActive: false })
+            return null;
         if (currentQuantity <= 0)
             TryBuyMore();
         if (!isInteractuable)
-            return;
+            return null;
         handRoutine.Stop();
         hand?.SetActive(false);
-        var at = GameManager.GetWorldPositionOnPlane(engine, PointerScreen(), 0f);
         currentPowerUpObject = engine.Instantiate(powerUpObject, at, Quaternion.Identity);
         bomb = currentPowerUpObject.GetComponent<Bomb>();
         Face?.SetActive(false);
         Feedback.ZimbleSmall(engine);
+        return bomb;
     }
+
+    /// <summary>True while this button's bomb is off it, in a drag or in the hand.</summary>
+    public bool Holds(Bomb b) => currentPowerUpObject != null && ReferenceEquals(bomb, b);
 
     public void OnPointerDrag()
     {
@@ -193,12 +207,18 @@ public sealed class PowerUp : Component, IPointerHandler
         bomb.SendRaycast();
     }
 
-    public void OnPointerUp()
+    public void OnPointerUp() => Release(seat: true);
+
+    /// <summary>
+    /// Ends the lift: seated on the box under the bomb when <paramref name="seat"/> and it can sit there,
+    /// taking one from the stock; else the bomb goes and a use bought for this lift is refunded.
+    /// </summary>
+    public void Release(bool seat)
     {
         if (currentPowerUpObject == null)
             return;
         Feedback.ZimbleSmall(engine);
-        if (bomb != null && bomb.CanBeAttached())
+        if (seat && bomb != null && bomb.CanBeAttached())
         {
             bomb.AttachToBox();
             int left = Prefs.GetInt(id) - 1;

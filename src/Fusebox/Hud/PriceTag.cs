@@ -3,21 +3,36 @@ using Fusebox.Platform;
 namespace Fusebox;
 
 /// <summary>
-/// The price on a button that spends coins. While the balance is short of it the price reads dimmed,
-/// so the button never looks ready when a press would buy nothing; it follows every change of the
-/// balance.
+/// The price on a button that spends coins. While the balance is short of it the button greys and its
+/// price reads dimmed, so it never looks ready when a press would buy nothing; it follows every change
+/// of the balance. A press it cannot pay for is answered by <see cref="AnswerShort"/>.
 /// </summary>
 public sealed class PriceTag : Component
 {
     public int price;
     public UiText? priceText;
     public UiImage? coin;
+    /// <summary>The button's own face, greyed while short; the image on the tag's object unless set.</summary>
+    public UiImage? face;
     public Color textColor = Color.White;
     public Color coinColor = Palette.Gold;
     /// <summary>How much of its colour a price keeps while the balance is short of it.</summary>
     public float dimmedAlpha = 0.4f;
+    /// <summary>How far the face goes from its colour to its own grey while short.</summary>
+    public float faceGrey = 0.85f;
 
-    protected override void Awake() => SavedProgress.CoinsChanged += Refresh;
+    /// <summary>What the message strip says to a press the balance cannot pay for.</summary>
+    public const string ShortText = "Not enough coins";
+
+    private Color faceColor;
+
+    protected override void Awake()
+    {
+        face ??= GetComponent<UiImage>();
+        if (face != null)
+            faceColor = face.color;
+        SavedProgress.CoinsChanged += Refresh;
+    }
 
     protected override void OnEnable() => Refresh();
 
@@ -30,10 +45,34 @@ public sealed class PriceTag : Component
         // The event is shared by every world; a tag removed with its scene has nothing to show.
         if (!IsAlive)
             return;
-        float alpha = Affordable ? 1f : dimmedAlpha;
+        bool affordable = Affordable;
+        float alpha = affordable ? 1f : dimmedAlpha;
         if (priceText != null)
             priceText.color = textColor.WithAlpha(textColor.a * alpha);
         if (coin != null)
             coin.color = coinColor.WithAlpha(coinColor.a * alpha);
+        if (face != null)
+            face.color = affordable ? faceColor : Greyed(faceColor, faceGrey);
+    }
+
+    /// <summary>The colour moved <paramref name="amount"/> of the way to the grey of its own lightness; alpha kept.</summary>
+    public static Color Greyed(Color c, float amount)
+    {
+        float l = 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
+        return Color.Lerp(c, new Color(l, l, l, c.a), amount);
+    }
+
+    /// <summary>
+    /// A press on something the balance cannot pay for: the coin label flashes and shakes, and the
+    /// message strip says why and what is missing. A strip already saying so is not queued again.
+    /// </summary>
+    public static void AnswerShort(Engine engine, int price)
+    {
+        PanelStart.instance?.ShowShortOfCoins();
+        var notices = SavedProgress.Services(engine).Notices;
+        if (notices.Current is { } shown && shown.text.StartsWith(ShortText, StringComparison.Ordinal))
+            return;
+        int missing = Math.Max(1, price - SavedProgress.GetCurrentCoins(SavedProgress.Prefs(engine)));
+        notices.Post(ShortText + ": " + missing.ToString(System.Globalization.CultureInfo.InvariantCulture) + " more needed");
     }
 }

@@ -140,4 +140,53 @@ public class BlastPreviewTests
         Assert.Empty(BlastPreview.instance!.broken);
         Assert.False(red.placed);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_power_up_dragged_over_a_box_shows_the_forecast_of_its_own_blast_and_clears_when_let_go_away(int index)
+    {
+        var stored = BoardFixture.PowerUpsUnlocked(new() { ["level"] = 3, ["levelFake"] = 12, ["optionSound"] = 1 });
+        foreach (var key in PanelPowerUps.StockKeys)
+            stored[key] = 1;
+        using var f = new BoardFixture(Groups, stored);
+        f.WaitForRound();
+        // The bar slides in under the board.
+        f.host.StepSeconds(3.4f);
+        var button = PanelPowerUps.instance!.powerUps[index];
+        var from = button.gameObject.GetComponent<UiElement>()!.CanvasCenter;
+        f.host.PointerDown(from);
+        f.host.Step();
+        var bomb = button.bomb!;
+        var over = f.FingerOver(1, 1);
+        for (int k = 1; k <= 8; k++)
+        {
+            f.host.PointerMove(Vector2.Lerp(from, over, k / 8f));
+            f.host.Step();
+        }
+        f.host.Step();
+
+        var preview = BlastPreview.instance!;
+        Assert.Same(bomb, preview.bomb);
+        Assert.Same(f.Tile(1, 1), preview.centre);
+        var expected = new Play.BlastForecast(f.grid).Bomb(bomb, f.Tile(1, 1));
+        Assert.Equal(expected.broken.OrderBy(Name), preview.broken.OrderBy(Name));
+        Assert.NotEmpty(preview.broken);
+        int outlined = preview.gameObject.Children.Count(c => c.ActiveSelf && c.GetComponent<LineRenderer>() != null);
+        Assert.Equal(expected.broken.Count + expected.iceBroken.Count, outlined);
+        foreach (var kind in new[] { TypeBarrel.red, TypeBarrel.blue })
+        {
+            int count = Math.Min(expected.reports.Count(r => r == kind), kind == TypeBarrel.red ? 3 : 10);
+            Assert.Equal(count > 0 ? BlastPreview.CardText(count, false) : null, CardText(f, kind));
+        }
+
+        f.host.PointerMove(new Vector2(60, 330));
+        f.host.Step(2);
+        f.host.PointerUp();
+        f.host.Step();
+        Assert.Null(preview.bomb);
+        Assert.Null(CardText(f, TypeBarrel.red));
+        Assert.Null(CardText(f, TypeBarrel.blue));
+    }
 }

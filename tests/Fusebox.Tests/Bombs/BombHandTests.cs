@@ -180,5 +180,23 @@ public class BombHandTests
         Assert.Equal(f.Creator().positionsThree[0], bombs[0].LocalPosition);
     }
 
+    [Fact]
+    public void A_key_picked_bomb_never_starts_over_a_box_that_already_holds_a_bomb_so_enter_at_once_seats_each_of_a_round()
+    {
+        using var f = new BoardFixture(Full);
+        var bombs = f.WaitForRound();
+        var seatedOn = new HashSet<Box>();
+        foreach (var (key, bomb) in new[] { (Key.Digit1, bombs[0]), (Key.Digit1, bombs[1]), (Key.Digit1, bombs[2]) })
+        {
+            // The tray's leftmost waiting bomb is slot 1 each time: the ones seated have left it.
+            f.host.PressKey(key);
+            Assert.Same(bomb, BombHand.instance!.carried);
+            Assert.True(bomb.CanBeAttached(), $"the key put {Bombs.BombPlay.Describe(bomb)} over a box it cannot sit on");
+            f.host.PressKey(Key.Enter);
+            Assert.True(bomb.placed);
+            Assert.True(seatedOn.Add(bomb.currentBox!));
+        }
+    }
+
     private static bool Lit(Box b) => b.gameObject.LocalScale.X > 1.01f;
 }
