@@ -184,6 +184,17 @@ public static class PanelTemplates
         retry.GetComponent<UiButton>()!.onClick = panel.ButtonRetry;
         panel.buttonRetry = retry;
 
+        // Shown on a replay's loss, under retry (which moves up for it): back to the level reached.
+        var reached = Button(card, "Reached Level", new Vector2(0, -300 - PanelLost.RETRY_LIFT), Palette.Green, "");
+        reached.GetComponent<UiButton>()!.size = reached.GetComponent<UiImage>()!.size = new Vector2(640, 150);
+        var reachedLabel = reached.FindChild("label")!.GetComponent<UiText>()!;
+        reachedLabel.size = new Vector2(600, 100);
+        reachedLabel.fontSize = 56;
+        reached.GetComponent<UiButton>()!.onClick = panel.ButtonReachedLevel;
+        reached.SetActive(false);
+        panel.buttonReachedLevel = reached;
+        panel.reachedLevelLabel = reachedLabel;
+
         // Below the card, small and grey: a developer's tool, not part of the player's choice.
         var replay = Button(card, "Replay", new Vector2(0, -620), Palette.Stone, "REPLAY");
         replay.GetComponent<UiButton>()!.size = replay.GetComponent<UiImage>()!.size = new Vector2(340, 110);

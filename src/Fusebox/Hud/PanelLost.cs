@@ -6,7 +6,8 @@ namespace Fusebox;
 /// <summary>
 /// The panel of a lost level: retry plays the level again; once per attempt a revive buys two more
 /// rounds in the same game. A level lost on a board that can no longer change offers no revive: its
-/// rounds could never be used, and the level would be lost again with the coins gone.
+/// rounds could never be used, and the level would be lost again with the coins gone. A replayed
+/// level lost also offers the way back to the level the player has reached.
 /// </summary>
 public sealed class PanelLost : Component
 {
@@ -20,10 +21,17 @@ public sealed class PanelLost : Component
     public UiText? reviveCaption;
     /// <summary>The developer's button that watches the lost play again; shown only with the developer tools on.</summary>
     public GameObject? buttonReplay;
+    /// <summary>Shown only when a replayed level is lost: it ends the replay and plays the level reached.</summary>
+    public GameObject? buttonReachedLevel;
+    public UiText? reachedLevelLabel;
     public bool haveRevived;
 
     public const int REVIVE_PRICE = 500;
     public const int REVIVE_ROUNDS = 2;
+    /// <summary>How far retry moves up to make room for the way back under it.</summary>
+    public const float RETRY_LIFT = 110;
+
+    private float? retryY;
 
     public void Activate()
     {
@@ -35,6 +43,7 @@ public sealed class PanelLost : Component
         gameObject.SetActive(true);
         parentPanelRevive?.SetActive(!haveRevived && TileManager.instance?.AtStandstill() != true);
         buttonReplay?.SetActive(engine.DeveloperTools);
+        ShowWayBack(SavedProgress.IsReplay(engine));
         if (reviveCaption != null)
             reviveCaption.text = ReviveCaption(ReviveBombs(Level.instance));
         StartRoutine(rutineAnimation());
@@ -56,6 +65,25 @@ public sealed class PanelLost : Component
     public static string ReviveCaption(int bombs) =>
         "KEEP PLAYING: +" + bombs.ToString(System.Globalization.CultureInfo.InvariantCulture) + (bombs == 1 ? " BOMB" : " BOMBS");
 
+    private void ShowWayBack(bool replay)
+    {
+        buttonReachedLevel?.SetActive(replay);
+        if (replay && reachedLevelLabel != null)
+            reachedLevelLabel.text = ReachedLevelCaption(SavedProgress.StoredPrefs(engine).GetInt(SavedProgress.PP_LEVEL_FAKE));
+        if (buttonRetry == null)
+            return;
+        retryY ??= buttonRetry.LocalPosition.Y;
+        buttonRetry.LocalPosition = buttonRetry.LocalPosition with { Y = retryY.Value + (replay ? RETRY_LIFT : 0) };
+    }
+
+    public static string ReachedLevelCaption(int level) =>
+        "GO TO LEVEL " + Math.Max(1, level).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Ends the replay and loads the level the store holds, the one the player has reached.</summary>
+    public void ButtonReachedLevel() => PressBounce.Run(engine, buttonReachedLevel, PlayReachedLevel);
+
+    private void PlayReachedLevel() => GameManager.instance?.LoadScene();
+
     public void ButtonRetry() => PressBounce.Run(engine, buttonRetry, Retry);
 
     private void Retry() => CanvasController.instance?.Reset();
@@ -65,8 +93,8 @@ public sealed class PanelLost : Component
     private void RequestReplay() => engine.Application.RequestReplay();
 
     /// <summary>
-    /// Buys the revive when the balance covers it; short of coins, the coin label says so and nothing
-    /// changes. The panel stays up for the button's 0.1 s bounce; a press in that time finds
+    /// Buys the revive when the balance covers it; short of coins, the coin label and the message strip say so
+    /// and nothing changes. The panel stays up for the button's 0.1 s bounce; a press in that time finds
     /// <see cref="haveRevived"/> set and buys nothing.
     /// </summary>
     public void ButtonRevive()
@@ -78,7 +106,7 @@ public sealed class PanelLost : Component
             return;
         if (start.GetCurrentCoins() < REVIVE_PRICE)
         {
-            start.ShowShortOfCoins();
+            PriceTag.AnswerShort(engine, REVIVE_PRICE);
             return;
         }
         start.SubstractCoins(REVIVE_PRICE);

@@ -140,4 +140,91 @@ public class ShortOfCoinsTests
         Assert.Equal(restX, group.LocalPosition.X, 3);
         Assert.Equal(10, f.prefs.GetInt("coins"));
     }
+
+    private static float Spread(Color c) => MathF.Max(c.r, MathF.Max(c.g, c.b)) - MathF.Min(c.r, MathF.Min(c.g, c.b));
+
+    public enum Priced { Revive, Tile, PowerUp }
+
+    private static GameObject Open(BoardFixture f, Priced what)
+    {
+        switch (what)
+        {
+            case Priced.Revive:
+                f.host.Step();
+                f.manager.EndGame();
+                f.host.RunUntil(() => Lose.gameObject.ActiveSelf, 60, "the lose panel");
+                f.host.StepSeconds(0.5f);
+                return Lose.buttonRevive!;
+            case Priced.Tile:
+                f.Settle();
+                return f.Tile(1, 1).priceButton!;
+            default:
+                // The bar slides in; the rainbow power-up has no stock, so its face shows the price.
+                f.Settle(3.4f);
+                return PanelPowerUps.instance!.powerUps[0].bubblePrice!;
+        }
+    }
+
+    private static int PriceOf(Priced what) => what switch
+    {
+        Priced.Revive => PanelLost.REVIVE_PRICE,
+        Priced.Tile => 200,
+        _ => Content.PowerUpTemplates.Kinds[0].price,
+    };
+
+    private static Dictionary<string, int> StoredWithoutPowerUps(int coins)
+    {
+        var d = Stored(coins);
+        foreach (var key in PanelPowerUps.StockKeys)
+            d[key] = 0;
+        return d;
+    }
+
+    [Theory]
+    [InlineData(Priced.Revive)]
+    [InlineData(Priced.Tile)]
+    [InlineData(Priced.PowerUp)]
+    public void A_button_short_of_coins_greys_its_own_face_and_takes_its_colour_back_the_moment_the_balance_covers_it(Priced what)
+    {
+        int price = PriceOf(what);
+        using var f = new BoardFixture(Locked, StoredWithoutPowerUps(price - 1));
+        var button = Open(f, what);
+        var tag = TagOf(button);
+        var face = tag.face!;
+        Assert.Same(button.GetComponent<UiImage>(), face);
+        var greyed = face.color;
+        Assert.True(Dimmed(tag));
+
+        Start.AddCoins(1);
+        var live = face.color;
+        Assert.False(Dimmed(tag));
+        Assert.True(Spread(live) > 0.05f, $"the {what} button's own colour {live} has no hue to lose");
+        Assert.True(Spread(greyed) < 0.3f * Spread(live), $"the {what} button short of coins is {greyed}, not grey against {live}");
+        Assert.Equal(live.a, greyed.a);
+        Start.SubstractCoins(1);
+        Assert.Equal(greyed, face.color);
+    }
+
+    [Theory]
+    [InlineData(Priced.Revive)]
+    [InlineData(Priced.Tile)]
+    [InlineData(Priced.PowerUp)]
+    public void A_refused_press_puts_not_enough_coins_and_what_is_missing_in_the_strip_once_however_often_it_is_pressed(Priced what)
+    {
+        int price = PriceOf(what), coins = price - 7;
+        using var f = new BoardFixture(Locked, StoredWithoutPowerUps(coins));
+        var button = Open(f, what);
+        // The power-up's press target is the whole button, over its price bubble.
+        var at = what == Priced.PowerUp ? CentreOf(PanelPowerUps.instance!.powerUps[0].gameObject) : CentreOf(button);
+        for (int i = 0; i < 3; i++)
+        {
+            f.host.Tap(at);
+            f.host.Step(3);
+        }
+        var notices = f.services.Notices;
+        Assert.Equal(1, notices.Count);
+        Assert.Equal(PriceTag.ShortText + ": 7 more needed", notices.Current!.text);
+        Assert.Equal(coins, f.prefs.GetInt("coins"));
+        Assert.True(Start.ShowingShortOfCoins);
+    }
 }

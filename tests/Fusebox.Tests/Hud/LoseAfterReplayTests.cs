@@ -1,0 +1,126 @@
+using System.Numerics;
+using Fusebox.Content;
+using Fusebox.Platform;
+using Fusebox.Platform.Ports;
+using Fusebox.Platform.Storage;
+
+namespace Fusebox.Tests.Hud;
+
+/// <summary>A replayed level lost: the lose panel offers the way back to the level the player has reached.</summary>
+public class LoseAfterReplayTests
+{
+    private static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    private const int Reached = 4;
+
+    private static Vector2 Centre(GameObject o) => o.GetComponent<UiElement>()!.CanvasCenter;
+
+    private static void Press(HeadlessHost host, GameObject button)
+    {
+        host.Tap(Centre(button));
+        host.StepSeconds(2 * PressBounce.HALF + 0.1f);
+    }
+
+    /// <summary>A player on level 4 with levels 1 to 3 won and every power-up unlocked, so no unlock card stands over a board.</summary>
+    private static HeadlessHost Player(out MemoryPreferences prefs, int coins = 0)
+    {
+        var stored = new Dictionary<string, int> { ["level"] = Reached, ["levelFake"] = Reached, ["optionSound"] = 1, ["coins"] = coins };
+        for (int n = 1; n < Reached; n++)
+            stored[SavedProgress.BestStarsKey(n)] = 2;
+        foreach (var key in PanelPowerUps.UnlockedKeys)
+            stored[key] = 1;
+        var services = PlatformServices.ForTests(new MemoryPreferences(stored));
+        prefs = services.TestPreferences;
+        var host = new HeadlessHost(GameScenes.Build(ContentDir), services);
+        host.Load(Reached);
+        host.StepSeconds(4f);
+        return host;
+    }
+
+    /// <summary>Esc, LEVELS, then PLAY on the level's row, all but Esc by the finger.</summary>
+    private static void Replay(HeadlessHost host, int level)
+    {
+        host.PressKey(Key.Escape);
+        host.StepSeconds(PanelPause.POP_TIME);
+        var pause = host.engine.FindObjectOfType<PanelPause>()!;
+        Press(host, pause.buttonLevels!);
+        var row = pause.levelList!.rowsParent!.Children.Single(r => r.name == "Level " + level);
+        Press(host, row.FindChild("play")!);
+        host.Step(2);
+        Assert.True(SavedProgress.IsReplay(host.engine));
+        host.StepSeconds(4f);
+    }
+
+    private static PanelLost Lose(HeadlessHost host)
+    {
+        GameManager.instance!.EndGame();
+        var lose = CanvasController.instance!.panelLose!;
+        host.RunUntil(() => lose.gameObject.ActiveSelf, 120, "the lose panel");
+        host.StepSeconds(0.5f);
+        return lose;
+    }
+
+    [Fact]
+    public void Losing_a_replay_offers_the_level_reached_and_its_press_ends_the_replay_there_with_progress_kept()
+    {
+        var host = Player(out var prefs);
+        Replay(host, 2);
+        Assert.Equal("Level 2", CanvasController.instance!.textLevel!.text);
+        var lose = Lose(host);
+        var back = lose.buttonReachedLevel!;
+        Assert.True(back.ActiveInHierarchy, "the lost replay offers no way back to the level reached");
+        Assert.Equal(PanelLost.ReachedLevelCaption(Reached), lose.reachedLevelLabel!.text);
+        Assert.Equal("GO TO LEVEL 4", lose.reachedLevelLabel.text);
+        // Retry is still there, clear of the new button.
+        Assert.True(lose.buttonRetry!.ActiveInHierarchy);
+        float gap = Centre(lose.buttonRetry).Y - Centre(back).Y;
+        Assert.True(gap >= (lose.buttonRetry.GetComponent<UiButton>()!.size.Y + back.GetComponent<UiButton>()!.size.Y) / 2,
+            $"retry and the way back overlap: {gap} px between their centres");
+
+        Press(host, back);
+        host.Step(2);
+        Assert.False(SavedProgress.IsReplay(host.engine));
+        Assert.Equal(Reached, host.engine.Scenes.activeSceneIndex);
+        Assert.Equal("Level 4", CanvasController.instance!.textLevel!.text);
+        Assert.Equal(Reached, prefs.GetInt(SavedProgress.PP_LEVEL_FAKE));
+        Assert.Equal(Reached, prefs.GetInt(SavedProgress.PP_LEVEL));
+        Assert.False(CanvasController.instance.panelLose!.gameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Losing_the_level_reached_offers_no_way_back_and_retry_keeps_its_place()
+    {
+        var host = Player(out _);
+        var lose = CanvasController.instance!.panelLose!;
+        float retryY = lose.buttonRetry!.LocalPosition.Y;
+        Lose(host);
+        Assert.False(lose.buttonReachedLevel!.ActiveInHierarchy);
+        Assert.Equal(retryY, lose.buttonRetry.LocalPosition.Y);
+
+        // A replay lost after it lifts retry; the level reached lost again puts it back.
+        Replay(host, 3);
+        lose = Lose(host);
+        Assert.True(lose.buttonReachedLevel!.ActiveInHierarchy);
+        Press(host, lose.buttonReachedLevel);
+        host.StepSeconds(4f);
+        lose = Lose(host);
+        Assert.False(lose.buttonReachedLevel!.ActiveInHierarchy);
+        Assert.Equal(retryY, lose.buttonRetry!.LocalPosition.Y);
+    }
+
+    [Fact]
+    public void A_replay_lost_again_after_a_revive_keeps_retry_and_the_way_back_where_the_first_loss_put_them()
+    {
+        var host = Player(out _, coins: PanelLost.REVIVE_PRICE);
+        Replay(host, 2);
+        var lose = Lose(host);
+        float retryY = lose.buttonRetry!.LocalPosition.Y;
+        Press(host, lose.buttonRevive!);
+        Assert.True(lose.haveRevived);
+        Assert.False(lose.gameObject.ActiveSelf);
+
+        Lose(host);
+        Assert.True(lose.buttonReachedLevel!.ActiveInHierarchy);
+        Assert.Equal(retryY, lose.buttonRetry.LocalPosition.Y);
+    }
+}
