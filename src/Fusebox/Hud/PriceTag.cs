@@ -19,7 +19,9 @@ public sealed class PriceTag : Component
     /// <summary>How much of its colour a price keeps while the balance is short of it.</summary>
     public float dimmedAlpha = 0.4f;
     /// <summary>How far the face goes from its colour to its own grey while short.</summary>
-    public float faceGrey = 0.85f;
+    public float faceGrey = 0.95f;
+    /// <summary>How much of its lightness that grey keeps: a light face (the gold revive) would read as live in a pale grey.</summary>
+    public float greyLightness = 0.6f;
 
     /// <summary>What the message strip says to a press the balance cannot pay for.</summary>
     public const string ShortText = "Not enough coins";
@@ -52,13 +54,13 @@ public sealed class PriceTag : Component
         if (coin != null)
             coin.color = coinColor.WithAlpha(coinColor.a * alpha);
         if (face != null)
-            face.color = affordable ? faceColor : Greyed(faceColor, faceGrey);
+            face.color = affordable ? faceColor : Greyed(faceColor, faceGrey, greyLightness);
     }
 
-    /// <summary>The colour moved <paramref name="amount"/> of the way to the grey of its own lightness; alpha kept.</summary>
-    public static Color Greyed(Color c, float amount)
+    /// <summary>The colour moved <paramref name="amount"/> of the way to a grey of <paramref name="lightness"/> times its own; alpha kept.</summary>
+    public static Color Greyed(Color c, float amount, float lightness)
     {
-        float l = 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
+        float l = lightness * (0.299f * c.r + 0.587f * c.g + 0.114f * c.b);
         return Color.Lerp(c, new Color(l, l, l, c.a), amount);
     }
 
