@@ -7,7 +7,8 @@ namespace Fusebox;
 /// <summary>
 /// The list of levels, opened from the pause card: every level reached so far with its best result
 /// (stars and bombs left at the win), a page at a time, and Play on each level already won. A replay
-/// reads the level from memory (see <see cref="ReplayPreferences"/>), so the stored progress stays.
+/// reads the level from memory (see <see cref="ReplayPreferences"/>), so the stored progress stays;
+/// during one the level reached has a Play too, which ends the replay there.
 /// </summary>
 public sealed class LevelList : Component
 {
@@ -91,10 +92,12 @@ public sealed class LevelList : Component
                     star.color = s <= stars ? StarOn : StarOff;
             if (row.FindChild("play") is GameObject play)
             {
-                play.SetActive(won);
+                bool backFromReplay = !won && SavedProgress.IsReplay(engine);
+                play.SetActive(won || backFromReplay);
                 int level = n;
                 // Bound on the live row: rows are made here, never cloned again.
-                play.GetComponent<UiButton>()!.onClick = () => PressBounce.Run(engine, play, () => Replay(level));
+                Action start = backFromReplay ? PlayReached : () => Replay(level);
+                play.GetComponent<UiButton>()!.onClick = () => PressBounce.Run(engine, play, start);
             }
         }
         if (pageText != null)
@@ -108,6 +111,9 @@ public sealed class LevelList : Component
         if (row.FindChild(child)?.GetComponent<UiText>() is UiText t)
             t.text = text;
     }
+
+    /// <summary>Ends a replay and plays the level reached, as the stored progress has it.</summary>
+    private void PlayReached() => GameManager.instance?.LoadScene();
 
     /// <summary>Plays a won level again, its level keys in memory only.</summary>
     public void Replay(int displayedLevel)

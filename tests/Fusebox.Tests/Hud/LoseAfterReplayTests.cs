@@ -6,7 +6,10 @@ using Fusebox.Platform.Storage;
 
 namespace Fusebox.Tests.Hud;
 
-/// <summary>A replayed level lost: the lose panel offers the way back to the level the player has reached.</summary>
+/// <summary>
+/// The way back from a replay to the level the player has reached: on the lose panel of a lost
+/// replay, and on the level list's row of that level while a replay runs.
+/// </summary>
 public class LoseAfterReplayTests
 {
     private static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
@@ -37,15 +40,20 @@ public class LoseAfterReplayTests
         return host;
     }
 
-    /// <summary>Esc, LEVELS, then PLAY on the level's row, all but Esc by the finger.</summary>
-    private static void Replay(HeadlessHost host, int level)
+    /// <summary>Esc, then LEVELS by the finger: the list's row of the level.</summary>
+    private static GameObject RowOf(HeadlessHost host, int level)
     {
         host.PressKey(Key.Escape);
         host.StepSeconds(PanelPause.POP_TIME);
         var pause = host.engine.FindObjectOfType<PanelPause>()!;
         Press(host, pause.buttonLevels!);
-        var row = pause.levelList!.rowsParent!.Children.Single(r => r.name == "Level " + level);
-        Press(host, row.FindChild("play")!);
+        return pause.levelList!.rowsParent!.Children.Single(r => r.name == "Level " + level);
+    }
+
+    /// <summary>Esc, LEVELS, then PLAY on the level's row, all but Esc by the finger.</summary>
+    private static void Replay(HeadlessHost host, int level)
+    {
+        Press(host, RowOf(host, level).FindChild("play")!);
         host.Step(2);
         Assert.True(SavedProgress.IsReplay(host.engine));
         host.StepSeconds(4f);
@@ -122,5 +130,25 @@ public class LoseAfterReplayTests
         Lose(host);
         Assert.True(lose.buttonReachedLevel!.ActiveInHierarchy);
         Assert.Equal(retryY, lose.buttonRetry.LocalPosition.Y);
+    }
+
+    [Fact]
+    public void During_a_replay_the_list_s_row_of_the_level_reached_offers_play_and_its_press_ends_the_replay_there()
+    {
+        var host = Player(out _);
+        var reachedRow = RowOf(host, Reached);
+        Assert.False(reachedRow.FindChild("play")!.ActiveSelf, "the level being played offers a play of itself");
+        Press(host, reachedRow.Parent!.Children.Single(r => r.name == "Level 1").FindChild("play")!);
+        host.StepSeconds(4f);
+        Assert.True(SavedProgress.IsReplay(host.engine));
+
+        var play = RowOf(host, Reached).FindChild("play")!;
+        Assert.True(play.ActiveSelf, "during a replay the list gives the level reached no way back");
+        Press(host, play);
+        host.Step(2);
+        Assert.False(SavedProgress.IsReplay(host.engine));
+        Assert.Equal(Reached, host.engine.Scenes.activeSceneIndex);
+        Assert.False(host.engine.Paused);
+        Assert.Equal("Level 4", CanvasController.instance!.textLevel!.text);
     }
 }
