@@ -149,10 +149,10 @@ public sealed class BombHand : Component
     /// <summary>Lifts the power-up's bomb off its button, as a press on the button does.</summary>
     private void LiftByKey(int index)
     {
-        if (!MayPick() || PanelPowerUps.instance is not PanelPowerUps bar || index >= bar.powerUps.Length)
+        // Only where the bar comes in: on the first levels it stays out of sight, out of the finger's reach too.
+        if (!MayPick() || PanelStart.instance is not { PowerUpsComeIn: true } || PanelPowerUps.instance is not PanelPowerUps bar || index >= bar.powerUps.Length)
             return;
         var button = bar.powerUps[index];
-        // The bar must be in sight: on the first levels it never comes in, and it slides away at the end.
         if (!button.gameObject.ActiveInHierarchy || carried != null && button.Holds(carried))
             return;
         PutBack();

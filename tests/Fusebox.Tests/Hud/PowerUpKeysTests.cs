@@ -14,9 +14,9 @@ public class PowerUpKeysTests
 {
     private const string Full = BoardFixture.Striped;
 
-    private static Dictionary<string, int> Stored(int fake = 12, int coins = 0, int stock = 3, bool unlocked = true)
+    private static Dictionary<string, int> Stored(int fake = 12, int coins = 0, int stock = 3, bool unlocked = true, int level = 3)
     {
-        var d = new Dictionary<string, int> { ["level"] = 3, ["levelFake"] = fake, ["optionSound"] = 1, ["coins"] = coins };
+        var d = new Dictionary<string, int> { ["level"] = level, ["levelFake"] = fake, ["optionSound"] = 1, ["coins"] = coins };
         for (int i = 0; i < 3; i++)
         {
             d[PanelPowerUps.StockKeys[i]] = stock;
@@ -142,5 +142,19 @@ public class PowerUpKeysTests
         Assert.False(Bar.isInShowPowerMode);
         Assert.True(f.Creator().bombsParent!.ActiveSelf);
         Assert.Equal(3, f.TrayBombs().Count);
+    }
+
+    [Fact]
+    public void On_a_level_whose_bar_never_comes_in_the_power_up_keys_lift_nothing()
+    {
+        // Scene level 2: the bar stays below the screen, though every power-up is unlocked and stocked.
+        using var f = new BoardFixture(Full, Stored(level: 2));
+        Ready(f);
+        Assert.False(PanelStart.instance!.PowerUpsComeIn);
+        foreach (var key in LiftKeys)
+            f.host.PressKey(key);
+        Assert.Null(Hand.carried);
+        Assert.All(Bar.powerUps, p => Assert.Null(p.currentPowerUpObject));
+        Assert.Equal(3, f.prefs.GetInt(PanelPowerUps.StockKeys[0]));
     }
 }
