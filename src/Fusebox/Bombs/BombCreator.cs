@@ -68,7 +68,7 @@ public sealed class BombCreator : Component
     /// <summary>The level's opening was cut short by a press: the first round, if still to come, is dealt now.</summary>
     public void DealNow()
     {
-        if (!firstDeal.IsRunning)
+        if (!firstDeal.IsRunning || currentRoundsCreated > 0)
             return;
         firstDeal.Cancel();
         CreateRound();

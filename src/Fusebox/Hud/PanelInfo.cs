@@ -74,6 +74,7 @@ public sealed partial class PanelInfo : Component
         if (panelStartPointMiddle != null)
             gameObject.Position = panelStartPointMiddle.Position;
         boardLabels?.SetActive(false);
+        SetSkipTarget(false);
         opening = engine.Tweens.Scale(gameObject, restScale * 1.1f, OPENING_GROW).SetEase(Ease.OutQuad).OnComplete(() => Settle(OPENING_SETTLE));
         if (parentBombs != null)
             badgeComing = engine.Tweens.DelayedCall(1f, PopBadge, gameObject);
@@ -89,14 +90,42 @@ public sealed partial class PanelInfo : Component
     private Vector3 restPosition, restScale, bombsRestScale;
 
     /// <summary>
-    /// True while the goals stand at mid-screen over the dimmed board: a press on the board, Enter or
-    /// Space then ends the opening (<see cref="SkipOpening"/>).
+    /// True while the goals stand at mid-screen over the dimmed board: once they have all popped in,
+    /// a press on the board, Enter or Space ends the opening (<see cref="SkipOpening"/>).
     /// </summary>
     public bool InOpening => opening.IsRunning;
 
+    private bool skippable;
+
+    private bool GoalsShown()
+    {
+        foreach (var counter in barrelsUI)
+            if (counter.gameObject.LocalScale.X < 1f)
+                return false;
+        return true;
+    }
+
     protected override void Update()
     {
+        if (bannerWaiting)
+        {
+            bool showing = PowerUpsTutorial.instance is { IsShowing: true };
+            cardSeen |= showing;
+            if (cardSeen && !showing)
+                ShowWaitingBanner();
+        }
         if (!InOpening)
+            return;
+        if (!skippable)
+        {
+            // Not before the goals have been shown: a press in the scene's first moments (a tap
+            // meant for the last one) must not throw away what the player came to read.
+            skippable = GoalsShown();
+            SetSkipTarget(skippable);
+            return;
+        }
+        // A card over the board has the keys: an unlock's continue button, an end panel's.
+        if (PowerUpsTutorial.instance is { IsShowing: true } || CanvasController.instance is { panelLose.gameObject.ActiveSelf: true } or { panelWin.gameObject.ActiveSelf: true })
             return;
         var input = engine.Input;
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
@@ -105,12 +134,13 @@ public sealed partial class PanelInfo : Component
 
     /// <summary>
     /// A press ended the opening: the goals go to their place at once, the banner leaves, and what
-    /// would have waited for the opening's end comes now: the first bombs, the power-up bar, an
-    /// unlock card, the goal intro. Without a press nothing of it runs, so the timings stay as they are.
+    /// would have waited for the opening's end comes now: the first bombs, the power-up bar, the goal
+    /// intro. Without a press nothing of it runs, so the timings stay as they are.
     /// </summary>
     public void SkipOpening()
     {
-        if (!InOpening)
+        // A level that has already ended (its panel is up) has nothing more to bring in.
+        if (!InOpening || !skippable || GameManager.instance is not { gameActive: true })
             return;
         opening.Cancel();
         if (badgeComing.IsRunning)
@@ -118,17 +148,14 @@ public sealed partial class PanelInfo : Component
             badgeComing.Cancel();
             PopBadge();
         }
-        if (bannerLeaving.IsRunning && parentHardLevel is GameObject banner)
+        if (bannerLeaving.IsRunning)
         {
-            // At once: the unlock card that waited for it comes now, and the two never show together.
             bannerLeaving.Cancel();
-            engine.Tweens.Cancel(banner);
-            banner.LocalScale = Vector3.Zero;
+            HideBanner();
         }
         Settle(SKIP_SETTLE);
         BombCreator.instance?.DealNow();
         PanelStart.instance?.PowerUpsNow();
-        PanelPowerUps.instance?.UnlockNow();
         TutoGoal.instance?.ShowNow();
     }
 
@@ -197,10 +224,11 @@ public sealed partial class PanelInfo : Component
     public const float HARD_BANNER_SHOWN = 2f, HARD_BANNER_SHRINK = 0.25f;
 
     /// <summary>
-    /// Seconds from the scene start to the hard-level banner's end (0 on other levels): an unlock
-    /// card waits for it, so the card never covers the banner.
+    /// True while a hard level's banner waits for the power-up unlock card that opens the level: the
+    /// card's backdrop would cover it, so it shows once the card has gone.
     /// </summary>
-    public static float HardBannerSeconds(Level? level) => level?.hardLevel == true ? HARD_BANNER_SHOWN + HARD_BANNER_SHRINK : 0f;
+    public bool bannerWaiting { get; private set; }
+    private bool cardSeen;
 
     private void SetHardLevel(bool value)
     {
@@ -209,11 +237,32 @@ public sealed partial class PanelInfo : Component
         parentHardLevel.SetActive(false);
         if (!value)
             return;
-        var banner = parentHardLevel;
+        // The card comes at the scene's start when a power-up unlocks here; its timing stays, the banner moves.
+        if (PanelStart.instance is { PowerUpsComeIn: true } && PanelPowerUps.instance is { } bar && bar.NextUnlock() >= 0 && PowerUpsTutorial.instance != null)
+        {
+            bannerWaiting = true;
+            return;
+        }
+        ShowBanner();
+    }
+
+    private void ShowBanner()
+    {
+        if (parentHardLevel is not GameObject banner)
+            return;
         banner.SetActive(true);
         banner.LocalScale = Vector3.Zero;
         engine.Tweens.Scale(banner, Vector3.One, 0.5f).SetEase(Ease.OutQuad);
         bannerLeaving = engine.Tweens.DelayedCall(HARD_BANNER_SHOWN, HideBanner, gameObject);
+    }
+
+    /// <summary>The banner after the unlock card: at mid-screen, where it stands under the goals in the opening.</summary>
+    private void ShowWaitingBanner()
+    {
+        bannerWaiting = false;
+        if (parentHardLevel is GameObject banner && panelStartPointMiddle != null)
+            banner.Position = panelStartPointMiddle.Position + banner.LocalPosition;
+        ShowBanner();
     }
 
     private void HideBanner()

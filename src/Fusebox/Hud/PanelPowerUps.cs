@@ -47,8 +47,7 @@ public sealed class PanelPowerUps : Component
             if (powerUps[i].textLevelUnlock is UiText label)
                 label.text = "Lvl " + unlockAt.ToString(CultureInfo.InvariantCulture);
         }
-        // A hard level's banner is read first: the unlock card would cover it.
-        unlockCheck = engine.Tweens.DelayedCall(UNLOCK_CHECK_DELAY + PanelInfo.HardBannerSeconds(Level.instance), CheckLevelUnlock, gameObject);
+        engine.Tweens.DelayedCall(UNLOCK_CHECK_DELAY, CheckLevelUnlock, gameObject);
         subscribed = BombCreator.instance;
         if (subscribed != null)
         {
@@ -62,17 +61,6 @@ public sealed class PanelPowerUps : Component
         if (subscribed != null && tutorialEnd != null)
             subscribed.OnPlacedBomb -= tutorialEnd;
         subscribed = null;
-    }
-
-    private TweenHandle unlockCheck;
-
-    /// <summary>The level's opening was cut short by a press: a pending unlock check runs now.</summary>
-    public void UnlockNow()
-    {
-        if (!unlockCheck.IsRunning)
-            return;
-        unlockCheck.Cancel();
-        CheckLevelUnlock();
     }
 
     private int UnlockLevel(int i) => i < levelsUnlockHabilities.Length ? levelsUnlockHabilities[i] : int.MaxValue;

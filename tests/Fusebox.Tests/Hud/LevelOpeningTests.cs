@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fusebox.Platform;
+using Fusebox.Platform.Storage;
 using Fusebox.Play;
 using Fusebox.Tests.Board;
 using Fusebox.Tests.Bombs;
@@ -49,9 +50,13 @@ public class LevelOpeningTests
         var bar = PanelStart.instance!.parentPowerUps!;
         // Read before the first frame, when the bar drops out of sight.
         float barRest = bar.LocalPosition.Y;
-        f.host.StepSeconds(0.5f);
+        // Before its goals have popped in, a press changes nothing: it may be meant for the scene before.
+        f.host.StepSeconds(0.1f);
+        Press(f.host, press);
+        f.host.StepSeconds(0.6f);
         Assert.True(panel.InOpening);
         Assert.NotEqual(PanelRest, panel.gameObject.LocalPosition);
+        Assert.Empty(f.TrayBombs());
 
         Press(f.host, press);
         f.host.StepSeconds(PanelInfo.SKIP_SETTLE);
@@ -60,7 +65,7 @@ public class LevelOpeningTests
         Assert.Equal(0f, panel.backgroundBlack!.color.a);
         // The first round, dealt at the press, lies in its slots well before the 2.25 s it waits for unpressed.
         f.host.StepSeconds(0.5f);
-        Assert.InRange(f.host.Time, 1f, 1.5f);
+        Assert.InRange(f.host.Time, 1f, 1.8f);
         Assert.Equal(3, LevelBot.ReadyBombs().Count);
         Assert.Equal(barRest, bar.LocalPosition.Y, 3);
         Assert.Equal(Vector3.One, panel.parentBombs!.LocalScale);
@@ -97,13 +102,13 @@ public class LevelOpeningTests
     {
         using var f = new BoardFixture(Level("hand goal"));
         var intro = f.engine.FindObjectOfType<TutoGoal>()!;
-        f.host.StepSeconds(0.5f);
+        f.host.StepSeconds(0.8f);
         f.host.Tap(new Vector2(540, 900));
         f.host.StepSeconds(0.3f);
         Assert.True(intro.background!.color.a > 0.5f, "the intro has not darkened");
         Assert.False(intro.bombGenerator!.ActiveSelf);
         f.host.RunUntil(() => intro.goalsShown, 60 * 3, "the goals of the intro");
-        Assert.InRange(f.host.Time, 1f, 2.5f);
+        Assert.InRange(f.host.Time, 1.5f, 2.5f);
     }
 
     [Theory]
@@ -138,30 +143,71 @@ public class LevelOpeningTests
     [Theory]
     [InlineData(null)]
     [InlineData(0.5f)]
-    [InlineData(1.9f)]
+    [InlineData(3f)]
     public void On_the_first_visit_of_the_hard_fifth_level_the_banner_and_the_unlock_card_never_show_at_once(float? pressAt)
     {
         var host = FirstVisitOfLevelFive();
-        Assert.True(Fusebox.Level.instance!.hardLevel);
-        var banner = PanelInfo.instance!.parentHardLevel!;
-        var card = PowerUpsTutorial.instance!;
-        bool bannerSeen = false, cardSeen = false, pressed = false;
-        while (host.Time < 5f)
+        try
         {
-            if (pressAt is float p && !pressed && host.Time >= p)
+            Assert.True(Fusebox.Level.instance!.hardLevel);
+            var banner = PanelInfo.instance!.parentHardLevel!;
+            var card = PowerUpsTutorial.instance!;
+            var continueButton = card.buttonsOkay[1].GetComponent<UiElement>()!;
+            bool bannerSeen = false, cardSeen = false, pressed = false;
+            while (host.Time < 12f)
             {
-                host.Tap(new Vector2(540, 900));
-                pressed = true;
+                if (pressAt is float p && !pressed && host.Time >= p)
+                {
+                    host.Tap(new Vector2(540, 900));
+                    pressed = true;
+                }
+                // The player reads the card and goes on as soon as its button shows.
+                if (card.IsShowing && continueButton.gameObject.LocalScale.X >= 1f)
+                    host.Tap(continueButton.CanvasCenter);
+                host.Step();
+                bool bannerShows = banner.ActiveInHierarchy && banner.LocalScale.X > 0.01f;
+                bool cardShows = card.IsShowing;
+                Assert.False(bannerShows && cardShows, $"banner and unlock card both show at {host.Time:0.00} s");
+                // Shown after the card, it stands clear of the goal cards of the top band.
+                if (bannerShows && cardSeen)
+                    Assert.True(banner.Position.Y < Content.LevelScene.BandY - 300, $"the banner stands at {banner.Position} over the top band");
+                bannerSeen |= bannerShows;
+                cardSeen |= cardShows;
             }
-            host.Step();
-            bool bannerShows = banner.ActiveInHierarchy && banner.LocalScale.X > 0.01f;
-            bool cardShows = card.IsShowing;
-            Assert.False(bannerShows && cardShows, $"banner and unlock card both show at {host.Time:0.00} s");
-            bannerSeen |= bannerShows;
-            cardSeen |= cardShows;
+            Assert.True(cardSeen, "no unlock card");
+            Assert.True(bannerSeen, "no banner");
+            Assert.Equal(1, card.number);
         }
-        Assert.True(bannerSeen, "no banner");
-        Assert.True(cardSeen, "no unlock card");
-        Assert.Equal(1, card.number);
+        finally
+        {
+            Leave(host);
+        }
+    }
+
+    [Fact]
+    public void On_a_hard_level_without_an_unlock_the_banner_shows_at_once_under_the_goals()
+    {
+        var host = LevelTrial.OpenLevel(Content.GameScenes.Build(Path.Combine(AppContext.BaseDirectory, "content")), 10, 1,
+            Fusebox.Platform.Ports.PlatformServices.ForTests(new MemoryPreferences(BoardFixture.PowerUpsUnlocked(new()))));
+        try
+        {
+            var banner = PanelInfo.instance!.parentHardLevel!;
+            host.StepSeconds(0.6f);
+            Assert.True(banner.ActiveInHierarchy && banner.LocalScale.X > 0.99f);
+            Assert.False(PowerUpsTutorial.instance!.IsShowing);
+            host.StepSeconds(PanelInfo.HARD_BANNER_SHOWN);
+            Assert.Equal(0f, banner.LocalScale.X, 3);
+        }
+        finally
+        {
+            Leave(host);
+        }
+    }
+
+    /// <summary>Ends the level scene, so no overlay of it is left up for a later test's bot to see.</summary>
+    internal static void Leave(HeadlessHost host)
+    {
+        host.engine.Scenes.LoadScene(0);
+        host.Step();
     }
 }

@@ -98,11 +98,18 @@ public class TutorialTests
             host.RunUntil(() => intro.goalsShown, 60 * 10, "the goals of the intro");
             host.Tap(intro.background!.CanvasCenter);
         }
-        // Two strokes: the second is worked out again from the board.
-        for (int stroke = 0; stroke < 2; stroke++)
+        try
         {
-            host.RunUntil(() => hint.hand!.ActiveInHierarchy && OnATrayBomb(hint), 60 * 5, "the hand at a stroke's start");
-            AssertStrokeOntoABoxItsBombBreaks(host, hint);
+            // Two strokes: the second is worked out again from the board.
+            for (int stroke = 0; stroke < 2; stroke++)
+            {
+                host.RunUntil(() => hint.hand!.ActiveInHierarchy && OnATrayBomb(hint), 60 * 5, "the hand at a stroke's start");
+                AssertStrokeOntoABoxItsBombBreaks(host, hint);
+            }
+        }
+        finally
+        {
+            LevelOpeningTests.Leave(host);
         }
     }
 
