@@ -128,7 +128,10 @@ public class LevelOpeningTests
         f.host.StepSeconds(0.2f);
         Assert.True(settings.visible, $"the gear did nothing at {at} s");
         Assert.True(f.engine.Paused);
-        // The press went to the gear only: the intro stands as it was.
+        // The press went to the gear only: the intro stands as it was, and the keys meant for the
+        // settings do not close it under them.
+        f.host.PressKey(Key.Space);
+        f.host.PressKey(Key.Enter);
         Assert.True(intro.gameObject.ActiveSelf);
     }
 
