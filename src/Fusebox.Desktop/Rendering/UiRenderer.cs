@@ -255,6 +255,9 @@ internal sealed unsafe class UiRenderer : IDisposable
             case PictureKind.Padlock:
                 DrawPadlock(centre, side, color);
                 break;
+            case PictureKind.AnyBox:
+                DrawAnyBox(centre, side, color);
+                break;
             case PictureKind.Rays:
                 DrawRays(centre, side, color, image.gameObject.EulerAngles.Z);
                 break;
@@ -268,7 +271,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             PopClip(wasClipping, outer);
     }
 
-    private enum PictureKind { Shape, Coin, Tick, Bomb, Dynamite, Ice, Stone, Hand, Gear, Padlock, Rays, Mark }
+    private enum PictureKind { Shape, Coin, Tick, Bomb, Dynamite, Ice, Stone, Hand, Gear, Padlock, Rays, AnyBox, Mark }
 
     /// <summary>What a sprite name draws, worked out the first time the name is seen rather than every frame.</summary>
     private (PictureKind kind, Symbol symbol) PictureOf(string? sprite)
@@ -289,6 +292,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             "gear" => (PictureKind.Gear, Symbol.None),
             "padlock" => (PictureKind.Padlock, Symbol.None),
             "rays" => (PictureKind.Rays, Symbol.None),
+            "all" => (PictureKind.AnyBox, Symbol.None),
             _ => SymbolShapes.TryParse(sprite, out var symbol) ? (PictureKind.Mark, symbol) : (PictureKind.Shape, Symbol.None),
         };
         pictures[sprite] = picture;
@@ -411,6 +415,21 @@ internal sealed unsafe class UiRenderer : IDisposable
             Raylib.DrawLineEx(centre + dir * side * 0.2f, centre + dir * side * 0.47f, side * 0.16f, c);
         }
         Raylib.DrawRing(centre, side * 0.17f, side * 0.36f, 0, 360, 32, c);
+    }
+
+    private static readonly Color[] AnyBoxColours = [Palette.Red, Palette.Blue, Palette.Green, Palette.Yellow];
+
+    /// <summary>"Any box": four small boxes of four colours, two by two, each with a light top edge.</summary>
+    private static void DrawAnyBox(Vector2 centre, float side, Color tint)
+    {
+        float box = side * 0.42f, gap = side * 0.06f;
+        for (int k = 0; k < 4; k++)
+        {
+            var at = centre + new Vector2(k % 2 == 0 ? -gap / 2 - box : gap / 2, k < 2 ? -gap / 2 - box : gap / 2);
+            var rect = new Rectangle(at.X, at.Y, box, box);
+            Raylib.DrawRectangleRounded(rect, 0.3f, 6, Tint(AnyBoxColours[k], tint));
+            Raylib.DrawRectangleRounded(rect with { Height = box * 0.28f }, 0.6f, 6, Tint(Palette.Lighter(AnyBoxColours[k]), tint));
+        }
     }
 
     /// <summary>A padlock: a shackle over a body.</summary>

@@ -58,9 +58,20 @@ public sealed class BombCreator : Component
         positionsOne = [Vector3.Zero];
         positionsTwo = [new Vector3(-1.25f, 0, 0), new Vector3(1.25f, 0, 0)];
         positionsThree = [new Vector3(-2.5f, 0, 0), Vector3.Zero, new Vector3(2.5f, 0, 0)];
-        engine.Tweens.DelayedCall(FIRST_DEAL_DELAY, CreateRound, gameObject);
+        firstDeal = engine.Tweens.DelayedCall(FIRST_DEAL_DELAY, CreateRound, gameObject);
         if (CanvasController.instance?.posRail is GameObject marker)
             LineUpRail(marker.Position);
+    }
+
+    private TweenHandle firstDeal;
+
+    /// <summary>The level's opening was cut short by a press: the first round, if still to come, is dealt now.</summary>
+    public void DealNow()
+    {
+        if (!firstDeal.IsRunning || currentRoundsCreated > 0)
+            return;
+        firstDeal.Cancel();
+        CreateRound();
     }
 
     /// <summary>

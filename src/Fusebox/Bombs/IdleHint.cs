@@ -126,7 +126,7 @@ public sealed class IdleHint : Component
     }
 
     /// <summary>The top of the bomb as it lies in the tray, where a finger would press it.</summary>
-    private static Vector3 TopOf(Bomb bomb) =>
+    internal static Vector3 TopOf(Bomb bomb) =>
         bomb.gameObject.GetComponent<BoxCollider>() is BoxCollider c
             ? bomb.gameObject.TransformPoint(c.center + new Vector3(0, c.size.Y / 2, 0))
             : bomb.Position;

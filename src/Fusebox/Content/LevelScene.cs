@@ -196,6 +196,10 @@ public static class LevelScene
         var black = background.AddComponent<UiImage>();
         black.size = new Vector2(Screen.CanvasWidth, Screen.CanvasHeight);
         black.color = Color.Black.WithAlpha(0.6f);
+        // While the goals stand over it, a press anywhere on the board ends the opening.
+        var skip = background.AddComponent<UiButton>();
+        skip.size = black.size;
+        skip.fillsWindow = true;
 
         var middle = ui.AddChild(new GameObject("Goals Middle"));
         middle.LocalPosition = new Vector3(GoalsMiddle, 0);
@@ -241,6 +245,7 @@ public static class LevelScene
         panel.bombsLeftText = bombsText;
         panel.parentBombs = badge;
         panel.panelStartPointMiddle = middle;
+        skip.onPointerDown = panel.SkipOpening;
         panel.horizontalLayoutGroup = layout;
         panel.backgroundBlack = black;
         panel.positionBombRayos = rays;

@@ -91,9 +91,13 @@ public static class PanelTemplates
         return panel;
     }
 
-    private static void Gear(CanvasController screen)
+    private static void Gear(CanvasController screen) =>
+        screen.buttonSettings = GearButton(screen.gameObject, screen.ButtonSettings);
+
+    /// <summary>The settings gear at its place on the top line; an overlay that covers it puts up its own (the goal intro).</summary>
+    internal static GameObject GearButton(GameObject parent, Action onClick)
     {
-        var obj = screen.gameObject.AddChild(new GameObject("Settings Button"));
+        var obj = parent.AddChild(new GameObject("Settings Button"));
         obj.LocalPosition = new Vector3(GearAt, 0);
         var button = obj.AddComponent<UiButton>();
         button.size = new Vector2(GearSize, GearSize);
@@ -104,8 +108,8 @@ public static class PanelTemplates
         var icon = obj.AddChild(new GameObject("gear")).AddComponent<UiImage>();
         icon.size = new Vector2(80, 80);
         icon.sprite = "gear";
-        button.onClick = screen.ButtonSettings;
-        screen.buttonSettings = obj;
+        button.onClick = onClick;
+        return obj;
     }
 
     private static void CoinsLabel(GameObject root, PanelStart panel)

@@ -87,7 +87,7 @@ public static class TutorialTemplates
         ring.color = Color.White.WithAlpha(0.35f);
     }
 
-    /// <summary>The goal intro: a card that presents the level's goals, then the bombs, then a tap prompt.</summary>
+    /// <summary>The goal intro: a card that presents the level's goals, then the bombs, then a tap prompt; its own gear over its backdrop.</summary>
     private static void GoalIntro(SceneBuilder scene, LevelData data, GameObject tray)
     {
         var root = scene.Create("Goal Intro");
@@ -97,7 +97,7 @@ public static class TutorialTemplates
 
         var dim = PanelTemplates.WindowDim(root, Color.Black.WithAlpha(0.7f));
         var dimObj = dim.gameObject;
-        // The whole backdrop is the close control: a tap anywhere, once everything was shown.
+        // The whole backdrop is the close control: a tap anywhere, once the goals were shown.
         var close = dimObj.AddComponent<UiButton>();
         close.size = dim.size;
         close.fillsWindow = true;
@@ -156,6 +156,9 @@ public static class TutorialTemplates
         prompt.text = "TAP TO PLAY";
         prompt.color = Palette.Green;
         intro.tap = tap;
+
+        // Over the backdrop, where the screen's gear is: the settings stay a press away while the card shows.
+        intro.gear = PanelTemplates.GearButton(root, intro.ButtonSettings);
     }
 
     private static GameObject Item(GameObject row, string name, int i, int count)

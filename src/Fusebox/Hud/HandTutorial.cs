@@ -1,13 +1,16 @@
 using System.Collections;
 using System.Numerics;
 using Fusebox.Platform;
+using Fusebox.Play;
 
 namespace Fusebox;
 
 /// <summary>
-/// The bomb hand hint of a first level: after 2 s a hand keeps showing the drag from the tray up to
-/// the board, until the first bomb is seated. Hidden with the tray (the goal intro), it starts over
-/// when the tray comes back.
+/// The bomb hand hint of a first level: 2 s in, once a bomb lies in the tray, a hand keeps showing
+/// the drag from that bomb to a box it breaks (the drop the level bot would make, so a newcomer who
+/// follows it never wastes the bomb), until the first bomb is seated. Hidden with the tray (the goal
+/// intro), it starts over when the tray comes back. It only reads the board and draws nothing from
+/// the game's generator.
 /// </summary>
 public sealed class HandTutorial : Component
 {
@@ -18,12 +21,15 @@ public sealed class HandTutorial : Component
     public int index;
 
     public const float FIRST_SHOW = 2f;
-    /// <summary>Where one stroke takes the hand, from its start: up the board and a little to the side.</summary>
-    public static readonly Vector3 Stroke = new(-1, 0, 7);
+
+    /// <summary>The drop the hand shows now, if it shows one.</summary>
+    public LevelBot.Choice? pointed { get; private set; }
 
     private Action? hide;
     private BombCreator? subscribed;
     private bool started;
+    // Only its choice is used, which reads the board and the goals and draws from nothing.
+    private readonly LevelBot reader = new();
 
     protected override void Start()
     {
@@ -49,6 +55,7 @@ public sealed class HandTutorial : Component
         engine.Tweens.Cancel(gameObject);
         LocalPosition = startPos;
         LocalScale = startScale;
+        pointed = null;
         hand?.SetActive(false);
         StartRoutine(rutineTutorial());
     }
@@ -64,18 +71,31 @@ public sealed class HandTutorial : Component
     private IEnumerator rutineTutorial()
     {
         yield return Wait.Seconds(FIRST_SHOW);
-        hand?.SetActive(true);
         while (true)
         {
             engine.Tweens.Cancel(gameObject);
-            LocalPosition = startPos;
+            // The tray may still be empty, its bombs on their way in: the hand waits for one to lie in its slot.
+            if (reader.Choose() is not LevelBot.Choice choice)
+            {
+                pointed = null;
+                hand?.SetActive(false);
+                yield return Wait.Frame;
+                continue;
+            }
+            pointed = choice;
+            Position = IdleHint.TopOf(choice.bomb) + IdleHint.FingerOffset;
             LocalScale = startScale;
+            hand?.SetActive(true);
             engine.Tweens.Scale(gameObject, startScale * 0.75f, 0.35f);
             yield return Wait.Seconds(0.25f);
-            engine.Tweens.MoveLocal(gameObject, startPos + Stroke, 0.5f);
+            engine.Tweens.Move(gameObject, BoxTop(choice.tile) + IdleHint.FingerOffset, 0.5f);
             yield return Wait.Seconds(0.5f);
             engine.Tweens.Scale(gameObject, startScale, 0.25f);
             yield return Wait.Seconds(0.35f);
         }
     }
+
+    /// <summary>Where a bomb sits on the tile's box: its seat, else the box itself.</summary>
+    private static Vector3 BoxTop(Tile tile) =>
+        tile.GetBox() is Box box ? box.pointBomb?.Position ?? box.Position : tile.Position;
 }

@@ -66,29 +66,123 @@ public sealed partial class PanelInfo : Component
                 engine.DestroyImmediate(parentBoxes.GetChild(i));
         Load();
 
-        Vector3 bombsScale = parentBombs?.LocalScale ?? Vector3.One;
+        bombsRestScale = parentBombs?.LocalScale ?? Vector3.One;
         if (parentBombs != null)
             parentBombs.LocalScale = Vector3.Zero;
-        Vector3 restPosition = gameObject.LocalPosition, restScale = gameObject.LocalScale;
+        restPosition = gameObject.LocalPosition;
+        restScale = gameObject.LocalScale;
         if (panelStartPointMiddle != null)
             gameObject.Position = panelStartPointMiddle.Position;
         boardLabels?.SetActive(false);
-        engine.Tweens.Scale(gameObject, restScale * 1.1f, 2f).SetEase(Ease.OutQuad).OnComplete(() =>
-        {
-            engine.Tweens.MoveLocal(gameObject, restPosition, 0.5f).SetEase(Ease.OutQuad).OnComplete(ShowBoardLabels);
-            engine.Tweens.Scale(gameObject, restScale, 0.5f).SetEase(Ease.OutQuad);
-            if (backgroundBlack != null)
-            {
-                var image = backgroundBlack;
-                engine.Tweens.Value(image.gameObject, image.color.a, 0f, 0.5f, a => image.color = image.color.WithAlpha(a));
-            }
-        });
+        SetSkipTarget(false);
+        opening = engine.Tweens.Scale(gameObject, restScale * 1.1f, OPENING_GROW).SetEase(Ease.OutQuad).OnComplete(() => Settle(OPENING_SETTLE));
         if (parentBombs != null)
-        {
-            var badge = parentBombs;
-            engine.Tweens.DelayedCall(1f, () => Motion.PopIn(engine, badge, badge.LocalScale, bombsScale, 0.5f), gameObject);
-        }
+            badgeComing = engine.Tweens.DelayedCall(1f, PopBadge, gameObject);
         SetHardLevel(level?.hardLevel ?? false);
+    }
+
+    /// <summary>How long the goals grow at mid-screen, and how long they then take back to their place.</summary>
+    public const float OPENING_GROW = 2f, OPENING_SETTLE = 0.5f;
+    /// <summary>How long the goals take back to their place after a press cut their show short.</summary>
+    public const float SKIP_SETTLE = 0.25f;
+
+    private TweenHandle opening, badgeComing, bannerLeaving;
+    private Vector3 restPosition, restScale, bombsRestScale;
+
+    /// <summary>
+    /// True while the goals stand at mid-screen over the dimmed board: once they have all popped in,
+    /// a press on the board, Enter or Space ends the opening (<see cref="SkipOpening"/>).
+    /// </summary>
+    public bool InOpening => opening.IsRunning;
+
+    private bool skippable;
+
+    private bool GoalsShown()
+    {
+        foreach (var counter in barrelsUI)
+            if (counter.gameObject.LocalScale.X < 1f)
+                return false;
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (bannerWaiting)
+        {
+            bool showing = PowerUpsTutorial.instance is { IsShowing: true };
+            cardSeen |= showing;
+            if (cardSeen && !showing)
+                ShowWaitingBanner();
+        }
+        if (!InOpening)
+            return;
+        if (!skippable)
+        {
+            // Not before the goals have been shown: a press in the scene's first moments (a tap
+            // meant for the last one) must not throw away what the player came to read.
+            skippable = GoalsShown();
+            SetSkipTarget(skippable);
+            return;
+        }
+        // A card over the board has the keys: an unlock's continue button, an end panel's.
+        if (PowerUpsTutorial.instance is { IsShowing: true } || CanvasController.instance is { panelLose.gameObject.ActiveSelf: true } or { panelWin.gameObject.ActiveSelf: true })
+            return;
+        var input = engine.Input;
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+            SkipOpening();
+    }
+
+    /// <summary>
+    /// A press ended the opening: the goals go to their place at once, the banner leaves, and what
+    /// would have waited for the opening's end comes now: the first bombs, the power-up bar, the goal
+    /// intro. Without a press nothing of it runs, so the timings stay as they are.
+    /// </summary>
+    public void SkipOpening()
+    {
+        // A level that has already ended (its panel is up) has nothing more to bring in.
+        if (!InOpening || !skippable || GameManager.instance is not { gameActive: true })
+            return;
+        opening.Cancel();
+        if (badgeComing.IsRunning)
+        {
+            badgeComing.Cancel();
+            PopBadge();
+        }
+        if (bannerLeaving.IsRunning)
+        {
+            bannerLeaving.Cancel();
+            HideBanner();
+        }
+        Settle(SKIP_SETTLE);
+        BombCreator.instance?.DealNow();
+        PanelStart.instance?.PowerUpsNow();
+        TutoGoal.instance?.ShowNow();
+    }
+
+    /// <summary>The goals go back to their place in the top band and the backdrop clears.</summary>
+    private void Settle(float seconds)
+    {
+        SetSkipTarget(false);
+        engine.Tweens.MoveLocal(gameObject, restPosition, seconds).SetEase(Ease.OutQuad).OnComplete(ShowBoardLabels);
+        engine.Tweens.Scale(gameObject, restScale, seconds).SetEase(Ease.OutQuad);
+        if (backgroundBlack != null)
+        {
+            var image = backgroundBlack;
+            engine.Tweens.Value(image.gameObject, image.color.a, 0f, seconds, a => image.color = image.color.WithAlpha(a));
+        }
+    }
+
+    /// <summary>The backdrop takes presses (to end the opening) only while the goals stand over it.</summary>
+    private void SetSkipTarget(bool value)
+    {
+        if (backgroundBlack?.GetComponent<UiButton>() is UiButton skip)
+            skip.raycastTarget = value;
+    }
+
+    private void PopBadge()
+    {
+        if (parentBombs != null)
+            Motion.PopIn(engine, parentBombs, parentBombs.LocalScale, bombsRestScale, 0.5f);
     }
 
     private void ShowBoardLabels() => boardLabels?.SetActive(true);
@@ -126,6 +220,16 @@ public sealed partial class PanelInfo : Component
         parentBoxes.LocalScale = new Vector3(scale, scale, 1);
     }
 
+    /// <summary>How long the hard-level banner stands before it shrinks, and the shrink.</summary>
+    public const float HARD_BANNER_SHOWN = 2f, HARD_BANNER_SHRINK = 0.25f;
+
+    /// <summary>
+    /// True while a hard level's banner waits for the power-up unlock card that opens the level: the
+    /// card's backdrop would cover it, so it shows once the card has gone.
+    /// </summary>
+    public bool bannerWaiting { get; private set; }
+    private bool cardSeen;
+
     private void SetHardLevel(bool value)
     {
         if (parentHardLevel == null)
@@ -133,11 +237,38 @@ public sealed partial class PanelInfo : Component
         parentHardLevel.SetActive(false);
         if (!value)
             return;
-        var banner = parentHardLevel;
+        // The card comes at the scene's start when a power-up unlocks here; its timing stays, the banner moves.
+        if (PanelStart.instance is { PowerUpsComeIn: true } && PanelPowerUps.instance is { } bar && bar.NextUnlock() >= 0 && PowerUpsTutorial.instance != null)
+        {
+            bannerWaiting = true;
+            return;
+        }
+        ShowBanner();
+    }
+
+    private void ShowBanner()
+    {
+        if (parentHardLevel is not GameObject banner)
+            return;
         banner.SetActive(true);
         banner.LocalScale = Vector3.Zero;
         engine.Tweens.Scale(banner, Vector3.One, 0.5f).SetEase(Ease.OutQuad);
-        engine.Tweens.DelayedCall(2f, () => engine.Tweens.Scale(banner, Vector3.Zero, 0.25f).SetEase(Ease.OutQuad), gameObject);
+        bannerLeaving = engine.Tweens.DelayedCall(HARD_BANNER_SHOWN, HideBanner, gameObject);
+    }
+
+    /// <summary>The banner after the unlock card: at mid-screen, where it stands under the goals in the opening.</summary>
+    private void ShowWaitingBanner()
+    {
+        bannerWaiting = false;
+        if (parentHardLevel is GameObject banner && panelStartPointMiddle != null)
+            banner.Position = panelStartPointMiddle.Position + banner.LocalPosition;
+        ShowBanner();
+    }
+
+    private void HideBanner()
+    {
+        if (parentHardLevel is GameObject banner)
+            engine.Tweens.Scale(banner, Vector3.Zero, HARD_BANNER_SHRINK).SetEase(Ease.OutQuad);
     }
 
     // ---- counting ----

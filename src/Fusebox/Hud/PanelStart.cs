@@ -57,10 +57,32 @@ public sealed class PanelStart : Component
             bar.SetActive(powerUpsShown);
             float restY = bar.LocalPosition.Y;
             bar.LocalPosition = bar.LocalPosition with { Y = restY - POWER_UPS_DROP };
+            powerUpsRestY = restY;
             if (PowerUpsComeIn)
-                engine.Tweens.DelayedCall(2.75f, () => engine.Tweens.MoveLocalY(bar, restY, 0.5f).SetEase(Ease.OutQuad), gameObject);
+                powerUpsComing = engine.Tweens.DelayedCall(POWER_UPS_DELAY, BringPowerUps, gameObject);
         }
         UpdateCoins();
+    }
+
+    /// <summary>When the power-up bar starts up, after the level's opening.</summary>
+    public const float POWER_UPS_DELAY = 2.75f;
+
+    private float powerUpsRestY;
+    private TweenHandle powerUpsComing;
+
+    private void BringPowerUps()
+    {
+        if (parentPowerUps != null)
+            engine.Tweens.MoveLocalY(parentPowerUps, powerUpsRestY, 0.5f).SetEase(Ease.OutQuad);
+    }
+
+    /// <summary>The level's opening was cut short by a press: the power-up bar, if still to come, starts up now.</summary>
+    public void PowerUpsNow()
+    {
+        if (!powerUpsComing.IsRunning)
+            return;
+        powerUpsComing.Cancel();
+        BringPowerUps();
     }
 
     protected override void Update()

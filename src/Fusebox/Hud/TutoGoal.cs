@@ -6,7 +6,9 @@ namespace Fusebox;
 
 /// <summary>
 /// The goal intro of a first level: the screen darkens and a card presents the goals, one after
-/// another, then the bombs; once all is shown a tap anywhere closes it and the tray comes back.
+/// another, then the bombs, then a tap prompt. Once the goals are shown a tap anywhere, Enter or
+/// Space closes it and the tray comes back; a player who has read them need not sit through the rest.
+/// Until it darkens it takes no press, so the board and the gear answer under it.
 /// </summary>
 public sealed class TutoGoal : Component
 {
@@ -21,13 +23,21 @@ public sealed class TutoGoal : Component
     public GameObject? goalParent;
     public GameObject? bombsParent;
     public GameObject? tap;
+    /// <summary>The intro's own gear over its backdrop, at the screen gear's place: the settings open at any moment.</summary>
+    public GameObject? gear;
     public float colorDark;
+    /// <summary>Set once everything has been presented and the tap prompt shows.</summary>
     public bool canClose;
+    /// <summary>Set once every goal has popped in: from then on a press closes the intro.</summary>
+    public bool goalsShown;
 
     /// <summary>The intro waits for the goal panel's own entrance to finish.</summary>
     public const float FIRST_SHOW = 2.5f;
     public const float ITEM_TIME = 0.25f;
     public const float READ_TIME = 2f;
+
+    private RoutineHandle show;
+    private bool darkened;
 
     protected override void Awake()
     {
@@ -50,13 +60,36 @@ public sealed class TutoGoal : Component
                     child.LocalScale = Vector3.Zero;
         if (tap != null)
             tap.LocalScale = Vector3.Zero;
-        StartRoutine(rutineShow());
+        TakePresses(false);
+        show = StartRoutine(rutineShow(FIRST_SHOW));
     }
 
-    private IEnumerator rutineShow()
+    protected override void Update()
     {
-        yield return Wait.Seconds(FIRST_SHOW);
+        var input = engine.Input;
+        if (goalsShown && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)))
+            ButtonBackground();
+    }
+
+    /// <summary>
+    /// The level's opening was cut short by a press: the intro darkens now rather than at the end of
+    /// its wait. Once it has darkened this does nothing.
+    /// </summary>
+    public void ShowNow()
+    {
+        if (darkened || !gameObject.ActiveInHierarchy)
+            return;
+        show.Stop();
+        show = StartRoutine(rutineShow(0));
+    }
+
+    private IEnumerator rutineShow(float wait)
+    {
+        if (wait > 0)
+            yield return Wait.Seconds(wait);
+        darkened = true;
         bombGenerator?.SetActive(false);
+        TakePresses(true);
         if (background != null)
         {
             var image = background;
@@ -76,6 +109,8 @@ public sealed class TutoGoal : Component
                     yield return Wait.Seconds(ITEM_TIME);
                 }
             }
+            if (parent == goalParent)
+                goalsShown = true;
             yield return Wait.Seconds(READ_TIME);
         }
         if (tap != null)
@@ -88,12 +123,30 @@ public sealed class TutoGoal : Component
         canClose = true;
     }
 
-    /// <summary>The backdrop's tap: ignored until everything has been presented.</summary>
+    /// <summary>
+    /// Whether the backdrop takes presses, and the intro's gear shows: only once it darkens. Before
+    /// that the backdrop is clear, and a press must reach what it sees (the gear, the board).
+    /// </summary>
+    private void TakePresses(bool value)
+    {
+        if (background != null)
+        {
+            background.raycastTarget = value;
+            if (background.GetComponent<UiButton>() is UiButton close)
+                close.raycastTarget = value;
+        }
+        gear?.SetActive(value);
+    }
+
+    /// <summary>The backdrop's tap: ignored until the goals have been shown.</summary>
     public void ButtonBackground()
     {
-        if (!canClose)
+        if (!goalsShown)
             return;
         bombGenerator?.SetActive(true);
         gameObject.SetActive(false);
     }
+
+    /// <summary>The intro's gear: the screen's settings, with a squeeze of this gear first.</summary>
+    public void ButtonSettings() => PressBounce.Run(engine, gear, () => CanvasController.instance?.ShowPanelSettings());
 }
