@@ -116,7 +116,8 @@ internal sealed class WindowHost : IDisposable
         }
         FontSet.BeginPreparing();
         // Raylib's window crashes the process when there is no display, so that is asked before anything starts.
-        if (OperatingSystem.IsLinux() && !X11RawButtons.CanOpenDisplay())
+        IntPtr displayProbe = OperatingSystem.IsLinux() ? X11RawButtons.OpenDisplayProbe() : IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && displayProbe == IntPtr.Zero)
         {
             Console.Error.WriteLine("fusebox: no display to open a window on (DISPLAY is "
                 + (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? $"\"{d}\", which cannot be reached)" : "not set)"));
@@ -140,6 +141,7 @@ internal sealed class WindowHost : IDisposable
         });
         crumb?.Stage("opening the window, the store opening beside it");
         int windowFailed = OpenWindow();
+        X11RawButtons.CloseDisplayProbe(displayProbe);
         if (windowFailed == 0)
         {
             NativeLoads.AfterWindow();
