@@ -120,6 +120,46 @@ public class LaunchWindowTests(ITestOutputHelper output)
 
     private static int CountLines(string text, string line) => text.Split('\n').Count(l => l.Contains(line));
 
+    /// <summary>
+    /// The dynamic loader on two threads at once (a worker loading SQLite's library while the window loaded X11's
+    /// and GL's) crashed launches under load, so start-up loads libraries one thread at a time: seen from the
+    /// libraries each thread opens, in order, under strace, each thread's run of them ends before another's starts.
+    /// </summary>
+    [StraceFact]
+    public void Start_up_loads_its_native_libraries_one_thread_at_a_time()
+    {
+        string strace = XvfbSession.FindTool("strace")!;
+        using var temp = new TempDir();
+        using var x = new XvfbSession(720, 1280);
+        string trace = Path.Combine(temp.Path, "trace");
+        var info = x.Start(strace, "-f", "-e", "trace=openat", "-o", trace,
+            GameProcess.DotnetHost(), GameProcess.GameDll(), "--data-dir", Path.Combine(temp.Path, "data"), "--frames", "3");
+        using (var game = Process.Start(info)!)
+        {
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), "3 frames under strace took over 2 minutes");
+            output.WriteLine(stdout.Result + stderr.Result);
+            Assert.Equal(0, game.ExitCode);
+        }
+        var opened = File.ReadLines(trace)
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^(\d+) +openat\([^""]*""([^""]+\.so(\.\d+)*)"".*= \d+$"))
+            .Where(m => m.Success)
+            .Select(m => (thread: m.Groups[1].Value, library: m.Groups[2].Value))
+            .ToList();
+        Assert.Contains(opened, o => o.library.EndsWith("libraylib.so", StringComparison.Ordinal));
+        Assert.Contains(opened, o => o.library.EndsWith("libe_sqlite3.so", StringComparison.Ordinal));
+        var finished = new HashSet<string>();
+        for (int i = 1; i < opened.Count; i++)
+        {
+            if (opened[i].thread == opened[i - 1].thread)
+                continue;
+            finished.Add(opened[i - 1].thread);
+            Assert.False(finished.Contains(opened[i].thread),
+                $"thread {opened[i].thread} opened {opened[i].library} after thread {opened[i - 1].thread} had opened {opened[i - 1].library} in the middle of its own run of libraries");
+        }
+    }
+
     [XvfbFact]
     public void The_launch_storm_script_counts_its_starts_and_passes_on_the_built_game()
     {
@@ -137,5 +177,15 @@ public class LaunchWindowTests(ITestOutputHelper output)
         output.WriteLine(said + err.Result);
         Assert.Equal(0, storm.ExitCode);
         Assert.Matches("^launch storm: 4 starts, 2 at once, 1 busy loops .*: 0 by signal, exit codes 0:4$", said.Trim());
+    }
+}
+
+/// <summary>A window case that watches the game under strace, run only where Xvfb and strace can be found.</summary>
+public sealed class StraceFactAttribute : FactAttribute
+{
+    public StraceFactAttribute()
+    {
+        if (XvfbSession.FindTool("Xvfb") == null || XvfbSession.FindTool("strace") == null)
+            Skip = "Xvfb or strace is not installed (apt-get install xvfb strace)";
     }
 }
