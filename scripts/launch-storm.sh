@@ -1,15 +1,16 @@
 #!/usr/bin/env bash
 # Starts the game many times, several copies at once, on a loaded machine, and counts how each start ended:
 # by a signal (a crash at launch) or by its exit code. Each copy gets a data folder of its own and runs a few
-# frames on a private Xvfb display; the load is busy loops of this script's own, at normal priority, for
-# as long as the storm lasts. One summary line at the end; the exit is non-zero if any start crashed (ended
+# frames on one Xvfb display of the storm's own (left to reset whenever its last client leaves, as a bare X
+# server does); the load is busy loops of this script's own, at normal priority, for as long as the storm lasts. One summary line at the end; the exit is non-zero if any start crashed (ended
 # by a signal). Each start that crashed or exited other than 0 has its stderr's last lines (and the stage its
 # breadcrumb names) printed above the summary: a display the loaded Xvfb did not answer is exit 1, not a crash.
 #
 # Usage: scripts/launch-storm.sh [STARTS] [AT_ONCE] [LOAD] [FRAMES]
 #   STARTS   starts in all (default 500)      AT_ONCE  copies started together (default 6)
 #   LOAD     busy loops beside them (default 4 a core)   FRAMES  frames each copy runs (default 30)
-# FUSEBOX_GAME names the game to start (default: the Release build, built here first).
+# FUSEBOX_GAME names the game to start (default: the Release build, built here first); FUSEBOX_STORM_CORES=1
+# keeps a core file of each crash and prints gdb's backtrace of its threads.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 starts=${1:-500}
