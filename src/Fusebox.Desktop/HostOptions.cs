@@ -84,6 +84,12 @@ public static class HostOptionsReader
             problem = $"--replay expects the path of a {Platform.Replay.Extension} file to play (got {Quote(text.Replay!)})";
             return null;
         }
+        // A pipe or a device (or a link to one) has no length: reading one would wait on a writer or never end.
+        if (File.Exists(path) && (File.ResolveLinkTarget(path, returnFinalTarget: true) as FileInfo ?? new FileInfo(path)).Length == 0)
+        {
+            problem = $"--replay expects a replay file, but {path} is empty or not a regular file";
+            return null;
+        }
         try
         {
             var replay = Platform.Replay.Load(path);

@@ -43,6 +43,8 @@ public class HostOptionsTests : IDisposable
             { "replay-empty", "--replay expects the path of a .replay file to play" },
             { "replay-blank", "--replay expects the path of a .replay file to play" },
             { "replay-folder", "--replay expects the path of a .replay file to play" },
+            { "replay-pipe", "--replay expects a replay file, but " },
+            { "replay-device", "--replay expects a replay file, but " },
             { "replay-missing", "--replay expects a replay file: " },
             { "replay-bad", "--replay expects a replay file: " },
             { "replay-scene", "--replay expects a play of this build's scenes, 0 to 20" },
@@ -70,6 +72,16 @@ public class HostOptionsTests : IDisposable
         return folder;
     }
 
+    /// <summary>A named pipe no one writes to: reading it would wait for ever.</summary>
+    private string Pipe(string name)
+    {
+        string path = Path.Combine(temp.Path, name);
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+        return path;
+    }
+
     private string ReadOnlyFile(string name)
     {
         string file = Path.Combine(temp.Path, name);
@@ -95,6 +107,8 @@ public class HostOptionsTests : IDisposable
             "replay-empty" => new CommandLineText { Replay = "" },
             "replay-blank" => new CommandLineText { Replay = "  " },
             "replay-folder" => new CommandLineText { Replay = temp.Path },
+            "replay-pipe" => new CommandLineText { Replay = Pipe("play.replay") },
+            "replay-device" => new CommandLineText { Replay = File.CreateSymbolicLink(Path.Combine(temp.Path, "zero.replay"), "/dev/zero").FullName },
             "record-folder" => new CommandLineText { Record = Path.Combine(temp.Path, "no-such", "play.replay") },
             "record-extension" => new CommandLineText { Record = Path.Combine(temp.Path, "play.txt") },
             "replay-missing" => new CommandLineText { Replay = Path.Combine(temp.Path, "gone.replay") },
