@@ -56,11 +56,14 @@ internal sealed unsafe class Breadcrumb : IDisposable
         try
         {
             string? unclosed = Unclosed(ReadAll(file));
+            // Written, not just sized, before it is mapped: the blocks are the file system's now, so a full disk
+            // is an error here rather than a SIGBUS at the first store into the mapping.
+            var blank = Encoding.ASCII.GetBytes((Running + "\n\n").PadRight(Size - 1) + "\n");
+            file.Position = 0;
+            file.Write(blank);
             file.SetLength(Size);
-            var crumb = new Breadcrumb(file);
-            crumb.Clear();
-            crumb.PutHeader(Running);
-            return (crumb, unclosed);
+            file.Flush();
+            return (new Breadcrumb(file), unclosed);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -130,14 +133,6 @@ internal sealed unsafe class Breadcrumb : IDisposable
         for (int i = 0; i < state.Length; i++)
             at[i] = (byte)state[i];
         at[StageAt - 1] = (byte)'\n';
-    }
-
-    private void Clear()
-    {
-        for (int i = 0; i < Size; i++)
-            at[i] = (byte)' ';
-        at[StageAt - 1] = (byte)'\n';
-        at[StageAt] = (byte)'\n';
     }
 
     /// <summary>The run closed as it should: the next start has nothing to say.</summary>
