@@ -135,7 +135,22 @@ public static class HostOptionsReader
             problem = $"--data-dir expects a folder path (got {Quote(value)})";
         else if (File.Exists(full))
             problem = $"--data-dir expects a folder, but {full} is a file";
+        else if (FileAbove(full) is string file)
+            problem = $"--data-dir expects a folder that can be made, but {file} is a file";
         return full;
+    }
+
+    /// <summary>The nearest folder above <paramref name="path"/> that is there, when it is a file instead.</summary>
+    private static string? FileAbove(string path)
+    {
+        for (string? up = Path.GetDirectoryName(path); up != null; up = Path.GetDirectoryName(up))
+        {
+            if (Directory.Exists(up))
+                return null;
+            if (File.Exists(up))
+                return up;
+        }
+        return null;
     }
 
     private static string? Screenshot(string value, ref string? problem) => OutputFile(value, "--screenshot", ".png", ref problem);

@@ -1,6 +1,6 @@
 namespace Fusebox.Desktop.Tests;
 
-/// <summary>The replay, recording and content options, checked before a window opens.</summary>
+/// <summary>The options that name files and folders (replay, recording, content, data, outputs), checked before a window opens.</summary>
 public class HostOptionsTests : IDisposable
 {
     private readonly TempDir temp = new();
@@ -43,6 +43,8 @@ public class HostOptionsTests : IDisposable
             { "replay-empty", "--replay expects the path of a .replay file to play" },
             { "replay-blank", "--replay expects the path of a .replay file to play" },
             { "replay-folder", "--replay expects the path of a .replay file to play" },
+            { "data-dir-file", "--data-dir expects a folder, but " },
+            { "data-dir-under-file", "--data-dir expects a folder that can be made, but " },
             { "replay-pipe", "--replay expects a replay file, but " },
             { "replay-device", "--replay expects a replay file, but " },
             { "replay-missing", "--replay expects a replay file: " },
@@ -93,7 +95,7 @@ public class HostOptionsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Problems))]
-    public void A_bad_replay_record_or_output_option_is_one_line_naming_it(string fault, string expected)
+    public void A_bad_path_option_is_one_line_naming_it(string fault, string expected)
     {
         var text = fault switch
         {
@@ -107,6 +109,8 @@ public class HostOptionsTests : IDisposable
             "replay-empty" => new CommandLineText { Replay = "" },
             "replay-blank" => new CommandLineText { Replay = "  " },
             "replay-folder" => new CommandLineText { Replay = temp.Path },
+            "data-dir-file" => new CommandLineText(DataDir: ReadOnlyFile("a-file")),
+            "data-dir-under-file" => new CommandLineText(DataDir: Path.Combine(ReadOnlyFile("a-file"), "deeper", "data")),
             "replay-pipe" => new CommandLineText { Replay = Pipe("play.replay") },
             "replay-device" => new CommandLineText { Replay = File.CreateSymbolicLink(Path.Combine(temp.Path, "zero.replay"), "/dev/zero").FullName },
             "record-folder" => new CommandLineText { Record = Path.Combine(temp.Path, "no-such", "play.replay") },
