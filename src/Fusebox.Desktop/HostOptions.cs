@@ -41,6 +41,8 @@ public static class HostOptionsReader
         string? full = FullPath(text.Content);
         if (full == null || !Directory.Exists(full))
             return (null, $"--content expects a folder that holds levels/ (got {Quote(text.Content)})");
+        if (!Directory.Exists(Path.Combine(full, Content.GameScenes.LevelsFolder)))
+            return (null, $"--content expects a folder that holds levels/, but {full} has no levels/ folder");
         return (full, null);
     }
 
@@ -77,9 +79,20 @@ public static class HostOptionsReader
             problem = "--replay plays the scene and seed the file names; leave out --level, --seed and --autoplay";
             return null;
         }
+        if (FullPath(text.Replay!) is not string path || Directory.Exists(path))
+        {
+            problem = $"--replay expects the path of a {Platform.Replay.Extension} file to play (got {Quote(text.Replay!)})";
+            return null;
+        }
+        // A pipe or a device (or a link to one) has no length: reading one would wait on a writer or never end.
+        if (File.Exists(path) && (File.ResolveLinkTarget(path, returnFinalTarget: true) as FileInfo ?? new FileInfo(path)).Length == 0)
+        {
+            problem = $"--replay expects a replay file, but {path} is empty or not a regular file";
+            return null;
+        }
         try
         {
-            var replay = Platform.Replay.Load(FullPath(text.Replay!) ?? text.Replay!);
+            var replay = Platform.Replay.Load(path);
             if (replay.scene < sceneCount)
                 return replay;
             problem = $"--replay expects a play of this build's scenes, 0 to {sceneCount - 1}, but {Quote(text.Replay!)} starts on scene {replay.scene}";
@@ -122,7 +135,22 @@ public static class HostOptionsReader
             problem = $"--data-dir expects a folder path (got {Quote(value)})";
         else if (File.Exists(full))
             problem = $"--data-dir expects a folder, but {full} is a file";
+        else if (FileAbove(full) is string file)
+            problem = $"--data-dir expects a folder that can be made, but {file} is a file";
         return full;
+    }
+
+    /// <summary>The nearest folder above <paramref name="path"/> that is there, when it is a file instead.</summary>
+    private static string? FileAbove(string path)
+    {
+        for (string? up = Path.GetDirectoryName(path); up != null; up = Path.GetDirectoryName(up))
+        {
+            if (Directory.Exists(up))
+                return null;
+            if (File.Exists(up))
+                return up;
+        }
+        return null;
     }
 
     private static string? Screenshot(string value, ref string? problem) => OutputFile(value, "--screenshot", ".png", ref problem);
@@ -141,19 +169,32 @@ public static class HostOptionsReader
             problem = $"{option} expects a file in a folder, but {folder} is a file";
         else if (!Directory.Exists(folder))
             problem = $"{option} expects a file in an existing folder, but {folder} does not exist";
-        else if (!CanWriteIn(folder))
-            problem = $"{option} expects a file in a folder this user can write, but {folder} is not writable";
+        else
+            problem = Unwritable(full, folder, option);
         return full;
     }
 
     private static string? FrameLog(string value, ref string? problem)
     {
         string? full = FullPath(value);
-        if (full == null || Directory.Exists(full))
+        string? folder = full != null ? Path.GetDirectoryName(full) : null;
+        if (full == null || folder == null || Directory.Exists(full))
             problem = $"--frame-log expects the path of a file to write (got {Quote(value)})";
-        else if (!Directory.Exists(Path.GetDirectoryName(full)))
-            problem = $"--frame-log expects a file in an existing folder, but {Path.GetDirectoryName(full)} does not exist";
+        else if (!Directory.Exists(folder))
+            problem = $"--frame-log expects a file in an existing folder, but {folder} does not exist";
+        else
+            problem = Unwritable(full, folder, "--frame-log");
         return problem == null ? full : null;
+    }
+
+    /// <summary>Why the file could not be written on the way out, asked now: its folder, or the file itself where it is there already.</summary>
+    private static string? Unwritable(string file, string folder, string option)
+    {
+        if (!CanWriteIn(folder))
+            return $"{option} expects a file in a folder this user can write, but {folder} is not writable";
+        if (File.Exists(file) && !CanOverwrite(file))
+            return $"{option} expects a file this user can write, but {file} is read-only";
+        return null;
     }
 
     private static string? FullPath(string value)
@@ -176,6 +217,20 @@ public static class HostOptionsReader
         {
             using var probe = new FileStream(Path.Combine(folder, $".fusebox-write-test-{Environment.ProcessId}"),
                 FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Opens the file for writing without changing it.</summary>
+    private static bool CanOverwrite(string file)
+    {
+        try
+        {
+            using var probe = new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

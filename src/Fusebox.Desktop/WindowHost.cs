@@ -34,6 +34,8 @@ internal sealed class WindowHost : IDisposable
     private UiRenderer? ui;
     private SoundOut? sound;
     private bool windowOpen;
+    /// <summary>This run's stage, kept past a crash (null where the data folder has none for it).</summary>
+    private Breadcrumb? crumb;
     private bool hadFocus;
     /// <summary>The level bot's frames while autoplay is on; it moves the finger instead of the mouse.</summary>
     private IEnumerator<BotAction>? bot;
@@ -60,7 +62,7 @@ internal sealed class WindowHost : IDisposable
         this.contentDir = contentDir;
     }
 
-    /// <summary>Set by SIGTERM or SIGINT: the loop ends as if the close button was pressed, so the store is closed and saved.</summary>
+    /// <summary>Set by SIGTERM, SIGINT or SIGHUP: the loop ends as if the close button was pressed, so the store is closed and saved.</summary>
     private static volatile bool stopSignalled;
 
     /// <summary>The privacy page shipped in content/, the one file the browser port opens.</summary>
@@ -70,6 +72,9 @@ internal sealed class WindowHost : IDisposable
     {
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+        // The terminal that started the game was closed: the player has left, as with the close button.
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, StopOnSignal);
+        NativeLoads.BeforeWorkers();
         // The game's code compiled on workers while the levels are read and the window opens, so the first frame
         // does not wait for the JIT; it says nothing, so a bad option's message is still the one line on stderr.
         _ = JitWarmup.Begin(typeof(WindowHost).Assembly, typeof(Engine).Assembly, typeof(GameScenes).Assembly);
@@ -111,15 +116,21 @@ internal sealed class WindowHost : IDisposable
         }
         FontSet.BeginPreparing();
         // Raylib's window crashes the process when there is no display, so that is asked before anything starts.
-        if (OperatingSystem.IsLinux() && !X11RawButtons.CanOpenDisplay())
+        IntPtr displayProbe = OperatingSystem.IsLinux() ? X11RawButtons.OpenDisplayProbe() : IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && displayProbe == IntPtr.Zero)
         {
             Console.Error.WriteLine("fusebox: no display to open a window on (DISPLAY is "
                 + (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? $"\"{d}\", which cannot be reached)" : "not set)"));
             return 1;
         }
-        // The sound device and its clips are made on workers beside the window, once the options and the display are
-        // known good: the device has its own say on stderr.
-        SoundOut.BeginOpening(FeedbackTemplates.Clips);
+        // Where this run is, kept past a crash; and what the last run was doing if it never closed.
+        var (opening, unclosedRun) = Breadcrumb.Open(options.DataDir);
+        using var crumb = opening;
+        string? unclosedNotice = unclosedRun != null ? $"The last run ended without closing, while {unclosedRun}." : null;
+        if (unclosedNotice != null)
+            Console.Error.WriteLine($"fusebox: {unclosedNotice}");
+        // The game's clips are made on a worker beside the window, once the options and the display are known good.
+        SoundOut.BeginMaking(FeedbackTemplates.Clips);
         // The store opens and the first scene is built beside the window: each takes a while and neither needs the other.
         var starting = Task.Run(() =>
         {
@@ -128,12 +139,23 @@ internal sealed class WindowHost : IDisposable
             notices = play.engine.Services!.Notices;
             return (opened, play);
         });
+        crumb?.Stage("opening the window, the store opening beside it");
         int windowFailed = OpenWindow();
+        X11RawButtons.CloseDisplayProbe(displayProbe);
+        if (windowFailed == 0)
+        {
+            NativeLoads.AfterWindow();
+            // Its backends' libraries load as it opens, so not before now; it has its own say on stderr.
+            SoundOut.BeginOpeningDevice();
+        }
+        crumb?.Stage("waiting for the store and the first scene");
         var (opened, play) = starting.GetAwaiter().GetResult();
         using var store = opened;
         if (windowFailed != 0)
             return windowFailed;
-        using var host = new WindowHost(play.engine, scenes, options, contentDir, play.recorder) { player = play.player };
+        if (unclosedNotice != null)
+            play.engine.Services!.Notices.Post(unclosedNotice, persistent: false);
+        using var host = new WindowHost(play.engine, scenes, options, contentDir, play.recorder) { player = play.player, crumb = crumb };
         return host.Loop();
     }
 
@@ -359,7 +381,6 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Opens the window, or says why it cannot and gives the exit code (0 when it opened).</summary>
     private static int OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // High-DPI: the framebuffer takes the monitor's pixel density and the canvas is laid out in its pixels.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Fusebox");
@@ -385,8 +406,10 @@ internal sealed class WindowHost : IDisposable
         var frameLog = OpenFrameLog();
         DrawCalls.Attach();
 
+        crumb?.Stage("making the renderers");
         world = new WorldRenderer();
         ui = new UiRenderer();
+        crumb?.Stage("opening the sound device");
         sound = new SoundOut(contentDir);
         PrepareFeedback(engine, sound);
         StartWatchingLevels();
@@ -404,10 +427,13 @@ internal sealed class WindowHost : IDisposable
                 break;
             WatchFocus();
             var box = Letterbox.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            crumb?.Stage("playing frame ").Number(frame).Then(" of scene ").Number(engine.Scenes.activeSceneIndex);
             engine.Frame(FeedFrame(box));
+            crumb?.Stage("sounding frame ").Number(frame).Then(" of scene ").Number(engine.Scenes.activeSceneIndex);
             sound.Play(engine.Audio.Pending);
 
             bool last = options.Frames is int n && frame >= n;
+            crumb?.Stage("drawing frame ").Number(frame).Then(" of scene ").Number(engine.Scenes.activeSceneIndex);
             Raylib.BeginDrawing();
             Draw(box);
             while (engine.Screen.TryTakeCapture(out string path))
@@ -432,6 +458,7 @@ internal sealed class WindowHost : IDisposable
                 ApplyFrameRate();
             }
         }
+        crumb?.Stage("closing the window, the store saving");
         SaveFrameLog(frameLog);
         // Before the store closes: a win being celebrated is paid in full.
         engine.NotifyQuitting();

@@ -21,7 +21,7 @@ public class AutoplayWindowTests(ITestOutputHelper output)
     private const int Frames = 1100;
 
     /// <summary>The same play without a window: the bot's frames on the headless host, one step each.</summary>
-    private static (int level, int coins, int sceneIndex) HeadlessTwin()
+    internal static (int level, int coins, int sceneIndex) HeadlessTwin()
     {
         var services = PlatformServices.ForTests();
         var host = new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), services);

@@ -41,8 +41,8 @@ public static class GameProcess
 
     /// <summary>
     /// The game as a player starts it from a terminal. A test run started in the background (nohup,
-    /// a CI job) has SIGINT ignored, and the child would inherit that, so the game is started through
-    /// env with SIGINT back at its default; env execs, so the process id stays the game's.
+    /// a CI job) has SIGINT (and under nohup SIGHUP) ignored, and the child would inherit that, so the game
+    /// is started through env with both back at their default; env execs, so the process id stays the game's.
     /// </summary>
     public static ProcessStartInfo StartInfo(params string[] args)
     {
@@ -52,7 +52,7 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add("--default-signal=INT");
+        info.ArgumentList.Add("--default-signal=INT,HUP");
         info.ArgumentList.Add(DotnetHost());
         info.ArgumentList.Add(GameDll());
         foreach (var a in args)

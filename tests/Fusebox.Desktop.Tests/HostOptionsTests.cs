@@ -1,6 +1,6 @@
 namespace Fusebox.Desktop.Tests;
 
-/// <summary>The replay, recording and content options, checked before a window opens.</summary>
+/// <summary>The options that name files and folders (replay, recording, content, data, outputs), checked before a window opens.</summary>
 public class HostOptionsTests : IDisposable
 {
     private readonly TempDir temp = new();
@@ -27,23 +27,92 @@ public class HostOptionsTests : IDisposable
         Assert.Equal(2, options.Replay!.scene);
     }
 
-    public static TheoryData<string, string> Problems() => new()
+    /// <summary>Root writes in any folder and file its mode forbids, so a run as root takes /sys for them, where no one may write.</summary>
+    private static readonly bool Root = Environment.UserName == "root";
+
+    public static TheoryData<string, string> Problems()
     {
-        { "record-folder", "--record expects a file in an existing folder" },
-        { "record-extension", "--record expects the path of a .replay file to write" },
-        { "replay-missing", "--replay expects a replay file: " },
-        { "replay-bad", "--replay expects a replay file: " },
-        { "replay-scene", "--replay expects a play of this build's scenes, 0 to 20" },
-        { "replay-level", "--replay plays the scene and seed the file names" },
-        { "replay-autoplay", "--replay plays the scene and seed the file names" },
-    };
+        var rows = new TheoryData<string, string>
+        {
+            { "record-folder", "--record expects a file in an existing folder" },
+            { "record-extension", "--record expects the path of a .replay file to write" },
+            { "record-read-only-folder", "--record expects a file in a folder this user can write" },
+            { "frame-log-read-only-folder", "--frame-log expects a file in a folder this user can write" },
+            { "frame-log-missing-folder", "--frame-log expects a file in an existing folder" },
+            { "frame-log-empty", "--frame-log expects the path of a file to write" },
+            { "replay-empty", "--replay expects the path of a .replay file to play" },
+            { "replay-blank", "--replay expects the path of a .replay file to play" },
+            { "replay-folder", "--replay expects the path of a .replay file to play" },
+            { "data-dir-file", "--data-dir expects a folder, but " },
+            { "data-dir-under-file", "--data-dir expects a folder that can be made, but " },
+            { "replay-pipe", "--replay expects a replay file, but " },
+            { "replay-device", "--replay expects a replay file, but " },
+            { "replay-missing", "--replay expects a replay file: " },
+            { "replay-bad", "--replay expects a replay file: " },
+            { "replay-scene", "--replay expects a play of this build's scenes, 0 to 20" },
+            { "replay-level", "--replay plays the scene and seed the file names" },
+            { "replay-autoplay", "--replay plays the scene and seed the file names" },
+        };
+        // A read-only file in a folder that is not, which root could still write.
+        if (!Root)
+        {
+            rows.Add("frame-log-read-only-file", "--frame-log expects a file this user can write");
+            rows.Add("record-read-only-file", "--record expects a file this user can write");
+            rows.Add("screenshot-read-only-file", "--screenshot expects a file this user can write");
+        }
+        return rows;
+    }
+
+    /// <summary>A folder this user cannot write in.</summary>
+    private string ReadOnlyFolder()
+    {
+        if (Root || !OperatingSystem.IsLinux())
+            return "/sys";
+        string folder = Path.Combine(temp.Path, "read-only");
+        Directory.CreateDirectory(folder);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        return folder;
+    }
+
+    /// <summary>A named pipe no one writes to: reading it would wait for ever.</summary>
+    private string Pipe(string name)
+    {
+        string path = Path.Combine(temp.Path, name);
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+        return path;
+    }
+
+    private string ReadOnlyFile(string name)
+    {
+        string file = Path.Combine(temp.Path, name);
+        File.WriteAllText(file, "kept");
+        if (OperatingSystem.IsLinux())
+            File.SetUnixFileMode(file, UnixFileMode.UserRead);
+        return file;
+    }
 
     [Theory]
     [MemberData(nameof(Problems))]
-    public void A_bad_replay_or_record_option_is_one_line_naming_it(string fault, string expected)
+    public void A_bad_path_option_is_one_line_naming_it(string fault, string expected)
     {
         var text = fault switch
         {
+            "record-read-only-folder" => new CommandLineText { Record = Path.Combine(ReadOnlyFolder(), "play.replay") },
+            "record-read-only-file" => new CommandLineText { Record = ReadOnlyFile("play.replay") },
+            "screenshot-read-only-file" => new CommandLineText(Screenshot: ReadOnlyFile("shot.png")),
+            "frame-log-read-only-folder" => new CommandLineText(FrameLog: Path.Combine(ReadOnlyFolder(), "frames.log")),
+            "frame-log-read-only-file" => new CommandLineText(FrameLog: ReadOnlyFile("frames.log")),
+            "frame-log-missing-folder" => new CommandLineText(FrameLog: Path.Combine(temp.Path, "no-such", "frames.log")),
+            "frame-log-empty" => new CommandLineText(FrameLog: ""),
+            "replay-empty" => new CommandLineText { Replay = "" },
+            "replay-blank" => new CommandLineText { Replay = "  " },
+            "replay-folder" => new CommandLineText { Replay = temp.Path },
+            "data-dir-file" => new CommandLineText(DataDir: ReadOnlyFile("a-file")),
+            "data-dir-under-file" => new CommandLineText(DataDir: Path.Combine(ReadOnlyFile("a-file"), "deeper", "data")),
+            "replay-pipe" => new CommandLineText { Replay = Pipe("play.replay") },
+            "replay-device" => new CommandLineText { Replay = File.CreateSymbolicLink(Path.Combine(temp.Path, "zero.replay"), "/dev/zero").FullName },
             "record-folder" => new CommandLineText { Record = Path.Combine(temp.Path, "no-such", "play.replay") },
             "record-extension" => new CommandLineText { Record = Path.Combine(temp.Path, "play.txt") },
             "replay-missing" => new CommandLineText { Replay = Path.Combine(temp.Path, "gone.replay") },
@@ -63,9 +132,22 @@ public class HostOptionsTests : IDisposable
     public void The_content_folder_must_be_there_before_its_levels_are_read()
     {
         Assert.Equal(HostOptionsReader.BundledContent, HostOptionsReader.ContentDir(new CommandLineText()).contentDir);
+        Directory.CreateDirectory(Path.Combine(temp.Path, "levels"));
         Assert.Equal(temp.Path, HostOptionsReader.ContentDir(new CommandLineText { Content = temp.Path }).contentDir);
         var (dir, problem) = HostOptionsReader.ContentDir(new CommandLineText { Content = Path.Combine(temp.Path, "none") });
         Assert.Null(dir);
         Assert.StartsWith("--content expects a folder that holds levels/", problem);
+    }
+
+    [Fact]
+    public void A_content_folder_without_levels_is_refused_naming_the_option_not_left_to_the_level_reader()
+    {
+        Directory.CreateDirectory(Path.Combine(temp.Path, "empty"));
+        var (dir, problem) = HostOptionsReader.ContentDir(new CommandLineText { Content = Path.Combine(temp.Path, "empty") });
+        Assert.Null(dir);
+        Assert.Equal($"--content expects a folder that holds levels/, but {Path.Combine(temp.Path, "empty")} has no levels/ folder", problem);
+
+        Directory.CreateDirectory(Path.Combine(temp.Path, "empty", "levels"));
+        Assert.Equal(Path.Combine(temp.Path, "empty"), HostOptionsReader.ContentDir(new CommandLineText { Content = Path.Combine(temp.Path, "empty") }).contentDir);
     }
 }

@@ -52,6 +52,7 @@ public class QuickInputWindowTests(ITestOutputHelper output)
     [XvfbTheory]
     [InlineData("TERM")]
     [InlineData("INT")]
+    [InlineData("HUP")]
     public void A_stop_signal_right_after_a_purchase_closes_the_store_with_the_purchase_saved(string signal)
     {
         using var temp = new TempDir();

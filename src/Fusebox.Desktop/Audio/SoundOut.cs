@@ -5,8 +5,9 @@ namespace Fusebox.Desktop.Audio;
 
 /// <summary>
 /// Plays what the game asked for each frame on the audio device. No device (as under Xvfb) means
-/// silence: requests are dropped and the game runs on. The device is opened and the game's own clips are
-/// synthesised on workers from launch (<see cref="BeginOpening"/>) and loaded before the first frame; any other clip is loaded the
+/// silence: requests are dropped and the game runs on. The game's own clips are synthesised on a worker from
+/// launch (<see cref="BeginMaking"/>) and the device opened on another once the window is open
+/// (<see cref="BeginOpeningDevice"/>); both are taken before the first frame. Any other clip is loaded the
 /// first time it is played (its file under content/, else a tone made from its name). Each is kept with a
 /// few voices so quick repeats overlap instead of cutting each other off.
 /// </summary>
@@ -40,13 +41,17 @@ internal sealed unsafe class SoundOut : IDisposable
     private static Task? openingDevice;
 
     /// <summary>
-    /// Opens the sound device and synthesises <paramref name="clips"/> on workers while the window opens (the device
-    /// is Raylib's audio, apart from its window); the device takes the clips when it is made, so no clip is made
-    /// in the middle of a play.
+    /// Opens the sound device on a worker (it is Raylib's audio, apart from its window). Not while the window opens:
+    /// the device loads its backends' libraries as it opens, and no library may load beside the window's.
     /// </summary>
-    public static void BeginOpening(IReadOnlyList<AudioClip> clips)
+    public static void BeginOpeningDevice() => openingDevice ??= Task.Run(Raylib.InitAudioDevice);
+
+    /// <summary>
+    /// Synthesises <paramref name="clips"/> on a worker while the window opens; the device takes them when it is
+    /// made, so no clip is made in the middle of a play.
+    /// </summary>
+    public static void BeginMaking(IReadOnlyList<AudioClip> clips)
     {
-        openingDevice ??= Task.Run(Raylib.InitAudioDevice);
         making ??= Task.Run(() =>
         {
             var made = new List<Made>();

@@ -62,21 +62,27 @@ internal sealed unsafe class X11RawButtons : IDisposable
         }
     }
 
-    /// <summary>Whether an X display can be reached: Raylib's window needs one, and crashes without it.</summary>
-    public static bool CanOpenDisplay()
+    /// <summary>
+    /// A connection to the X display, or zero when none can be reached: Raylib's window needs one, and crashes
+    /// without it. The caller holds it until the window has its own: an X server with no client left resets, and
+    /// hangs up on whoever connects meanwhile, which is the window if this probe has just gone.
+    /// </summary>
+    public static IntPtr OpenDisplayProbe()
     {
         try
         {
-            IntPtr display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-                return false;
-            XCloseDisplay(display);
-            return true;
+            return XOpenDisplay(IntPtr.Zero);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            return IntPtr.Zero;
         }
+    }
+
+    public static void CloseDisplayProbe(IntPtr display)
+    {
+        if (display != IntPtr.Zero)
+            XCloseDisplay(display);
     }
 
     /// <summary>Appends the left button's edges since the last call (true = pressed), oldest first.</summary>
