@@ -18,7 +18,7 @@ public class ClipSynthTests(ITestOutputHelper output)
     /// <summary>Heard length in seconds, and the band (Hz, as heard) that holds most of the clip's energy.</summary>
     private static readonly Dictionary<string, (float seconds, float low, float high)> Intended = new()
     {
-        ["fuse"] = (0.6f, 1500, 8000),
+        ["fuse"] = (BombTemplates.TimeMecha + Bomb.SWELL_TIME, 1500, 8000),
         ["blast"] = (1.2f, 25, 4000),
         ["win"] = (1.0f, 900, 7000),
         ["lose"] = (1.2f, 200, 1200),
@@ -37,6 +37,7 @@ public class ClipSynthTests(ITestOutputHelper output)
     /// <summary>The clip as the player hears it: through a WAV file, at the pitch its channel plays it.</summary>
     private static (float[] samples, float rate) Heard(string name)
     {
+        var clip = ClipOf(name);
         string path = Path.Combine(Path.GetTempPath(), $"fusebox-clip-{name}.wav");
         WavFile.Write(path, ClipSynth.Generate(clip.name, clip.length)!, ClipSynth.SampleRate);
         var (samples, rate) = WavFile.Read(path);
@@ -67,6 +68,18 @@ public class ClipSynthTests(ITestOutputHelper output)
         Assert.True(inBand > 0.7f, $"{name}: only {inBand:P0} of its energy in {low}-{high} Hz");
         // No clip starts or stops with a click.
         Assert.True(MathF.Abs(samples[0]) < 0.01f && MathF.Abs(samples[^1]) < 0.01f, $"{name} starts or ends off zero");
+    }
+
+    [Fact]
+    public void The_fuse_hisses_until_the_boom_not_stopping_before_it()
+    {
+        var (samples, rate) = Heard("fuse");
+        float burns = BombTemplates.TimeMecha + Bomb.SWELL_TIME;
+        Assert.InRange(samples.Length / rate, burns - 0.02f, burns + 0.02f);
+        // Still hissing in the last tenth of a second before the final fade: no silent tail.
+        var last = samples.AsSpan(samples.Length - (int)(0.13f * rate), (int)(0.1f * rate));
+        float tail = ClipSynth.MomentaryLoudness(last, last.Length), whole = ClipSynth.MomentaryLoudness(samples, (int)(0.4f * rate));
+        Assert.True(tail > whole * 0.25f, $"the fuse has faded to {tail / whole:P0} before the boom");
     }
 
     [Fact]

@@ -10,7 +10,8 @@ namespace Fusebox.Content;
 public static class FeedbackTemplates
 {
     /// <summary>The clips: name (what the synthesiser makes) and length in seconds as made.</summary>
-    public static readonly AudioClip Fuse = new("fuse", length: 0.6f);
+    /// <summary>The hiss lasts as long as a fuse burns: its burn, then its swell, up to the boom.</summary>
+    public static readonly AudioClip Fuse = new("fuse", length: BombTemplates.TimeMecha + Bomb.SWELL_TIME);
     /// <summary>Played at a third of its pitch, so 0.42 s as made is about 1.2 s as heard.</summary>
     public static readonly AudioClip Blast = new("blast", length: 0.42f);
     public static readonly AudioClip Lose = new("lose", length: 1.2f);
