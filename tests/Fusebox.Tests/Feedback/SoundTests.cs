@@ -78,7 +78,8 @@ public class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
 
         // Only the five clips, the blast alone on its own channel at its low pitch.
         Assert.All(rec.sounds, s => Assert.Contains(s.clip, new[] { "fuse", "blast", "win", "lose", "confetti" }));
-        Assert.All(rec.sounds, s => Assert.Equal(s.clip == "blast" ? (BlastChannel, 0.35f) : (Main, 1f), (s.channel, s.pitch)));
+        Assert.All(rec.sounds, s => Assert.Equal(s.clip == "blast" ? BlastChannel : Main, s.channel));
+        Assert.All(rec.sounds.Where(s => s.clip != "blast"), s => Assert.Equal(1f, s.pitch));
         Assert.Empty(rec.Of("lose"));
 
         // A fuse as each bomb is seated, at a quarter volume.
@@ -101,6 +102,11 @@ public class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
         for (int i = 0; i < blasts.Count; i++)
             Assert.InRange(blasts[i].time - blastDue[i], -0.001f, Frame + 0.001f);
         Assert.All(blasts, s => Assert.Equal(0.5f, s.volume, 3));
+        // The explosions' blasts at the blast's pitch; the strikes' each at the next of their takes, so a run does not rattle.
+        var strikeBlasts = blasts.Where(b => play.strikes.Any(t => MathF.Abs(b.time - t - SoundManager.BOMB_DELAY) <= Frame + 0.001f)).ToList();
+        Assert.Equal(play.strikes.Count, strikeBlasts.Count);
+        Assert.All(blasts.Except(strikeBlasts), b => Assert.Equal(SoundManager.BOMB_PITCH, b.pitch));
+        Assert.Equal(SoundManager.STRIKE_PITCHES.Take(strikeBlasts.Count).Select(p => SoundManager.BOMB_PITCH * p), strikeBlasts.Select(b => b.pitch));
         Assert.Equal(blasts.Select(b => b.time), rec.HapticTimes(FeedbackRecorder.BlastThud));
 
         // Then the confetti's sparkle 0.1 s after the last of five bursts 0.05 s apart, and the chime with the win panel.
