@@ -158,6 +158,19 @@ public class ClipSynthTests(ITestOutputHelper output)
         Assert.True(blastFull - blast < 6, $"the high-pass takes {blastFull - blast:0.0} dB off the blast");
     }
 
+    [Fact]
+    public void The_click_that_stands_in_for_a_vibration_is_short_and_sits_well_under_the_blast()
+    {
+        var made = ClipSynth.Generate(FeedbackTemplates.Click.name, FeedbackTemplates.Click.length)!;
+        var samples = made.Select(s => s / 32768f * SoundManager.CLICK_VOLUME).ToArray();
+        float click = 20 * MathF.Log10(ClipSynth.MomentaryLoudness(samples, samples.Length));
+        var (blast, _) = Rendered("blast");
+        output.WriteLine($"click {click:0.0} dB, {samples.Length / (float)ClipSynth.SampleRate * 1000:0} ms; blast {blast:0.0} dB");
+        Assert.True(samples.Length / (float)ClipSynth.SampleRate <= 0.03f);
+        Assert.InRange(blast - click, 10f, 20f);
+        Assert.True(MathF.Abs(samples[0]) < 0.01f && MathF.Abs(samples[^1]) < 0.01f, "the click starts or ends off zero");
+    }
+
     /// <summary>A second-order Butterworth high-pass (the usual biquad).</summary>
     private static float[] HighPass(float[] x, float rate, float cutoff)
     {

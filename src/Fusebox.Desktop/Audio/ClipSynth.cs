@@ -22,6 +22,7 @@ public static class ClipSynth
         "win" => Render(name, length, Win),
         "lose" => Render(name, length, Lose),
         "confetti" => Render(name, length, Confetti),
+        "click" => Render(name, length, Click),
         _ => null,
     };
 
@@ -37,6 +38,8 @@ public static class ClipSynth
         ["win"] = -11f,
         ["lose"] = -22f,
         ["confetti"] = -17.5f,
+        // Quiet: with its 0.25 scale some 15 dB under the blast, a touch felt rather than heard.
+        ["click"] = -21f,
     };
 
     /// <summary>The window loudness is measured over, in seconds as heard.</summary>
@@ -176,6 +179,17 @@ public static class ClipSynth
         }
     }
 
+    /// <summary>A dry tick: a 2.4 kHz ping and a burst of noise, both gone in a few milliseconds.</summary>
+    private static void Click(float[] b, Noise noise)
+    {
+        var band = new BandPass(3000, 1.5f);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)SampleRate, env = Attack(t, 0.0005f) * MathF.Exp(-t / 0.004f);
+            b[i] = env * (0.6f * MathF.Sin(2 * MathF.PI * 2400 * t) + band.Step(noise.NextSigned()));
+        }
+    }
+
     // ---- pieces ----
 
     /// <summary>A struck bell: the fundamental with two inharmonic partials that die faster.</summary>
@@ -201,7 +215,8 @@ public static class ClipSynth
     /// <summary>Short fades at both ends, so no clip starts or stops with a click.</summary>
     private static void Fade(float[] b, float inSeconds, float outSeconds)
     {
-        int fadeIn = Math.Min(b.Length, (int)(inSeconds * SampleRate)), fadeOut = Math.Min(b.Length, (int)(outSeconds * SampleRate));
+        // A clip of a few milliseconds (the click) keeps its strike: its fades shrink with it.
+        int fadeIn = Math.Max(1, Math.Min(b.Length / 50, (int)(inSeconds * SampleRate))), fadeOut = Math.Max(1, Math.Min(b.Length / 2, (int)(outSeconds * SampleRate)));
         for (int i = 0; i < fadeIn; i++)
             b[i] *= i / (float)fadeIn;
         for (int i = 0; i < fadeOut; i++)

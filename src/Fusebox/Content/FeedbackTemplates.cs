@@ -18,8 +18,11 @@ public static class FeedbackTemplates
     public static readonly AudioClip Win = new("win", length: 1.0f);
     public static readonly AudioClip Confetti = new("confetti", length: 0.8f);
 
+    /// <summary>Played where the game would vibrate, on a device without a vibrator: a tick of 25 ms.</summary>
+    public static readonly AudioClip Click = new("click", length: 0.025f);
+
     /// <summary>Every clip above, for a host that makes them before the first frame.</summary>
-    public static readonly AudioClip[] Clips = [Fuse, Blast, Lose, Win, Confetti];
+    public static readonly AudioClip[] Clips = [Fuse, Blast, Lose, Win, Confetti, Click];
 
     public static SoundManager AddTo(SceneBuilder scene)
     {
@@ -32,6 +35,7 @@ public static class FeedbackTemplates
         sounds.lose = Lose;
         sounds.correct = Win;
         sounds.confeti = Confetti;
+        sounds.click = Click;
         return sounds;
     }
 

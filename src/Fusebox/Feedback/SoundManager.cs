@@ -19,10 +19,12 @@ public sealed class SoundManager : Component
     public AudioClip? lose;
     public AudioClip? correct;
     public AudioClip? confeti;
+    /// <summary>The quiet tick played where the game would vibrate, on a device without a vibrator.</summary>
+    public AudioClip? click;
 
     public const float BOMB_PITCH = 0.35f;
     public const float BOMB_DELAY = 0.1f;
-    public const float MECHA_VOLUME = 0.25f, BOMB_VOLUME = 0.5f, LOSE_VOLUME = 1f, CORRECT_VOLUME = 0.25f, CONFETI_VOLUME = 0.5f;
+    public const float MECHA_VOLUME = 0.25f, BOMB_VOLUME = 0.5f, LOSE_VOLUME = 1f, CORRECT_VOLUME = 0.25f, CONFETI_VOLUME = 0.5f, CLICK_VOLUME = 0.25f;
 
     /// <summary>The stored master volume when none is stored, in percent.</summary>
     public const int DEFAULT_MASTER_VOLUME = 100;
@@ -44,6 +46,14 @@ public sealed class SoundManager : Component
             registered = this;
         var services = SavedProgress.Services(engine);
         AndroidTaptic.Use(services.Android, services.Log);
+        Taptic.standIn = AndroidTaptic.HasVibrator ? null : PlayStandIn;
+    }
+
+    /// <summary>A vibration on a device without a vibrator: the live scene's click, on the main channel.</summary>
+    private static void PlayStandIn(HapticTypes type)
+    {
+        if (instance is SoundManager sounds)
+            Play(sounds.audioSource, sounds.click, CLICK_VOLUME);
     }
 
     protected override void Start()

@@ -225,4 +225,32 @@ public class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.InRange(blast.time - went, SoundManager.BOMB_DELAY - 0.001f, SoundManager.BOMB_DELAY + Frame + 0.001f);
         Assert.Contains(blast.time, rec.HapticTimes(FeedbackRecorder.BlastThud));
     }
+
+    [Theory]
+    [InlineData(false, 1, true)]
+    [InlineData(false, 0, false)]
+    [InlineData(true, 1, false)]
+    public void Without_a_vibrator_the_switch_on_plays_a_quiet_click_where_the_game_would_vibrate(bool vibrator, int option, bool clicks)
+    {
+        using var f = new BoardFixture(SmallLevel, new Dictionary<string, int> { ["optionSound"] = 1, ["optionVibration"] = option },
+            beforeLoad: e => ((Fusebox.Platform.Ports.FakeAndroidBridge)SavedProgress.Services(e).Android).HasVibrator = vibrator);
+        var rec = new FeedbackRecorder(f);
+        var bomb = Bombs.BombPlay.WaitForRound(f)[0];
+        Bombs.BombPlay.DragOnto(f, bomb, 1, 1);
+        float seatedAt = f.engine.Time.time;
+        f.host.StepSeconds(0.2f);
+        Assert.True(bomb.placed);
+
+        var seatClicks = rec.Of("click").Where(c => c.time >= seatedAt - 0.001f).ToList();
+        if (!clicks)
+        {
+            Assert.Empty(rec.Of("click"));
+            return;
+        }
+        // The seat's two ticks, 75 ms apart, quiet, on the main channel at its own pitch.
+        Assert.Equal(2, seatClicks.Count);
+        Assert.InRange(seatClicks[1].time - seatClicks[0].time, Bomb.DOUBLE_TICK_GAP - 0.001f, Bomb.DOUBLE_TICK_GAP + Frame + 0.001f);
+        Assert.All(rec.Of("click"), c => Assert.Equal((Main, SoundManager.CLICK_VOLUME, 1f), (c.channel, c.volume, c.pitch)));
+        Assert.Empty(rec.haptics);
+    }
 }
