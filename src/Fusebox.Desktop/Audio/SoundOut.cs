@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Fusebox.Platform;
 using Raylib_cs;
 
@@ -52,7 +54,39 @@ internal sealed unsafe class SoundOut : IDisposable
     /// Opens the sound device on a worker (it is Raylib's audio, apart from its window). Not while the window opens:
     /// the device loads its backends' libraries as it opens, and no library may load beside the window's.
     /// </summary>
-    public static void BeginOpeningDevice() => openingDevice ??= Task.Run(Raylib.InitAudioDevice);
+    public static void BeginOpeningDevice() => openingDevice ??= Task.Run(OpenDevice);
+
+    private static void OpenDevice()
+    {
+        QuietAlsa();
+        Raylib.InitAudioDevice();
+    }
+
+    /// <summary>
+    /// ALSA writes a line to stderr for each name it tries and fails (some 35 on a machine without a sound
+    /// card); the game says it once in its own words instead. Where there is no ALSA there is nothing to quiet.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            snd_lib_error_set_handler(&IgnoreAlsaError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    // ALSA's handler is variadic; the arguments after the format are left where the caller put them.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int error, IntPtr format)
+    {
+    }
 
     /// <summary>
     /// Synthesises <paramref name="clips"/> on a worker while the window opens; the device takes them when it is
@@ -76,7 +110,7 @@ internal sealed unsafe class SoundOut : IDisposable
         if (openingDevice != null)
             openingDevice.GetAwaiter().GetResult();
         else
-            Raylib.InitAudioDevice();
+            OpenDevice();
         Enabled = Raylib.IsAudioDeviceReady();
         if (!Enabled)
         {
