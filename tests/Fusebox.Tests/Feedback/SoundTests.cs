@@ -1,3 +1,4 @@
+using Fusebox.Platform;
 using Fusebox.Content;
 using Fusebox.Play;
 using Fusebox.Tests.Board;
@@ -252,5 +253,33 @@ public class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.InRange(seatClicks[1].time - seatClicks[0].time, Bomb.DOUBLE_TICK_GAP - 0.001f, Bomb.DOUBLE_TICK_GAP + Frame + 0.001f);
         Assert.All(rec.Of("click"), c => Assert.Equal((Main, SoundManager.CLICK_VOLUME, 1f), (c.channel, c.volume, c.pitch)));
         Assert.Empty(rec.haptics);
+    }
+
+    [Theory]
+    [InlineData(false, "CLICKS: ON", "CLICKS: OFF")]
+    [InlineData(true, "VIBRATION: ON", "VIBRATION: OFF")]
+    public void The_settings_switch_says_clicks_where_clicks_stand_in_and_switched_on_it_clicks(bool vibrator, string on, string off)
+    {
+        using var f = new BoardFixture(BoardFixture.Open3x3, BoardFixture.PowerUpsUnlocked(new() { ["level"] = 1, ["levelFake"] = 1, ["optionSound"] = 1, ["optionVibration"] = 1 }),
+            beforeLoad: e => ((Fusebox.Platform.Ports.FakeAndroidBridge)SavedProgress.Services(e).Android).HasVibrator = vibrator);
+        var rec = new FeedbackRecorder(f);
+        f.host.Step(2);
+        void Press(GameObject? button)
+        {
+            f.host.Tap(button!.GetComponent<UiElement>()!.CanvasCenter);
+            f.host.StepSeconds(2 * PressBounce.HALF + 0.05f);
+        }
+        string Shown(GameObject[] pair) => pair.Single(b => b.ActiveSelf).FindChild("label")!.GetComponent<UiText>()!.text;
+        var settings = CanvasController.instance!.panelSettings!;
+        Press(CanvasController.instance!.buttonSettings);
+        f.host.StepSeconds(PanelSettings.POP_TIME);
+        Assert.Equal(on, Shown(settings.buttonsVibration));
+        Press(settings.buttonsVibration.Single(b => b.ActiveSelf));
+        Assert.Equal(off, Shown(settings.buttonsVibration));
+        int before = rec.Of("click").Count;
+        Press(settings.buttonsVibration.Single(b => b.ActiveSelf));
+        Assert.Equal(on, Shown(settings.buttonsVibration));
+        // Switched on, its confirmation is heard as a click where there is nothing to feel.
+        Assert.Equal(vibrator ? 0 : 1, rec.Of("click").Count - before);
     }
 }
