@@ -430,7 +430,7 @@ internal sealed class WindowHost : IDisposable
             crumb?.Stage("playing frame ").Number(frame).Then(" of scene ").Number(engine.Scenes.activeSceneIndex);
             engine.Frame(FeedFrame(box));
             crumb?.Stage("sounding frame ").Number(frame).Then(" of scene ").Number(engine.Scenes.activeSceneIndex);
-            sound.Play(engine.Audio.Pending);
+            sound.Play(engine.Audio.Pending, engine.Audio.globalVolume);
 
             bool last = options.Frames is int n && frame >= n;
             crumb?.Stage("drawing frame ").Number(frame).Then(" of scene ").Number(engine.Scenes.activeSceneIndex);

@@ -76,7 +76,7 @@ public sealed class PulseSession : IDisposable
     }
 }
 
-/// <summary>The window host plays the game's clips on the sound device, and without one plays silent and says so once.</summary>
+/// <summary>The window host plays the game's clips on the sound device, and without one plays silent and says so in one line.</summary>
 public class SoundWindowTests(ITestOutputHelper output)
 {
     private const int Rate = 22050;
@@ -138,6 +138,8 @@ public class SoundWindowTests(ITestOutputHelper output)
         var (exit, stderr) = Autoplay(x, Path.Combine(temp.Path, "data"), null, 200);
         Assert.Equal(0, exit);
         Assert.Single(stderr.Split('\n'), l => l.Contains(SoundOut.NoDeviceMessage, StringComparison.Ordinal));
+        // The sound library's own complaints (one per device name it tried) are not passed on.
+        Assert.DoesNotContain(stderr.Split('\n'), l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
     }
 
     /// <summary>The share of a window's energy below <paramref name="cutoff"/> Hz, by a plain DFT over its bins up to 4 kHz.</summary>

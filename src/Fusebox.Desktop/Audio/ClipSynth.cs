@@ -1,9 +1,11 @@
 namespace Fusebox.Desktop.Audio;
 
 /// <summary>
-/// The game's five sounds, made in code: noise, envelopes and filtered tones. Each is built for how it
+/// The game's sounds, made in code: noise, envelopes and filtered tones. Each is built for how it
 /// sounds as played: the blast is played at a third of its pitch, so it is made three times higher
 /// and shorter than it is heard. The noise comes from a fixed seed, so every run sounds the same.
+/// Each clip is made to a loudness of its own (<see cref="Loudness"/>), not to one peak, so the mix
+/// is set here and by the game's volume scales alone.
 /// </summary>
 public static class ClipSynth
 {
@@ -15,22 +17,62 @@ public static class ClipSynth
     /// <summary>The clip of that name at that length (seconds as made), or null for a name this synthesiser does not know.</summary>
     public static short[]? Generate(string name, float length) => name switch
     {
-        "fuse" => Render(length, Fuse),
-        "blast" => Render(length, Blast),
-        "win" => Render(length, Win),
-        "lose" => Render(length, Lose),
-        "confetti" => Render(length, Confetti),
+        "fuse" => Render(name, length, Fuse),
+        "blast" => Render(name, length, Blast, BlastPitch),
+        "win" => Render(name, length, Win),
+        "lose" => Render(name, length, Lose),
+        "confetti" => Render(name, length, Confetti),
+        "click" => Render(name, length, Click),
         _ => null,
     };
 
+    /// <summary>
+    /// Each clip's loudness as made, in dB of full scale: the RMS of its loudest 0.4 s as heard
+    /// (<see cref="MomentaryLoudness"/>). With the game's volume scales (blast 0.5, fuse and chime 0.25,
+    /// lose 1.0, confetti 0.5) they put the blast on top and every other event within 6 dB under it.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, float> Loudness = new Dictionary<string, float>
+    {
+        ["blast"] = -12f,
+        ["fuse"] = -11.5f,
+        ["win"] = -11f,
+        ["lose"] = -22f,
+        ["confetti"] = -17.5f,
+        // Quiet: with its 0.25 scale some 15 dB under the blast, a touch felt rather than heard.
+        ["click"] = -21f,
+    };
+
+    /// <summary>The window loudness is measured over, in seconds as heard.</summary>
+    public const float LoudnessWindow = 0.4f;
+
     private delegate void Voice(float[] buffer, Noise noise);
 
-    private static short[] Render(float length, Voice voice)
+    private static short[] Render(string name, float length, Voice voice, float pitch = 1f)
     {
         var buffer = new float[Math.Max(1, (int)(length * SampleRate))];
         voice(buffer, new Noise(0x9E3779B9u));
         Fade(buffer, 0.004f, 0.03f);
-        return Normalise(buffer, 0.8f);
+        float gain = MathF.Pow(10, Loudness[name] / 20) / MathF.Max(1e-6f, MomentaryLoudness(buffer, (int)(LoudnessWindow * pitch * SampleRate)));
+        return ToSamples(buffer, gain);
+    }
+
+    /// <summary>Where the soft limit starts bending peaks down; nothing comes out above <see cref="Ceiling"/>.</summary>
+    private const float Knee = 0.7f, Ceiling = 0.95f;
+
+    /// <summary>The RMS of the loudest run of <paramref name="window"/> samples (the whole clip when shorter), as a linear level.</summary>
+    public static float MomentaryLoudness(ReadOnlySpan<float> b, int window)
+    {
+        window = Math.Clamp(window, 1, b.Length);
+        double sum = 0, best;
+        for (int i = 0; i < window; i++)
+            sum += b[i] * (double)b[i];
+        best = sum;
+        for (int i = window; i < b.Length; i++)
+        {
+            sum += b[i] * (double)b[i] - b[i - window] * (double)b[i - window];
+            best = Math.Max(best, sum);
+        }
+        return (float)Math.Sqrt(Math.Max(0, best) / window);
     }
 
     // ---- the clips ----
@@ -56,8 +98,10 @@ public static class ClipSynth
     }
 
     /// <summary>
-    /// A deep boom as heard after the pitch: a thump falling from 110 to 42 Hz, a rumble of noise
-    /// under 350 Hz that rolls off over the second, and a short crack at its front.
+    /// A boom as heard after the pitch: a thump falling from 110 to 42 Hz and a rumble of noise under
+    /// 350 Hz that roll off over the second, over a crack (noise around 2 kHz, gone in a few tens of
+    /// milliseconds) and a body of noise around 700 Hz. The crack and the body carry the blast on a small
+    /// speaker, which gives nothing under 300 Hz.
     /// </summary>
     private static void Blast(float[] b, Noise noise)
     {
@@ -65,7 +109,9 @@ public static class ClipSynth
         float up = 1 / BlastPitch;
         var rumble = new LowPass(350 * up);
         var rumble2 = new LowPass(350 * up);
-        var crack = new LowPass(1400 * up);
+        var crack = new BandPass(2000 * up, 0.9f);
+        var body = new BandPass(700 * up, 0.8f);
+        var body2 = new BandPass(700 * up, 0.8f);
         double phase = 0;
         for (int i = 0; i < b.Length; i++)
         {
@@ -74,10 +120,13 @@ public static class ClipSynth
             phase += 2 * Math.PI * f / SampleRate;
             float thump = (float)Math.Sin(phase) * MathF.Exp(-heard / 0.35f) * Attack(heard, 0.006f);
             float roll = rumble2.Step(rumble.Step(noise.NextSigned())) * 2.2f * MathF.Exp(-heard / 0.45f) * Attack(heard, 0.01f);
-            float snap = crack.Step(noise.NextSigned()) * 0.6f * MathF.Exp(-heard / 0.04f);
-            b[i] = SoftClip(1.1f * thump + roll + snap);
+            float snap = crack.Step(noise.NextSigned()) * CrackGain * MathF.Exp(-heard / 0.035f) * Attack(heard, 0.001f);
+            float mid = body2.Step(body.Step(noise.NextSigned())) * BodyGain * MathF.Exp(-heard / 0.2f) * Attack(heard, 0.004f);
+            b[i] = SoftClip(1.1f * thump + roll + snap + mid);
         }
     }
+
+    private const float CrackGain = 3f, BodyGain = 7f;
 
     /// <summary>A bright chime: a rising arpeggio of bell tones (C6 E6 G6 C7), the last ringing out.</summary>
     private static void Win(float[] b, Noise noise)
@@ -130,6 +179,17 @@ public static class ClipSynth
         }
     }
 
+    /// <summary>A dry tick: a 2.4 kHz ping and a burst of noise, both gone in a few milliseconds.</summary>
+    private static void Click(float[] b, Noise noise)
+    {
+        var band = new BandPass(3000, 1.5f);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)SampleRate, env = Attack(t, 0.0005f) * MathF.Exp(-t / 0.004f);
+            b[i] = env * (0.6f * MathF.Sin(2 * MathF.PI * 2400 * t) + band.Step(noise.NextSigned()));
+        }
+    }
+
     // ---- pieces ----
 
     /// <summary>A struck bell: the fundamental with two inharmonic partials that die faster.</summary>
@@ -155,21 +215,25 @@ public static class ClipSynth
     /// <summary>Short fades at both ends, so no clip starts or stops with a click.</summary>
     private static void Fade(float[] b, float inSeconds, float outSeconds)
     {
-        int fadeIn = Math.Min(b.Length, (int)(inSeconds * SampleRate)), fadeOut = Math.Min(b.Length, (int)(outSeconds * SampleRate));
+        // A clip of a few milliseconds (the click) keeps its strike: its fades shrink with it.
+        int fadeIn = Math.Max(1, Math.Min(b.Length / 50, (int)(inSeconds * SampleRate))), fadeOut = Math.Max(1, Math.Min(b.Length / 2, (int)(outSeconds * SampleRate)));
         for (int i = 0; i < fadeIn; i++)
             b[i] *= i / (float)fadeIn;
         for (int i = 0; i < fadeOut; i++)
             b[b.Length - 1 - i] *= i / (float)fadeOut;
     }
 
-    private static short[] Normalise(float[] b, float peak)
+    private static short[] ToSamples(float[] b, float gain)
     {
-        float max = 1e-6f;
-        foreach (float s in b)
-            max = MathF.Max(max, MathF.Abs(s));
         var samples = new short[b.Length];
         for (int i = 0; i < b.Length; i++)
-            samples[i] = (short)Math.Clamp(b[i] / max * peak * short.MaxValue, short.MinValue, short.MaxValue);
+        {
+            // A loud clip's rare spikes (the fuse's crackles, a bell's strike) are bent under full scale, not clamped.
+            float x = b[i] * gain, over = MathF.Abs(x) - Knee;
+            if (over > 0)
+                x = MathF.CopySign(Knee + (Ceiling - Knee) * MathF.Tanh(over / (Ceiling - Knee)), x);
+            samples[i] = (short)(x * short.MaxValue);
+        }
         return samples;
     }
 

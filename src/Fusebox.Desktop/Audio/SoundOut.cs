@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Fusebox.Platform;
 using Raylib_cs;
 
@@ -8,30 +10,38 @@ namespace Fusebox.Desktop.Audio;
 /// silence: requests are dropped and the game runs on. The game's own clips are synthesised on a worker from
 /// launch (<see cref="BeginMaking"/>) and the device opened on another once the window is open
 /// (<see cref="BeginOpeningDevice"/>); both are taken before the first frame. Any other clip is loaded the
-/// first time it is played (its file under content/, else a tone made from its name). Each is kept with a
-/// few voices so quick repeats overlap instead of cutting each other off.
+/// first time it is played (its file under content/, else a tone made from its name). Each is kept in a
+/// <see cref="VoicePool{TVoice}"/> that grows as plays overlap, so no sound cuts another off, and every voice
+/// still sounding follows the master volume.
 /// </summary>
 internal sealed unsafe class SoundOut : IDisposable
 {
-    private const int Voices = 4;
     private readonly string contentDir;
-    private readonly Dictionary<string, Voice> clips = new();
+    private readonly Dictionary<string, VoicePool<Sound>> clips = new();
+    private float master = 1f;
     public bool Enabled { get; }
 
     public const string NoDeviceMessage = "No sound device was found, so the game plays silent.";
 
-    private sealed class Voice
+    /// <summary>Raylib's sounds as a pool's voices: aliases share the samples of the clip they copy.</summary>
+    private sealed class RaylibVoices : IVoiceDevice<Sound>
     {
-        public Sound main;
-        public readonly Sound[] aliases = new Sound[Voices - 1];
-        public int next;
+        public static readonly RaylibVoices Device = new();
 
-        public Sound Next()
+        public Sound Alias(Sound main) => Raylib.LoadSoundAlias(main);
+
+        public void Play(Sound voice, float volume, float pitch)
         {
-            int i = next;
-            next = (next + 1) % Voices;
-            return i == 0 ? main : aliases[i - 1];
+            Raylib.SetSoundVolume(voice, volume);
+            Raylib.SetSoundPitch(voice, pitch);
+            Raylib.PlaySound(voice);
         }
+
+        public void SetVolume(Sound voice, float volume) => Raylib.SetSoundVolume(voice, volume);
+
+        public void Stop(Sound voice) => Raylib.StopSound(voice);
+
+        public bool IsPlaying(Sound voice) => Raylib.IsSoundPlaying(voice);
     }
 
     /// <summary>A clip's samples as made, under its name (clips are told apart by name here).</summary>
@@ -44,7 +54,39 @@ internal sealed unsafe class SoundOut : IDisposable
     /// Opens the sound device on a worker (it is Raylib's audio, apart from its window). Not while the window opens:
     /// the device loads its backends' libraries as it opens, and no library may load beside the window's.
     /// </summary>
-    public static void BeginOpeningDevice() => openingDevice ??= Task.Run(Raylib.InitAudioDevice);
+    public static void BeginOpeningDevice() => openingDevice ??= Task.Run(OpenDevice);
+
+    private static void OpenDevice()
+    {
+        QuietAlsa();
+        Raylib.InitAudioDevice();
+    }
+
+    /// <summary>
+    /// ALSA writes a line to stderr for each name it tries and fails (some 35 on a machine without a sound
+    /// card); the game says it once in its own words instead. Where there is no ALSA there is nothing to quiet.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            snd_lib_error_set_handler(&IgnoreAlsaError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    // ALSA's handler is variadic; the arguments after the format are left where the caller put them.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int error, IntPtr format)
+    {
+    }
 
     /// <summary>
     /// Synthesises <paramref name="clips"/> on a worker while the window opens; the device takes them when it is
@@ -68,7 +110,7 @@ internal sealed unsafe class SoundOut : IDisposable
         if (openingDevice != null)
             openingDevice.GetAwaiter().GetResult();
         else
-            Raylib.InitAudioDevice();
+            OpenDevice();
         Enabled = Raylib.IsAudioDeviceReady();
         if (!Enabled)
         {
@@ -77,41 +119,41 @@ internal sealed unsafe class SoundOut : IDisposable
         }
         if (making != null)
             foreach (var made in making.GetAwaiter().GetResult())
-                clips.Add(made.name, NewVoice(FromSamples(made.samples, ClipSynth.SampleRate)));
+                clips.Add(made.name, NewPool(FromSamples(made.samples, ClipSynth.SampleRate)));
     }
 
-    public void Play(List<SoundRequest> pending)
+    /// <summary>
+    /// Plays this frame's requests. <paramref name="masterVolume"/> is the game's master volume now (the
+    /// requests carry it already): when it has changed, the clips still sounding follow it.
+    /// </summary>
+    public void Play(List<SoundRequest> pending, float masterVolume)
     {
         if (Enabled)
         {
-            foreach (var request in pending)
+            if (masterVolume != master)
             {
-                var voice = VoiceOf(request.clip);
-                var s = voice.Next();
-                Raylib.SetSoundVolume(s, Math.Clamp(request.volume, 0, 1));
-                Raylib.SetSoundPitch(s, Math.Clamp(request.pitch, 0.1f, 4f));
-                Raylib.PlaySound(s);
+                master = masterVolume;
+                foreach (var pool in clips.Values)
+                    pool.SetMaster(master);
             }
+            // Turned off since these were asked for: they stay silent.
+            if (master > 0)
+                foreach (var request in pending)
+                    PoolOf(request.clip).Play(request.volume / master, master, Math.Clamp(request.pitch, 0.1f, 4f));
         }
         pending.Clear();
     }
 
-    private Voice VoiceOf(AudioClip clip)
+    private VoicePool<Sound> PoolOf(AudioClip clip)
     {
-        if (clips.TryGetValue(clip.name, out var voice))
-            return voice;
-        voice = NewVoice(Load(clip));
-        clips.Add(clip.name, voice);
-        return voice;
+        if (clips.TryGetValue(clip.name, out var pool))
+            return pool;
+        pool = NewPool(Load(clip));
+        clips.Add(clip.name, pool);
+        return pool;
     }
 
-    private static Voice NewVoice(Sound main)
-    {
-        var voice = new Voice { main = main };
-        for (int i = 0; i < voice.aliases.Length; i++)
-            voice.aliases[i] = Raylib.LoadSoundAlias(voice.main);
-        return voice;
-    }
+    private static VoicePool<Sound> NewPool(Sound main) => new(main, RaylibVoices.Device);
 
     private Sound Load(AudioClip clip)
     {
@@ -156,11 +198,12 @@ internal sealed unsafe class SoundOut : IDisposable
     {
         if (!Enabled)
             return;
-        foreach (var v in clips.Values)
+        foreach (var pool in clips.Values)
         {
-            foreach (var a in v.aliases)
-                Raylib.UnloadSoundAlias(a);
-            Raylib.UnloadSound(v.main);
+            // Aliases first: they share the clip's samples.
+            foreach (var alias in pool.All.Skip(1))
+                Raylib.UnloadSoundAlias(alias);
+            Raylib.UnloadSound(pool.All.First());
         }
         clips.Clear();
         Raylib.CloseAudioDevice();

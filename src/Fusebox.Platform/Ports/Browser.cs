@@ -17,7 +17,8 @@ public interface IBrowser
 /// Hands absolute http and https addresses to xdg-open, as one argument and
 /// without a shell, and the one privacy page file the host named when it made
 /// the port. Anything else is refused; a refusal or a failure to start is a
-/// line in the debug log, never an exception.
+/// line in the debug log, never an exception. Where the privacy page cannot be opened (no opener) the
+/// player is told where the file lies, through <see cref="TellPlayer"/>, so the link never does nothing.
 /// </summary>
 public sealed class XdgBrowser : IBrowser
 {
@@ -26,6 +27,9 @@ public sealed class XdgBrowser : IBrowser
     private readonly IDebugLog _log;
     private readonly Action<ProcessStartInfo> _start;
     private readonly string? _privacyPage;
+
+    /// <summary>Shows a line to the player (the window's message strip); unset, nothing is shown.</summary>
+    public Action<string>? TellPlayer { get; set; }
 
     public XdgBrowser(IDebugLog log, string? privacyPage = null)
         : this(log, StartAndForget, privacyPage)
@@ -47,7 +51,9 @@ public sealed class XdgBrowser : IBrowser
             return;
         }
         // A file address of an absolute path: it starts with the scheme, so it is never read as an option.
-        Launch(new Uri(Path.GetFullPath(_privacyPage)).AbsoluteUri);
+        string full = Path.GetFullPath(_privacyPage);
+        if (!Launch(new Uri(full).AbsoluteUri))
+            TellPlayer?.Invoke($"No browser could be opened. The privacy policy is the file {full}");
     }
 
     public void Open(string address)
@@ -62,17 +68,20 @@ public sealed class XdgBrowser : IBrowser
         Launch(uri.AbsoluteUri);
     }
 
-    private void Launch(string address)
+    /// <summary>Starts the opener on the address; false (and a line in the log) when it could not be started.</summary>
+    private bool Launch(string address)
     {
         var startInfo = new ProcessStartInfo(Opener) { UseShellExecute = false };
         startInfo.ArgumentList.Add(address);
         try
         {
             _start(startInfo);
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
             _log.Write($"Browser: could not start {Opener} for {address}: {e.Message}");
+            return false;
         }
     }
 

@@ -84,14 +84,18 @@ public sealed class PlatformServices
             analytics = new CommittedAnalytics(saving, analytics);
         }
 
-        return new PlatformServices(
+        var browser = new XdgBrowser(log, privacyPage);
+        var services = new PlatformServices(
             prefs,
             analytics,
             new DesktopReviewService(),
             new DesktopAndroidBridge(),
             new DesktopAppInfo(),
-            new XdgBrowser(log, privacyPage),
+            browser,
             log);
+        // Kept until closed: the player may want to copy the path.
+        browser.TellPlayer = text => services.Notices.Post(text, persistent: true);
+        return services;
     }
 
     public MemoryPreferences TestPreferences => Double<MemoryPreferences>(Preferences);

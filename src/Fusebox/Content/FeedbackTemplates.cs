@@ -10,15 +10,19 @@ namespace Fusebox.Content;
 public static class FeedbackTemplates
 {
     /// <summary>The clips: name (what the synthesiser makes) and length in seconds as made.</summary>
-    public static readonly AudioClip Fuse = new("fuse", length: 0.6f);
+    /// <summary>The hiss lasts as long as a fuse burns: its burn, then its swell, up to the boom.</summary>
+    public static readonly AudioClip Fuse = new("fuse", length: BombTemplates.TimeMecha + Bomb.SWELL_TIME);
     /// <summary>Played at a third of its pitch, so 0.42 s as made is about 1.2 s as heard.</summary>
     public static readonly AudioClip Blast = new("blast", length: 0.42f);
     public static readonly AudioClip Lose = new("lose", length: 1.2f);
     public static readonly AudioClip Win = new("win", length: 1.0f);
     public static readonly AudioClip Confetti = new("confetti", length: 0.8f);
 
+    /// <summary>Played where the game would vibrate, on a device without a vibrator: a tick of 25 ms.</summary>
+    public static readonly AudioClip Click = new("click", length: 0.025f);
+
     /// <summary>Every clip above, for a host that makes them before the first frame.</summary>
-    public static readonly AudioClip[] Clips = [Fuse, Blast, Lose, Win, Confetti];
+    public static readonly AudioClip[] Clips = [Fuse, Blast, Lose, Win, Confetti, Click];
 
     public static SoundManager AddTo(SceneBuilder scene)
     {
@@ -31,6 +35,7 @@ public static class FeedbackTemplates
         sounds.lose = Lose;
         sounds.correct = Win;
         sounds.confeti = Confetti;
+        sounds.click = Click;
         return sounds;
     }
 

@@ -65,6 +65,7 @@ public static class SettingsTemplates
         }
         settings.buttonsSound = pairs[0];
         settings.buttonsVibration = pairs[1];
+        settings.vibrationLabels = [.. pairs[1].Select(b => b.FindChild("label")!.GetComponent<UiText>()!)];
         settings.buttonsIdleHint = pairs[2];
         settings.buttonsReduceMotion = pairs[3];
 

@@ -19,15 +19,26 @@ public sealed class SoundManager : Component
     public AudioClip? lose;
     public AudioClip? correct;
     public AudioClip? confeti;
+    /// <summary>The quiet tick played where the game would vibrate, on a device without a vibrator.</summary>
+    public AudioClip? click;
 
     public const float BOMB_PITCH = 0.35f;
     public const float BOMB_DELAY = 0.1f;
-    public const float MECHA_VOLUME = 0.25f, BOMB_VOLUME = 0.5f, LOSE_VOLUME = 1f, CORRECT_VOLUME = 0.25f, CONFETI_VOLUME = 0.5f;
+    public const float MECHA_VOLUME = 0.25f, BOMB_VOLUME = 0.5f, LOSE_VOLUME = 1f, CORRECT_VOLUME = 0.25f, CONFETI_VOLUME = 0.5f, CLICK_VOLUME = 0.25f;
 
     /// <summary>The stored master volume when none is stored, in percent.</summary>
     public const int DEFAULT_MASTER_VOLUME = 100;
 
+    /// <summary>
+    /// The conversion's strikes, 0.05 s apart at their quickest, each take the blast at the next of these
+    /// pitches (times <see cref="BOMB_PITCH"/>), so a run of them does not rattle as one sample repeated.
+    /// A counter walks them: no draw from the game's random numbers, so a seeded play is unchanged.
+    /// </summary>
+    public static readonly float[] STRIKE_PITCHES = [1f, 1.06f, 0.95f, 1.03f, 0.92f, 1.09f, 0.98f];
+
     private Action? playBombNow;
+    private readonly Queue<float> bombPitches = new();
+    private int strikes;
 
     protected override void Awake()
     {
@@ -35,6 +46,14 @@ public sealed class SoundManager : Component
             registered = this;
         var services = SavedProgress.Services(engine);
         AndroidTaptic.Use(services.Android, services.Log);
+        Taptic.standIn = AndroidTaptic.HasVibrator ? null : PlayStandIn;
+    }
+
+    /// <summary>A vibration on a device without a vibrator: the live scene's click, on the main channel.</summary>
+    private static void PlayStandIn(HapticTypes type)
+    {
+        if (instance is SoundManager sounds)
+            Play(sounds.audioSource, sounds.click, CLICK_VOLUME);
     }
 
     protected override void Start()
@@ -46,16 +65,24 @@ public sealed class SoundManager : Component
     public void PlayMecha() => Play(audioSource, mecha, MECHA_VOLUME);
 
     /// <summary>The blast a moment after the explosion, with its medium haptic; quick blasts overlap.</summary>
-    public void PlayBomb()
+    public void PlayBomb() => PlayBombAt(BOMB_PITCH);
+
+    /// <summary>The blast of one of the conversion's strikes, at the next pitch of <see cref="STRIKE_PITCHES"/>.</summary>
+    public void PlayStrike() => PlayBombAt(BOMB_PITCH * STRIKE_PITCHES[strikes++ % STRIKE_PITCHES.Length]);
+
+    private void PlayBombAt(float pitch)
     {
+        // The delayed calls come due in the order they were made, so each takes its own pitch off the queue.
+        bombPitches.Enqueue(pitch);
         playBombNow ??= PlayBombNow;
         engine.Tweens.DelayedCall(BOMB_DELAY, playBombNow, gameObject);
     }
 
     private void PlayBombNow()
     {
+        float pitch = bombPitches.TryDequeue(out float p) ? p : BOMB_PITCH;
         if (audioSource2 != null)
-            audioSource2.pitch = BOMB_PITCH;
+            audioSource2.pitch = pitch;
         Play(audioSource2, bomb, BOMB_VOLUME);
         Taptic.ZimbleMedium();
     }

@@ -19,11 +19,15 @@ public enum HapticTypes
 
 /// <summary>
 /// The haptics facade every other piece of the game plays vibrations through. The vibration option
-/// switches it; off, nothing reaches the device.
+/// switches it; off, nothing reaches the device. A device without a vibrator (a desktop) plays
+/// <see cref="standIn"/> instead, so the switch never does nothing.
 /// </summary>
 public static class Taptic
 {
     public static bool tapticOn = true;
+
+    /// <summary>Played in place of every vibration while the switch is on and the device has no vibrator.</summary>
+    public static Action<HapticTypes>? standIn;
 
     public static void Selection() => Play(HapticTypes.Selection);
 
@@ -46,20 +50,29 @@ public static class Taptic
     /// <summary>The device's own default vibration; on Android the plain one-shot of the medium length.</summary>
     public static void Default()
     {
-        if (tapticOn)
+        if (tapticOn && !StoodIn(HapticTypes.MediumImpact))
             AndroidTaptic.AndroidVibrate(AndroidTaptic.MediumDuration);
     }
 
     public static void Vibrate()
     {
-        if (tapticOn)
+        if (tapticOn && !StoodIn(HapticTypes.MediumImpact))
             AndroidTaptic.Vibrate();
     }
 
     private static void Play(HapticTypes type)
     {
-        if (tapticOn)
+        if (tapticOn && !StoodIn(type))
             AndroidTaptic.Haptic(type);
+    }
+
+    /// <summary>True when the device has no vibrator and the stand-in (if any) played instead.</summary>
+    private static bool StoodIn(HapticTypes type)
+    {
+        if (AndroidTaptic.HasVibrator)
+            return false;
+        standIn?.Invoke(type);
+        return true;
     }
 }
 
@@ -104,6 +117,9 @@ public static class AndroidTaptic
     public const string EffectClassName = "android.os.VibrationEffect";
 
     private static IAndroidBridge bridge = new DesktopAndroidBridge();
+
+    /// <summary>Whether the device gave a vibrator when it was fetched (<see cref="Use"/>).</summary>
+    public static bool HasVibrator => AndroidVibrator != null;
     private static IDebugLog? log;
 
     /// <summary>

@@ -50,7 +50,7 @@ public sealed partial class PanelInfo
             currentBombsUsed++;
             UpdateBombsLeftText();
             grid.ForceRecalculateOrganizationBombsLeft();
-            SoundManager.instance?.PlayBomb();
+            SoundManager.instance?.PlayStrike();
             if (GetBombLeft() == 0)
                 break;
             yield return Wait.Seconds(PauseAfterStrike(i));

@@ -14,6 +14,11 @@ public sealed class PanelSettings : Component
     /// <summary>Index 0 shows while the option is off, 1 while it is on.</summary>
     public GameObject[] buttonsSound = [];
     public GameObject[] buttonsVibration = [];
+
+    /// <summary>The vibration switch's labels, off then on; renamed where the device has no vibrator and clicks stand in.</summary>
+    public UiText[] vibrationLabels = [];
+
+    public static readonly string[] ClickLabels = ["CLICKS: OFF", "CLICKS: ON"];
     public GameObject[] buttonsIdleHint = [];
     public GameObject[] buttonsReduceMotion = [];
     public GameObject? buttonPrivacy;
@@ -135,6 +140,10 @@ public sealed class PanelSettings : Component
     {
         Show(buttonsSound, SavedProgress.IsSoundOn(SavedProgress.Prefs(engine)));
         Show(buttonsVibration, Feedback.IsVibrationOn(engine));
+        // Without a vibrator the switch plays clicks in its place, and says so.
+        if (!AndroidTaptic.HasVibrator)
+            for (int i = 0; i < vibrationLabels.Length && i < ClickLabels.Length; i++)
+                vibrationLabels[i].text = ClickLabels[i];
         var prefs = SavedProgress.Prefs(engine);
         Show(buttonsIdleHint, SavedProgress.IsOptionOn(prefs, SavedProgress.PP_OPTION_IDLE_HINT));
         Show(buttonsReduceMotion, SavedProgress.IsOptionOn(prefs, SavedProgress.PP_OPTION_REDUCE_MOTION));

@@ -1,3 +1,4 @@
+using Fusebox.Platform;
 using Fusebox.Content;
 using Fusebox.Play;
 using Fusebox.Tests.Board;
@@ -78,7 +79,8 @@ public class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
 
         // Only the five clips, the blast alone on its own channel at its low pitch.
         Assert.All(rec.sounds, s => Assert.Contains(s.clip, new[] { "fuse", "blast", "win", "lose", "confetti" }));
-        Assert.All(rec.sounds, s => Assert.Equal(s.clip == "blast" ? (BlastChannel, 0.35f) : (Main, 1f), (s.channel, s.pitch)));
+        Assert.All(rec.sounds, s => Assert.Equal(s.clip == "blast" ? BlastChannel : Main, s.channel));
+        Assert.All(rec.sounds.Where(s => s.clip != "blast"), s => Assert.Equal(1f, s.pitch));
         Assert.Empty(rec.Of("lose"));
 
         // A fuse as each bomb is seated, at a quarter volume.
@@ -101,6 +103,11 @@ public class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
         for (int i = 0; i < blasts.Count; i++)
             Assert.InRange(blasts[i].time - blastDue[i], -0.001f, Frame + 0.001f);
         Assert.All(blasts, s => Assert.Equal(0.5f, s.volume, 3));
+        // The explosions' blasts at the blast's pitch; the strikes' each at the next of their takes, so a run does not rattle.
+        var strikeBlasts = blasts.Where(b => play.strikes.Any(t => MathF.Abs(b.time - t - SoundManager.BOMB_DELAY) <= Frame + 0.001f)).ToList();
+        Assert.Equal(play.strikes.Count, strikeBlasts.Count);
+        Assert.All(blasts.Except(strikeBlasts), b => Assert.Equal(SoundManager.BOMB_PITCH, b.pitch));
+        Assert.Equal(SoundManager.STRIKE_PITCHES.Take(strikeBlasts.Count).Select(p => SoundManager.BOMB_PITCH * p), strikeBlasts.Select(b => b.pitch));
         Assert.Equal(blasts.Select(b => b.time), rec.HapticTimes(FeedbackRecorder.BlastThud));
 
         // Then the confetti's sparkle 0.1 s after the last of five bursts 0.05 s apart, and the chime with the win panel.
@@ -218,5 +225,61 @@ public class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal((BlastChannel, 0.35f, 0.5f), (blast.channel, blast.pitch, blast.volume));
         Assert.InRange(blast.time - went, SoundManager.BOMB_DELAY - 0.001f, SoundManager.BOMB_DELAY + Frame + 0.001f);
         Assert.Contains(blast.time, rec.HapticTimes(FeedbackRecorder.BlastThud));
+    }
+
+    [Theory]
+    [InlineData(false, 1, true)]
+    [InlineData(false, 0, false)]
+    [InlineData(true, 1, false)]
+    public void Without_a_vibrator_the_switch_on_plays_a_quiet_click_where_the_game_would_vibrate(bool vibrator, int option, bool clicks)
+    {
+        using var f = new BoardFixture(SmallLevel, new Dictionary<string, int> { ["optionSound"] = 1, ["optionVibration"] = option },
+            beforeLoad: e => ((Fusebox.Platform.Ports.FakeAndroidBridge)SavedProgress.Services(e).Android).HasVibrator = vibrator);
+        var rec = new FeedbackRecorder(f);
+        var bomb = Bombs.BombPlay.WaitForRound(f)[0];
+        Bombs.BombPlay.DragOnto(f, bomb, 1, 1);
+        float seatedAt = f.engine.Time.time;
+        f.host.StepSeconds(0.2f);
+        Assert.True(bomb.placed);
+
+        var seatClicks = rec.Of("click").Where(c => c.time >= seatedAt - 0.001f).ToList();
+        if (!clicks)
+        {
+            Assert.Empty(rec.Of("click"));
+            return;
+        }
+        // The seat's two ticks, 75 ms apart, quiet, on the main channel at its own pitch.
+        Assert.Equal(2, seatClicks.Count);
+        Assert.InRange(seatClicks[1].time - seatClicks[0].time, Bomb.DOUBLE_TICK_GAP - 0.001f, Bomb.DOUBLE_TICK_GAP + Frame + 0.001f);
+        Assert.All(rec.Of("click"), c => Assert.Equal((Main, SoundManager.CLICK_VOLUME, 1f), (c.channel, c.volume, c.pitch)));
+        Assert.Empty(rec.haptics);
+    }
+
+    [Theory]
+    [InlineData(false, "CLICKS: ON", "CLICKS: OFF")]
+    [InlineData(true, "VIBRATION: ON", "VIBRATION: OFF")]
+    public void The_settings_switch_says_clicks_where_clicks_stand_in_and_switched_on_it_clicks(bool vibrator, string on, string off)
+    {
+        using var f = new BoardFixture(BoardFixture.Open3x3, BoardFixture.PowerUpsUnlocked(new() { ["level"] = 1, ["levelFake"] = 1, ["optionSound"] = 1, ["optionVibration"] = 1 }),
+            beforeLoad: e => ((Fusebox.Platform.Ports.FakeAndroidBridge)SavedProgress.Services(e).Android).HasVibrator = vibrator);
+        var rec = new FeedbackRecorder(f);
+        f.host.Step(2);
+        void Press(GameObject? button)
+        {
+            f.host.Tap(button!.GetComponent<UiElement>()!.CanvasCenter);
+            f.host.StepSeconds(2 * PressBounce.HALF + 0.05f);
+        }
+        string Shown(GameObject[] pair) => pair.Single(b => b.ActiveSelf).FindChild("label")!.GetComponent<UiText>()!.text;
+        var settings = CanvasController.instance!.panelSettings!;
+        Press(CanvasController.instance!.buttonSettings);
+        f.host.StepSeconds(PanelSettings.POP_TIME);
+        Assert.Equal(on, Shown(settings.buttonsVibration));
+        Press(settings.buttonsVibration.Single(b => b.ActiveSelf));
+        Assert.Equal(off, Shown(settings.buttonsVibration));
+        int before = rec.Of("click").Count;
+        Press(settings.buttonsVibration.Single(b => b.ActiveSelf));
+        Assert.Equal(on, Shown(settings.buttonsVibration));
+        // Switched on, its confirmation is heard as a click where there is nothing to feel.
+        Assert.Equal(vibrator ? 0 : 1, rec.Of("click").Count - before);
     }
 }

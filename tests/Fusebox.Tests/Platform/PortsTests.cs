@@ -170,6 +170,33 @@ public sealed class BrowserTests
     }
 
     [Fact]
+    public void Without_an_opener_the_privacy_link_tells_the_player_where_the_file_is()
+    {
+        string dir = Directory.CreateTempSubdirectory("fusebox-privacy ").FullName;
+        try
+        {
+            string page = Path.Combine(dir, "privacy.html");
+            File.WriteAllText(page, "<p>privacy</p>");
+            var told = new List<string>();
+            var browser = new XdgBrowser(_log, _ => throw new Win32Exception(2, "No such file or directory"), page) { TellPlayer = told.Add };
+
+            browser.OpenPrivacyPage();
+
+            Assert.EndsWith(page, Assert.Single(told));
+            Assert.Single(_log.Lines);
+            // With an opener the page opens and the player is told nothing.
+            told.Clear();
+            new XdgBrowser(_log, _started.Add, page) { TellPlayer = told.Add }.OpenPrivacyPage();
+            Assert.Single(_started);
+            Assert.Empty(told);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_missing_opener_is_logged_not_thrown()
     {
         var browser = new XdgBrowser(_log, _ => throw new Win32Exception(2, "No such file or directory"));
