@@ -126,6 +126,9 @@ public class FocusWindowTests(ITestOutputHelper output)
 {
     public enum Over { Board, Settings }
 
+    /// <summary>Frames the pause card gets to open after the focus goes: the state log writes at least every 30.</summary>
+    private const int Frames = 90;
+
     private static Vector2 Gear()
     {
         new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), PlatformServices.ForTests()).Load(2);
@@ -149,8 +152,10 @@ public class FocusWindowTests(ITestOutputHelper output)
         window.WaitFor(s => s["focus"] == "1", "the game's window with the focus");
         using (window.FocusAnotherWindow())
         {
-            window.WaitFor(s => s["focus"] == "0", "the focus gone to the other window");
-            window.WaitFor(s => s.Shows("pause") && s["paused"] == "1", "the pause card over a standing board");
+            int lost = window.WaitFor(s => s["focus"] == "0", "the focus gone to the other window").Int("frame");
+            // The card pops in on the frame after; a tenth of a second's pop is a few frames however slow they are.
+            var paused = window.WaitFor(s => s.Shows("pause") || s.Int("frame") > lost + Frames, $"the pause card, or {Frames} frames without it");
+            Assert.True(paused.Shows("pause") && paused.Is("paused", "1"), $"losing the focus did not pause the game: {paused}");
             // The player comes back to the game's window.
             window.Xdotool("windowfocus", "--sync", window.WindowId);
         }

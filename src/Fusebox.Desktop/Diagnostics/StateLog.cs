@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace Fusebox.Desktop.Diagnostics;
 
 /// <summary>
-/// A line of what the play is doing, written each time it changes (--state-log), so that a test driving
+/// A line of what the play is doing, written each time it changes and every <see cref="HeartbeatFrames"/> frames (--state-log), so that a test driving
 /// the window waits on what the game has done rather than on the clock: the scene and how many times a level was loaded, whether the board has
 /// come to rest with a bomb waiting on the tray, what the hand holds, which panels are up and have popped
 /// in, the pointer as the game last read it, the window's size and place. Each line ends with a newline and is flushed at once, so a
@@ -20,7 +20,11 @@ public sealed class StateLog : IDisposable
     /// <summary>The same while tiles stand empty: a refill may still be on its way.</summary>
     public const float SettleSecondsWithGaps = 2.5f;
 
+    /// <summary>A line at least this often, even with nothing changed, so a test can bound a wait in frames.</summary>
+    public const int HeartbeatFrames = 30;
+
     private readonly StreamWriter writer;
+    private int lastFrame;
     private readonly StringBuilder line = new();
     private string last = "";
     private readonly List<Box?> board = new();
@@ -84,9 +88,10 @@ public sealed class StateLog : IDisposable
         var at = Raylib.GetWindowPosition();
         line.Append(inv, $" window={Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at={(int)at.X},{(int)at.Y} fullscreen={(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0)}");
         string now = line.ToString();
-        if (now == last)
+        if (now == last && frame - lastFrame < HeartbeatFrames)
             return;
         last = now;
+        lastFrame = frame;
         // The frame and the board's clock say when; they change every frame, so they alone write no line.
         writer.Write(string.Create(inv, $"frame={frame} time={engine.Time.timeAsDouble:0.000} {now}\n"));
     }
