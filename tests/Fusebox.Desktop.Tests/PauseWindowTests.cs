@@ -87,8 +87,10 @@ public class SecondCopyWindowTests(ITestOutputHelper output)
         try
         {
             var waited = Stopwatch.StartNew();
-            while (!File.Exists(Path.Combine(data, SqlitePreferences.FileName + ".lock")) && waited.Elapsed < GameWindow.Patience)
+            while (!File.Exists(Path.Combine(data, SqlitePreferences.FileName + ".lock")) && waited.Elapsed < GameWindow.Patience && !first.HasExited)
                 Thread.Sleep(100);
+            Assert.False(first.HasExited, $"the first copy ended (exit {(first.HasExited ? first.ExitCode : 0)}) before the second started: {(first.HasExited ? firstErr.Result : "")}");
+            Assert.True(File.Exists(Path.Combine(data, SqlitePreferences.FileName + ".lock")), "the first copy never took the data folder's lock");
 
             using var second = new GameWindow(output, data, WindowWidth, WindowHeight, "--level", "1", "--screenshot", shot);
             second.WaitFor(s => s["strip"] == "shown", "the message strip in place");

@@ -168,6 +168,8 @@ public class CommandLineTests
     [InlineData(new[] { "--fps", "fast" }, "--fps")]
     [InlineData(new[] { "--frame-log", "{temp}" }, "--frame-log")]
     [InlineData(new[] { "--frame-log", "{temp}/missing/frames.log" }, "--frame-log")]
+    [InlineData(new[] { "--state-log", "{temp}/missing/state.log" }, "--state-log")]
+    [InlineData(new[] { "--state-log", "{temp}/state.txt" }, "--state-log")]
     [InlineData(new[] { "--no-such-option" }, "--no-such-option")]
     public void A_bad_option_is_refused_before_a_window_opens_with_one_line_naming_it(string[] args, string named)
     {
