@@ -88,10 +88,32 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public void QuickClick(Vector2 canvas, Func<GameState, bool>? readyWhen = null, string? ready = null)
     {
-        var at = ToWindow(canvas);
-        Xdotool("mousemove", "--window", WindowId, Px(at.X), Px(at.Y));
-        WaitFor(s => s.Pointer is Vector2 p && Vector2.Distance(p, canvas) < 4 && (readyWhen == null || readyWhen(s)), ready ?? $"the pointer read at {canvas}");
+        PointAt(canvas, readyWhen, ready);
         Xdotool("click", "1");
+    }
+
+    /// <summary>Frames the game gets to read a pointer move before the mouse is moved there again.</summary>
+    private const int MoveFrames = 90;
+
+    /// <summary>
+    /// Moves the mouse to a canvas point and waits for the game to read it there (and for
+    /// <paramref name="readyWhen"/>). A move the game has not read within <see cref="MoveFrames"/> of its
+    /// frames is made again, as a hand would nudge the mouse: once in a while, under load, the window gets
+    /// no motion from a warp.
+    /// </summary>
+    private void PointAt(Vector2 canvas, Func<GameState, bool>? readyWhen = null, string? ready = null)
+    {
+        bool There(GameState s) => s.Pointer is Vector2 p && Vector2.Distance(p, canvas) < 4 && (readyWhen == null || readyWhen(s));
+        for (int attempt = 1; ; attempt++)
+        {
+            var at = ToWindow(canvas);
+            int from = StateLines() is { Count: > 0 } lines ? lines[^1].Int("frame") : 0;
+            Xdotool("mousemove", "--window", WindowId, Px(at.X), Px(at.Y));
+            bool retry = attempt < 4;
+            var s = WaitFor(s => There(s) || (retry && s.Int("frame") > from + MoveFrames), ready ?? $"the pointer read at {canvas}");
+            if (There(s))
+                return;
+        }
     }
 
     /// <summary>
@@ -101,9 +123,7 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12)
     {
-        var at = ToWindow(from);
-        Xdotool("mousemove", "--window", WindowId, Px(at.X), Px(at.Y));
-        WaitFor(s => s.Pointer is Vector2 p && Vector2.Distance(p, from) < 4, $"the pointer read at {from}");
+        PointAt(from);
         Xdotool("mousedown", "1");
         WaitFor(s => s["finger"] == "down", "the finger down");
         var moves = new List<string>();

@@ -7,11 +7,14 @@ using Raylib_cs;
 namespace Fusebox.Desktop.Diagnostics;
 
 /// <summary>
-/// A line of what the play is doing, written each time it changes and every <see cref="HeartbeatFrames"/> frames (--state-log), so that a test driving
-/// the window waits on what the game has done rather than on the clock: the scene and how many times a level was loaded, whether the board has
-/// come to rest with a bomb waiting on the tray, what the hand holds, which panels are up and have popped
-/// in, the pointer as the game last read it, the window's size and place. Each line ends with a newline and is flushed at once, so a
-/// reader never sees half of one. Fields are <c>name=value</c>, separated by spaces.
+/// A line of what the play is doing, written each time it changes and at least every
+/// <see cref="HeartbeatFrames"/> frames (--state-log), so that a test driving the window waits on what the
+/// game has done rather than on the clock: the scene and how many times a level was loaded, whether the
+/// board has come to rest with the tray dealt, what the hand holds and is over, which panels are up and
+/// have popped in, the pointer as the game last read it, the window's size and place. Each line ends with
+/// a newline and is flushed at once, so a reader never sees half of one. Fields are <c>name=value</c>,
+/// separated by spaces. The board watch is the level bot's own rule (<see cref="LevelBot.ReadyToDrop"/>),
+/// on the board's clock.
 /// </summary>
 public sealed class StateLog : IDisposable
 {
