@@ -11,6 +11,10 @@ public sealed record HostOptions(string DataDir, int? Frames, string? Screenshot
     public Platform.Replay? Replay { get; init; }
     /// <summary>The content folder whose levels/ the window reads and, with --dev, watches for saves (--content; default the one beside the program).</summary>
     public string ContentDir { get; init; } = HostOptionsReader.BundledContent;
+    /// <summary>Where a line of the play's state is written each time it changes, for tests (--state-log).</summary>
+    public string? StateLog { get; init; }
+    /// <summary>Each frame plays one step of the game's frame rate, as under autoplay, with the mouse and keys still live (--fixed-step).</summary>
+    public bool FixedStep { get; init; }
 
     /// <summary>The player's data folder: $XDG_DATA_HOME/fusebox, else ~/.local/share/fusebox.</summary>
     public static string DefaultDataDir() => Platform.Storage.DataFolder.Resolve(null);
@@ -22,6 +26,8 @@ public sealed record CommandLineText(string? DataDir = null, string? Frames = nu
     public string? Record { get; init; }
     public string? Replay { get; init; }
     public string? Content { get; init; }
+    public string? StateLog { get; init; }
+    public bool FixedStep { get; init; }
 }
 
 /// <summary>
@@ -61,6 +67,7 @@ public static class HostOptionsReader
         string? record = problem == null && text.Record != null ? OutputFile(text.Record, "--record", Platform.Replay.Extension, ref problem) : null;
         var replay = problem == null && text.Replay != null ? ReadReplay(text, sceneCount, ref problem) : null;
         string? frameLog = problem == null && text.FrameLog != null ? FrameLog(text.FrameLog, ref problem) : null;
+        string? stateLog = problem == null && text.StateLog != null ? OutputFile(text.StateLog, "--state-log", ".log", ref problem) : null;
         if (problem != null)
             return (null, problem);
         return (new HostOptions(dataDir!, frames, screenshot, replay?.scene ?? level ?? 0, replay?.seed ?? seed, text.Autoplay, text.Dev, fps, frameLog)
@@ -68,6 +75,8 @@ public static class HostOptionsReader
             ContentDir = ContentDir(text).contentDir ?? BundledContent,
             Record = record,
             Replay = replay,
+            StateLog = stateLog,
+            FixedStep = text.FixedStep,
         }, null);
     }
 

@@ -279,8 +279,8 @@ internal sealed class WindowHost : IDisposable
         if (player != null && !replayEndTold)
             TellReplayEnded(player);
         FeedInput(box);
-        // The bot plays on a fixed step, so a seeded autoplay is the same game on any machine.
-        return bot != null ? 1f / engine.Time.targetFrameRate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+        // The bot plays on a fixed step, so a seeded autoplay is the same game on any machine (and so does a test's play with --fixed-step).
+        return bot != null || options.FixedStep ? 1f / engine.Time.targetFrameRate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
     }
 
     private void TellReplayEnded(ReplayPlayer ended)
@@ -404,6 +404,7 @@ internal sealed class WindowHost : IDisposable
         int targetFps = engine.Time.targetFrameRate;
         ApplyFrameRate();
         var frameLog = OpenFrameLog();
+        using var stateLog = StateLog.Open(options.StateLog);
         DrawCalls.Attach();
 
         crumb?.Stage("making the renderers");
@@ -446,6 +447,7 @@ internal sealed class WindowHost : IDisposable
             }
             Raylib.EndDrawing();
             frameLog?.FrameShown();
+            stateLog?.FrameShown(engine, frame, hadFocus);
             if (last)
                 break;
             if (engine.Application.QuitRequested)

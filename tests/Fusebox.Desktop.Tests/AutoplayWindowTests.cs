@@ -54,7 +54,7 @@ public class AutoplayWindowTests(ITestOutputHelper output)
         var stderr = game.StandardError.ReadToEndAsync();
         try
         {
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), $"the game did not finish its {Frames} frames within 120 s");
+            Assert.True(game.WaitForExit(GameWindow.Patience), $"the game did not finish its {Frames} frames within {GameWindow.Patience.TotalSeconds} s");
         }
         finally
         {

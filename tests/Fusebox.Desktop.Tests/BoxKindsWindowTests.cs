@@ -92,7 +92,7 @@ public class BoxKindsWindowTests(ITestOutputHelper output)
         game.StandardOutput.ReadToEndAsync();
         try
         {
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(150)), $"the game did not finish its {frame} frames");
+            Assert.True(game.WaitForExit(GameWindow.Patience), $"the game did not finish its {frame} frames");
         }
         finally
         {

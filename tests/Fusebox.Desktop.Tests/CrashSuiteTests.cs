@@ -38,9 +38,10 @@ public class CrashSuiteTests(ITestOutputHelper output)
                 {
                     // Wait for the bot's win to be reported, then kill during the celebration (the panel opens 2–4 s later).
                     var waited = Stopwatch.StartNew();
-                    while (Completions(analytics).Count == completesBefore && waited.Elapsed < TimeSpan.FromSeconds(90))
+                    while (Completions(analytics).Count == completesBefore && waited.Elapsed < GameWindow.Patience && !window.HasExited)
                         Thread.Sleep(20);
-                    Assert.True(Completions(analytics).Count > completesBefore, $"kill {i}: the bot won nothing in 90 s");
+                    Assert.True(Completions(analytics).Count > completesBefore, $"kill {i}: the bot won nothing in {waited.Elapsed.TotalSeconds:0} s");
+                    // The kill's moment is drawn at random on purpose: any moment after the report must find the win stored.
                     Thread.Sleep(moments.Next(0, 2500));
                     killedInWinWindow++;
                 }
@@ -67,7 +68,7 @@ public class CrashSuiteTests(ITestOutputHelper output)
 
         // The next launch opens the store as it was left, with no message about it.
         using (var window = new GameWindow(output, data, 720, 1280, "--frames", "120"))
-            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
         var after = ReadStore(data);
         Assert.Equal(last, (after.level, after.fake));
         Assert.Empty(Directory.GetFiles(data, "*unreadable*"));

@@ -17,7 +17,7 @@ public class FrameLogWindowTests
         info.Environment["DISPLAY"] = x.Display;
         using var game = Process.Start(info)!;
         _ = game.StandardError.ReadToEndAsync();
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not finish its frames within 60 s");
+        Assert.True(game.WaitForExit(GameWindow.Patience), "the game did not finish its frames");
         Assert.Equal(0, game.ExitCode);
 
         var lines = File.ReadAllLines(log);

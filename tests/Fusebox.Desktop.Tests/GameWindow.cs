@@ -7,17 +7,25 @@ namespace Fusebox.Desktop.Tests;
 
 /// <summary>
 /// The real game in a window on a private X display, played with xdotool as a person would: it starts
-/// the game, finds its window, sends mouse and keys, and waits for it to end.
+/// the game, finds its window, sends mouse and keys, and waits for it to end. Between two actions it waits
+/// on what the game says it has done (its state log, analytics, the store), never on the clock, so a
+/// loaded machine only makes a test slower.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
     private readonly XvfbSession x;
     private readonly Process game;
-    private readonly Task<string> stdout, stderr;
+    private readonly Task<string> stdout;
+    /// <summary>The game's stderr as it comes, so a test can wait on a line of it while the game runs.</summary>
+    private readonly System.Text.StringBuilder stderr = new();
+    private readonly TaskCompletionSource stderrClosed = new();
     private readonly string xdotool = XvfbSession.FindTool("xdotool") ?? throw new InvalidOperationException("xdotool is not installed");
 
     public string DataDir { get; }
     public string WindowId { get; }
+    /// <summary>The game's state log: a line each time what it shows changes (see the host's StateLog).</summary>
+    public string StateLogPath { get; }
+    private static int launched;
 
     private readonly Xunit.Abstractions.ITestOutputHelper log;
 
@@ -26,11 +34,20 @@ public sealed class GameWindow : IDisposable
         this.log = log;
         DataDir = dataDir;
         x = new XvfbSession(screenWidth, screenHeight);
-        var info = GameProcess.StartInfo(["--data-dir", dataDir, .. args]);
+        StateLogPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dataDir))!, $"state-{Interlocked.Increment(ref launched)}.log");
+        var info = GameProcess.StartInfo(["--data-dir", dataDir, "--state-log", StateLogPath, .. args]);
         info.Environment["DISPLAY"] = x.Display;
         game = Process.Start(info)!;
         stdout = game.StandardOutput.ReadToEndAsync();
-        stderr = game.StandardError.ReadToEndAsync();
+        game.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+                stderrClosed.TrySetResult();
+            else
+                lock (stderr)
+                    stderr.Append(e.Data).Append('\n');
+        };
+        game.BeginErrorReadLine();
         WindowId = Xdotool("search", "--sync", "--name", "^Fusebox$").Split('\n')[0].Trim();
     }
 
@@ -38,7 +55,7 @@ public sealed class GameWindow : IDisposable
     public string Xdotool(params string[] args)
     {
         log.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: xdotool {string.Join(' ', args)}");
-        return x.Run(TimeSpan.FromSeconds(30), xdotool, args);
+        return x.Run(Patience, xdotool, args);
     }
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -64,27 +81,142 @@ public sealed class GameWindow : IDisposable
         return Letterbox.For(w, h).ToWindow(canvas);
     }
 
-    /// <summary>Moves the mouse to a canvas point and clicks with no hold at all: down and up at once.</summary>
-    public void QuickClick(Vector2 canvas)
+    /// <summary>
+    /// Moves the mouse to a canvas point, waits for the game to have read the pointer there (and for
+    /// <paramref name="readyWhen"/>, what the game must show there first), and clicks with no hold at all:
+    /// down and up at once.
+    /// </summary>
+    public void QuickClick(Vector2 canvas, Func<GameState, bool>? readyWhen = null, string? ready = null)
     {
-        var at = ToWindow(canvas);
-        Xdotool("mousemove", "--window", WindowId, Px(at.X), Px(at.Y), "sleep", "0.3", "click", "1");
+        PointAt(canvas, readyWhen, ready);
+        Xdotool("click", "1");
     }
 
-    /// <summary>Waits for the level's start line in the analytics file, then <paramref name="settle"/> more.</summary>
-    public void WaitForLevelStart(TimeSpan settle)
+    /// <summary>Frames the game gets to read a pointer move before the mouse is moved there again.</summary>
+    private const int MoveFrames = 90;
+
+    /// <summary>
+    /// Moves the mouse to a canvas point and waits for the game to read it there (and for
+    /// <paramref name="readyWhen"/>). A move the game has not read within <see cref="MoveFrames"/> of its
+    /// frames is made again, as a hand would nudge the mouse: once in a while, under load, the window gets
+    /// no motion from a warp.
+    /// </summary>
+    private void PointAt(Vector2 canvas, Func<GameState, bool>? readyWhen = null, string? ready = null)
+    {
+        bool There(GameState s) => s.Pointer is Vector2 p && Vector2.Distance(p, canvas) < 4 && (readyWhen == null || readyWhen(s));
+        for (int attempt = 1; ; attempt++)
+        {
+            var at = ToWindow(canvas);
+            int from = StateLines() is { Count: > 0 } lines ? lines[^1].Int("frame") : 0;
+            Xdotool("mousemove", "--window", WindowId, Px(at.X), Px(at.Y));
+            bool retry = attempt < 4;
+            var s = WaitFor(s => There(s) || (retry && s.Int("frame") > from + MoveFrames), ready ?? $"the pointer read at {canvas}");
+            if (There(s))
+                return;
+        }
+    }
+
+    /// <summary>
+    /// A drag as a hand makes it: the button pressed over <paramref name="from"/> once the game reads the
+    /// pointer there, moved in <paramref name="steps"/> steps to <paramref name="to"/> and let go once the
+    /// game has followed it there (canvas points).
+    /// </summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 12)
+    {
+        PointAt(from);
+        Xdotool("mousedown", "1");
+        WaitFor(s => s["finger"] == "down", "the finger down");
+        var moves = new List<string>();
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = ToWindow(Vector2.Lerp(from, to, i / (float)steps));
+            moves.AddRange(["mousemove", "--window", WindowId, Px(p.X), Px(p.Y), "sleep", "0.03"]);
+        }
+        Xdotool([.. moves]);
+        WaitFor(s => s.Pointer is Vector2 p && Vector2.Distance(p, to) < 4 && s["finger"] == "down", $"the pointer dragged to {to}");
+        Xdotool("mouseup", "1");
+        WaitFor(s => s["finger"] == "up", "the finger up");
+    }
+
+    /// <summary>Waits for the level's start line in the analytics file and for its board at rest with the tray dealt.</summary>
+    public GameState WaitForLevelStart()
+    {
+        WaitForAnalytics("level_start", 1);
+        return WaitForReady();
+    }
+
+    /// <summary>Waits until the analytics file holds <paramref name="count"/> lines of <paramref name="kind"/>.</summary>
+    public void WaitForAnalytics(string kind, int count)
     {
         string analytics = Path.Combine(DataDir, "analytics.jsonl");
+        WaitUntil(() => File.Exists(analytics) && ReadShared(analytics).Split('\n').Count(l => l.Contains($"\"{kind}\"", StringComparison.Ordinal)) >= count,
+            $"{count} {kind} line(s) in the analytics");
+    }
+
+    /// <summary>Waits for the board at rest, a bomb waiting in each dealt slot, nothing over the board: the player's turn.</summary>
+    public GameState WaitForReady(string? what = null) => WaitFor(s => s["ready"] == "1", what ?? "the board at rest with the tray dealt");
+
+    /// <summary>The state line the last wait ended on (the game's state now, unless a line came since).</summary>
+    private int seen;
+
+    /// <summary>
+    /// Waits for a line of the state log that meets <paramref name="condition"/>, starting from the line the
+    /// last wait ended on, so a state already reached counts and one passed before it does not.
+    /// </summary>
+    public GameState WaitFor(Func<GameState, bool> condition, string what, TimeSpan? timeout = null)
+    {
+        GameState? found = null;
+        WaitUntil(() =>
+        {
+            var lines = StateLines();
+            for (int i = Math.Max(0, seen); i < lines.Count; i++)
+                if (condition(lines[i]))
+                {
+                    seen = i;
+                    found = lines[i];
+                    return true;
+                }
+            return false;
+        }, what, timeout);
+        log.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: {what}: {found}");
+        return found!;
+    }
+
+    /// <summary>The game's state now: the last complete line of its log.</summary>
+    public GameState State => StateLines() is { Count: > 0 } lines ? lines[^1] : throw new InvalidOperationException("the game has written no state yet");
+
+    private List<GameState> StateLines()
+    {
+        if (!File.Exists(StateLogPath))
+            return [];
+        string text = ReadShared(StateLogPath);
+        // A line is whole once its newline is written.
+        return text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(GameState.Parse).ToList();
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    /// <summary>The longest a test waits for the game to do one thing: long enough for a badly loaded machine.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(150);
+
+    private void WaitUntil(Func<bool> done, string what, TimeSpan? timeout = null)
+    {
         var waited = Stopwatch.StartNew();
-        while (!(File.Exists(analytics) && File.ReadAllText(analytics).Contains("level_start")) && waited.Elapsed < TimeSpan.FromSeconds(40))
+        while (!done())
         {
             if (game.HasExited)
-                Assert.Fail($"the game ended before its level started: {stderr.Result}");
-            Thread.Sleep(100);
+                Assert.Fail($"the game ended (exit {game.ExitCode}) while the test waited for {what}; last state: {LastState()}; stderr: {ErrorOutput}");
+            if (waited.Elapsed > (timeout ?? Patience))
+                Assert.Fail($"waited {waited.Elapsed.TotalSeconds:0} s for {what}; last state: {LastState()}");
+            Thread.Sleep(50);
         }
-        Assert.True(File.Exists(analytics), "the level never started: no analytics line for it");
-        Thread.Sleep(settle);
     }
+
+    private string LastState() => StateLines() is { Count: > 0 } lines ? lines[^1].ToString() : "none";
 
     /// <summary>Waits for the game to end by itself and returns its exit code.</summary>
     public int WaitForExit(TimeSpan timeout)
@@ -96,8 +228,37 @@ public sealed class GameWindow : IDisposable
 
     public bool HasExited => game.HasExited;
 
+    /// <summary>Takes the focus away from the game to another window on the display, as a player turning to another program.</summary>
+    public OtherWindow FocusAnotherWindow()
+    {
+        var other = new OtherWindow(x.Display);
+        Xdotool("windowfocus", "--sync", other.Id);
+        return other;
+    }
+
     /// <summary>What the game wrote to stderr; waits for it to end.</summary>
-    public string ErrorOutput => stderr.Result;
+    public string ErrorOutput
+    {
+        get
+        {
+            game.WaitForExit();
+            stderrClosed.Task.Wait(TimeSpan.FromSeconds(10));
+            return ErrorSoFar;
+        }
+    }
+
+    /// <summary>What the game has written to stderr so far.</summary>
+    public string ErrorSoFar
+    {
+        get
+        {
+            lock (stderr)
+                return stderr.ToString();
+        }
+    }
+
+    /// <summary>Waits for the game to say <paramref name="text"/> on stderr.</summary>
+    public void WaitForError(string text) => WaitUntil(() => ErrorSoFar.Contains(text, StringComparison.Ordinal), $"\"{text}\" on stderr");
 
     /// <summary>Sends the game a signal by name ("TERM", "INT"), as a session ending or Ctrl+C in a terminal would.</summary>
     public void Signal(string name)
@@ -112,7 +273,7 @@ public sealed class GameWindow : IDisposable
         if (!game.HasExited)
             game.Kill(entireProcessTree: true);
         game.WaitForExit();
-        log.WriteLine($"the game's output:\n{stdout.Result}\n{stderr.Result}");
+        log.WriteLine($"the game's output:\n{stdout.Result}\n{ErrorOutput}");
         game.Dispose();
         x.Dispose();
     }
@@ -126,4 +287,29 @@ public sealed class GameWindow : IDisposable
                 return int.Parse(line[(key.Length + 1)..], CultureInfo.InvariantCulture);
         throw new FormatException($"xdotool gave no {key}: {shell}");
     }
+}
+
+/// <summary>One line of the game's state log: its fields by name.</summary>
+public sealed class GameState(string line, Dictionary<string, string> fields)
+{
+    public static GameState Parse(string line) =>
+        new(line, line.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(f => f.Split('=', 2)).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1]));
+
+    public string this[string field] => fields.TryGetValue(field, out var v) ? v : throw new KeyNotFoundException($"no {field} in the state line: {line}");
+
+    public bool Is(string field, string value) => this[field] == value;
+
+    public int Int(string field) => int.Parse(this[field], CultureInfo.InvariantCulture);
+
+    /// <summary>The board's clock when the line was written, in seconds.</summary>
+    public double Time => double.Parse(this["time"], CultureInfo.InvariantCulture);
+
+    /// <summary>True when the named panel is up and has popped in (pause, settings, levels, win, lose, picker, tutorial).</summary>
+    public bool Shows(string panel) => this["panels"].Split(',').Contains(panel);
+
+    public Vector2? Pointer => this["pointer"].Split(',') is [var px, var py]
+        ? new Vector2(float.Parse(px, CultureInfo.InvariantCulture), float.Parse(py, CultureInfo.InvariantCulture)) : null;
+
+    public override string ToString() => line;
 }

@@ -12,19 +12,18 @@ namespace Fusebox.Desktop.Tests;
 public class HandPlayWindowTests(ITestOutputHelper output)
 {
     private const int Level = 2;
-    /// <summary>Seconds after a drop for the blast, the refill and the next deal to settle.</summary>
-    private const float TurnSeconds = 4f;
-    private const float StartSeconds = 3f;
-    /// <summary>
-    /// What the window waits for a turn: more than the plan, since a frame slower than the longest step
-    /// the game takes runs its clock behind the wall on a loaded machine; a longer rest changes nothing.
-    /// </summary>
-    private static readonly TimeSpan WindowTurn = TimeSpan.FromSeconds(TurnSeconds * 2.5f);
 
     public enum Way { Clicks, Keys }
 
-    /// <summary>One thing the player does: a click at a canvas point, or a key by its xdotool name.</summary>
-    private readonly record struct Act(Vector2? click, string? key);
+    /// <summary>What the game shows once it has taken an act: a bomb in the hand, the hand over a tile, or one more bomb set.</summary>
+    public enum Shows { Held, Target, Dropped }
+
+    /// <summary>
+    /// One thing the player does (a click at a canvas point, or a key by its xdotool name) and what the game
+    /// shows once it took it; <paramref name="target"/> is the tile the hand is over after a key, and before
+    /// a click that drops.
+    /// </summary>
+    private readonly record struct Act(Vector2? click, string? key, Shows shows, string? target = null);
 
     private static readonly Dictionary<Key, string> KeyNames = new()
     {
@@ -33,14 +32,17 @@ public class HandPlayWindowTests(ITestOutputHelper output)
     };
 
     /// <summary>
-    /// The turns that win level 2, planned on the headless host: the level bot picks each drop and it is
-    /// made the way asked, with the window's pauses between turns. Checked to win here first.
+    /// The turns that win level 2, planned on the headless host: each turn starts on a board at rest with the
+    /// tray dealt, as the window's turns do, the level bot picks the drop and it is made the way asked.
+    /// Checked to win here first.
     /// </summary>
     private static List<List<Act>> Plan(Way way)
     {
-        var host = new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), PlatformServices.ForTests());
+        // The store as the window's first run opened on a level has it.
+        var services = PlatformServices.ForTests();
+        GameScenes.ApplyFirstRunDefaults(services.Preferences);
+        var host = new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), services);
         host.Load(Level);
-        host.StepSeconds(StartSeconds);
         var bot = new LevelBot();
         var turns = new List<List<Act>>();
         while (GameManager.instance is { gameActive: true } && turns.Count < 20)
@@ -49,15 +51,13 @@ public class HandPlayWindowTests(ITestOutputHelper output)
             if (GameManager.instance is not { gameActive: true } || bot.Choose() is not LevelBot.Choice choice)
                 break;
             turns.Add(way == Way.Clicks ? ByClicks(host, choice) : ByKeys(host, choice));
-            Assert.True(choice.bomb.placed, $"turn {turns.Count}: the planned drop did not seat the bomb");
-            // The window waits the whole turn however soon the headless board is still again.
-            host.StepSeconds(TurnSeconds);
+            Assert.True(choice.bomb.placed && choice.bomb.currentBox?.tile == choice.tile, $"turn {turns.Count}: the planned drop did not seat the bomb on its box");
         }
         Assert.True(GameManager.instance!.winBooked, "the plan does not win level 2 headless");
         return turns;
     }
 
-    /// <summary>Steps until every box has sat still for half a second and a bomb waits in a slot.</summary>
+    /// <summary>Steps until every box has sat still for half a second and the tray is dealt.</summary>
     private static void WaitForStillBoard(HeadlessHost host)
     {
         string last = "";
@@ -68,41 +68,45 @@ public class HandPlayWindowTests(ITestOutputHelper output)
             var grid = TileManager.instance;
             if (grid == null || GameManager.instance is not { gameActive: true })
                 return;
-            string now = string.Join(";", grid.GetAllTilesWithBox().Select(t => $"{t.name}{t.boxOnTop!.Position}")) + LevelBot.ReadyBombs().Count;
+            string now = string.Join(";", grid.GetAllTilesWithBox().Select(t => $"{t.name}{t.boxOnTop!.Position}")) + string.Join(",", LevelBot.ReadyBombs().Select(b => b.LocalPosition));
             still = now == last && LevelBot.ReadyBombs().Count > 0 ? still + 1 : 0;
             last = now;
         }
         Assert.True(still >= 30, "the board never came to rest");
     }
 
+    /// <summary>A tile as the state log names it: line and tile.</summary>
+    private static string TileName(Tile tile) => $"{tile.tileLine!.index}.{tile.index}";
+
     private static List<Act> ByClicks(HeadlessHost host, LevelBot.Choice choice)
     {
         var bomb = host.WorldToScreen(choice.bomb.Position + new Vector3(0, BombTemplates.BombSize / 2, 0));
         var box = host.WorldToScreen(choice.tile.Position + new Vector3(0, 2.5f, -0.5f));
+        host.PointerMove(bomb);
         host.Tap(bomb);
         host.PointerMove(box);
-        host.StepSeconds(0.3f);
+        host.Step();
         host.Tap(box);
-        return [new(bomb, null), new(box, null)];
+        return [new(bomb, null, Shows.Held), new(box, null, Shows.Dropped, TileName(choice.tile))];
     }
 
     private static List<Act> ByKeys(HeadlessHost host, LevelBot.Choice choice)
     {
         var acts = new List<Act>();
-        void Press(Key k)
+        var hand = BombHand.instance!;
+        void Press(Key k, Shows shows)
         {
             host.PressKey(k);
-            acts.Add(new(null, KeyNames[k]));
+            acts.Add(new(null, KeyNames[k], shows, shows == Shows.Target ? TileName(hand.target!) : null));
         }
-        var hand = BombHand.instance!;
-        Press(Key.Digit1 + hand.TrayLeftToRight().IndexOf(choice.bomb));
+        Press(Key.Digit1 + hand.TrayLeftToRight().IndexOf(choice.bomb), Shows.Held);
         int goalLine = choice.tile.tileLine!.index;
         for (int i = 0; i < 20 && hand.target != choice.tile; i++)
         {
             int line = hand.target!.tileLine!.index;
-            Press(line < goalLine ? Key.Right : line > goalLine ? Key.Left : hand.target.index < choice.tile.index ? Key.Down : Key.Up);
+            Press(line < goalLine ? Key.Right : line > goalLine ? Key.Left : hand.target.index < choice.tile.index ? Key.Down : Key.Up, Shows.Target);
         }
-        Press(Key.Enter);
+        Press(Key.Enter, Shows.Dropped);
         return acts;
     }
 
@@ -115,24 +119,42 @@ public class HandPlayWindowTests(ITestOutputHelper output)
         output.WriteLine($"{turns.Count} turns: " + string.Join(" | ", turns.Select(t => string.Join(" ", t.Select(a => a.key ?? $"click {a.click}")))));
         using var temp = new TempDir();
         string data = Path.Combine(temp.Path, "data");
-        using (var window = new GameWindow(output, data, 720, 1280, "--level", "2", "--frames", "20000"))
+        // On the headless host's fixed step: with the frame's own time, the order in which a blast's coins and
+        // the refill draw from the game's random generator follows the machine's speed, and so do the boxes dealt.
+        using (var window = new GameWindow(output, data, 720, 1280, "--level", "2", "--fixed-step"))
         {
-            window.WaitForLevelStart(TimeSpan.FromSeconds(StartSeconds));
-            foreach (var turn in turns)
+            window.WaitForAnalytics("level_start", 1);
+            for (int turn = 0; turn < turns.Count; turn++)
             {
-                foreach (var act in turn)
+                int dropped = turn;
+                if (window.WaitFor(s => (s["ready"] == "1" && s.Int("drops") == dropped) || s["play"] == "won", $"turn {turn + 1}: the board at rest with the tray dealt").Is("play", "won"))
+                    break;
+                foreach (var act in turns[turn])
                 {
-                    if (act.click is Vector2 at)
-                        window.QuickClick(at);
+                    if (act.click is Vector2 at && act.target != null)
+                        window.QuickClick(at, s => s["over"] == act.target, $"turn {turn + 1}: the bomb over tile {act.target}");
+                    else if (act.click is Vector2 click)
+                        window.QuickClick(click);
                     else
                         window.Key(act.key!);
-                    Thread.Sleep(150);
+                    // Each act is taken before the next is made: two keys in one frame would count as one.
+                    switch (act.shows)
+                    {
+                        case Shows.Held:
+                            window.WaitFor(s => s["held"] == "1", $"turn {turn + 1}: the bomb in the hand");
+                            break;
+                        case Shows.Target:
+                            window.WaitFor(s => s["target"] == act.target, $"turn {turn + 1}: the hand over tile {act.target}");
+                            break;
+                        case Shows.Dropped:
+                            window.WaitFor(s => s.Int("drops") > dropped, $"turn {turn + 1}: the bomb set on its box");
+                            break;
+                    }
                 }
-                Thread.Sleep(WindowTurn);
             }
-            Assert.False(window.HasExited, "the game ended before the plan was played");
+            window.WaitFor(s => s.Shows("win"), "the win panel");
             window.Key("ctrl+q");
-            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(20)));
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
         }
         var opened = SqlitePreferences.Open(data);
         using var store = (SqlitePreferences)opened.Store;

@@ -35,15 +35,16 @@ public class HotReloadWindowTests(ITestOutputHelper output)
         using (var window = new GameWindow(output, Path.Combine(temp.Path, "data"), WindowWidth, WindowHeight,
             "--dev", "--content", content, "--level", "3", "--seed", "1", "--screenshot", shot))
         {
-            window.WaitForLevelStart(TimeSpan.FromSeconds(3));
+            window.WaitForLevelStart();
             File.WriteAllText(file, original.Replace("rounds: 7", "rounds: seven"));
-            Thread.Sleep(1500);
+            window.WaitForError("(the last good 03.level plays on)");
             Assert.False(window.HasExited, "a broken level file ended the game");
             File.WriteAllText(file, Narrow);
             // The level starts again and its first refill lands.
-            Thread.Sleep(5000);
+            window.WaitForError("reloaded 03.level");
+            window.WaitFor(s => s.Int("loads") == 2 && s["ready"] == "1", "the reloaded level's board at rest");
             window.Key("ctrl+q");
-            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
             errors = window.ErrorOutput;
         }
 

@@ -53,30 +53,23 @@ public class LoseReplayWindowTests(ITestOutputHelper output)
         string errors;
         using (var window = new GameWindow(output, data, WindowWidth, WindowHeight, "--dev", "--content", content, "--level", "1", "--seed", "1"))
         {
-            window.WaitForLevelStart(TimeSpan.FromSeconds(3));
+            window.WaitForLevelStart();
             for (int i = 0; i < 3; i++)
             {
-                Vector2 from = window.ToWindow(bombs[i]), to = window.ToWindow(boxes[i]);
-                var drag = new List<string> { "mousemove", "--window", window.WindowId, GameWindow.Px(from.X), GameWindow.Px(from.Y), "sleep", "0.3", "mousedown", "1" };
-                for (int k = 1; k <= 10; k++)
-                {
-                    var p = Vector2.Lerp(from, to, k / 10f);
-                    drag.AddRange(["mousemove", "--window", window.WindowId, GameWindow.Px(p.X), GameWindow.Px(p.Y), "sleep", "0.04"]);
-                }
                 // Each blast goes off and the board fills again before the next drop.
-                drag.AddRange(["sleep", "0.3", "mouseup", "1", "sleep", "4"]);
-                window.Xdotool([.. drag]);
+                window.WaitFor(s => s.Int("drops") == i && (s["ready"] == "1" || s.Shows("lose")), $"drop {i + 1}: the board at rest");
+                window.Drag(bombs[i], boxes[i], steps: 10);
             }
+            window.WaitFor(s => s.Shows("lose"), "the lose panel");
             window.QuickClick(replayButton);
-            Thread.Sleep(1000);
+            // The play is watched again on its own time steps, to its end.
+            window.WaitForError("the replay ");
             Assert.False(window.HasExited, "the game ended on the replay button");
             string saved = Path.Combine(data, "replays", "scene-1-1" + Replay.Extension);
             Assert.True(File.Exists(saved), $"no replay saved at {saved}");
             var replay = Replay.Load(saved);
-            // The play is watched again on its own time steps: wait it out, and a little more for the end check.
-            Thread.Sleep(TimeSpan.FromSeconds(replay.frames.Sum(f => f.deltaTime) + 3));
             window.Key("ctrl+q");
-            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
             errors = window.ErrorOutput;
             Assert.Contains(replay.frames, f => f.held);
             Assert.Contains($"the replay ended as recorded, after {replay.frames.Count} frames", errors);

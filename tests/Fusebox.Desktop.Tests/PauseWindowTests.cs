@@ -34,14 +34,15 @@ public class PauseWindowTests(ITestOutputHelper output)
         {
             window.Xdotool("windowsize", "--sync", window.WindowId, Px(WindowWidth), Px(WindowHeight));
             Assert.True(Letterbox.For(WindowWidth, WindowHeight).X > 100, "the fixture expects bars beside the canvas");
-            window.WaitForLevelStart(TimeSpan.FromSeconds(2));
+            window.WaitForAnalytics("level_start", 1);
+            window.WaitFor(s => s["window"] == $"{WindowWidth}x{WindowHeight}", "the game seeing its landscape window");
             // Taps and clicks with no hold at all: each press and its release land between two frames.
             window.Key("Escape");
-            Thread.Sleep(1000);
+            window.WaitFor(s => s.Shows("pause"), "the pause card");
             window.QuickClick(soundAt);
-            Thread.Sleep(600);
+            window.WaitFor(s => s["sound"] == "0", "the sound switched off");
             window.QuickClick(quitAt);
-            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
         }
 
         // The picture of the window as Quit left it: the card over a dim that covers the bars too.
@@ -76,6 +77,7 @@ public class SecondCopyWindowTests(ITestOutputHelper output)
         string shot = Path.Combine(temp.Path, "shot.png");
         string data = Path.Combine(temp.Path, "data");
 
+        // The first copy on a display of its own, the second in a window of the test's.
         var firstInfo = GameProcess.StartInfo("--data-dir", data, "--level", "1");
         firstInfo.Environment["DISPLAY"] = x.Display;
         using var first = Process.Start(firstInfo)!;
@@ -85,17 +87,16 @@ public class SecondCopyWindowTests(ITestOutputHelper output)
         try
         {
             var waited = Stopwatch.StartNew();
-            while (!File.Exists(Path.Combine(data, SqlitePreferences.FileName + ".lock")) && waited.Elapsed < TimeSpan.FromSeconds(30))
+            while (!File.Exists(Path.Combine(data, SqlitePreferences.FileName + ".lock")) && waited.Elapsed < GameWindow.Patience && !first.HasExited)
                 Thread.Sleep(100);
+            Assert.False(first.HasExited, $"the first copy ended (exit {(first.HasExited ? first.ExitCode : 0)}) before the second started: {(first.HasExited ? firstErr.Result : "")}");
+            Assert.True(File.Exists(Path.Combine(data, SqlitePreferences.FileName + ".lock")), "the first copy never took the data folder's lock");
 
-            var info = GameProcess.StartInfo("--data-dir", data, "--level", "1", "--frames", "240", "--screenshot", shot);
-            info.Environment["DISPLAY"] = x.Display;
-            using var second = Process.Start(info)!;
-            var err = second.StandardError.ReadToEndAsync();
-            Assert.True(second.WaitForExit(TimeSpan.FromSeconds(60)), "the second copy did not finish its 240 frames within 60 s");
-            second.WaitForExit();
-            secondErr = err.Result;
-            secondExit = second.ExitCode;
+            using var second = new GameWindow(output, data, WindowWidth, WindowHeight, "--level", "1", "--screenshot", shot);
+            second.WaitFor(s => s["strip"] == "shown", "the message strip in place");
+            second.Key("ctrl+q");
+            secondExit = second.WaitForExit(GameWindow.Patience);
+            secondErr = second.ErrorOutput;
         }
         finally
         {
@@ -119,5 +120,60 @@ public class SecondCopyWindowTests(ITestOutputHelper output)
         output.WriteLine($"strip: {rim} rim pixels, {card} card pixels");
         Assert.True(rim > 2000, $"no message strip's rim at the top of the window ({rim} gold pixels)");
         Assert.True(card > 30000, $"no message strip's card at the top of the window ({card} pixels)");
+    }
+}
+
+/// <summary>The player turning to another program's window: the game pauses, and stays paused until the player says.</summary>
+public class FocusWindowTests(ITestOutputHelper output)
+{
+    public enum Over { Board, Settings }
+
+    /// <summary>Frames the pause card gets to open after the focus goes: the state log writes at least every 30.</summary>
+    private const int Frames = 90;
+
+    private static Vector2 Gear()
+    {
+        new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), PlatformServices.ForTests()).Load(2);
+        return CanvasController.instance!.buttonSettings!.GetComponent<UiElement>()!.CanvasCenter;
+    }
+
+    [XvfbTheory]
+    [InlineData(Over.Board)]
+    [InlineData(Over.Settings)]
+    public void Another_window_taking_the_focus_opens_the_pause_card_and_the_board_stays_paused_when_the_player_comes_back(Over over)
+    {
+        using var temp = new TempDir();
+        // Level 2: no goal intro over the board.
+        using var window = new GameWindow(output, Path.Combine(temp.Path, "data"), 720, 1280, "--level", "2");
+        window.WaitForLevelStart();
+        if (over == Over.Settings)
+        {
+            window.QuickClick(Gear());
+            window.WaitFor(s => s.Shows("settings"), "the settings");
+        }
+        window.WaitFor(s => s["focus"] == "1", "the game's window with the focus");
+        using (window.FocusAnotherWindow())
+        {
+            int lost = window.WaitFor(s => s["focus"] == "0", "the focus gone to the other window").Int("frame");
+            // The card pops in on the frame after; a tenth of a second's pop is a few frames however slow they are.
+            var paused = window.WaitFor(s => s.Shows("pause") || s.Int("frame") > lost + Frames, $"the pause card, or {Frames} frames without it");
+            Assert.True(paused.Shows("pause") && paused.Is("paused", "1"), $"losing the focus did not pause the game: {paused}");
+            // The player comes back to the game's window.
+            window.Xdotool("windowfocus", "--sync", window.WindowId);
+        }
+        window.WaitFor(s => s["focus"] == "1", "the focus back");
+        if (over == Over.Settings)
+        {
+            // Esc backs out of the settings first; the card opened meanwhile stays, and so does the pause.
+            window.Key("Escape");
+            window.WaitFor(s => !s["panels"].Contains("settings", StringComparison.Ordinal), "the settings closed");
+        }
+        var now = window.State;
+        Assert.True(now.Shows("pause") && now["paused"] == "1", $"the game did not stay paused: {now}");
+        // Only the player's own Esc lets the board run again.
+        window.Key("Escape");
+        window.WaitFor(s => !s.Shows("pause") && s["paused"] == "0", "the card closed and the board running");
+        window.Key("ctrl+q");
+        Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
     }
 }

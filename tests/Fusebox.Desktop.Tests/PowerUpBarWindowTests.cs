@@ -33,7 +33,7 @@ public class PowerUpBarWindowTests(ITestOutputHelper output)
         }
         // Scene 5, some 6.7 s in: the bar has slid in and the bot has not used a power-up yet.
         using (var window = new GameWindow(output, data, Width, Height, "--level", "5", "--seed", "1", "--autoplay", "--frames", "400", "--screenshot", shot))
-            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(120)));
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
 
         var png = PngImage.Load(shot);
         // The bar's band, below the tray: the board's own purple and blue boxes stand well above it.

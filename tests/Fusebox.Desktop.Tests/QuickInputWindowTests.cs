@@ -30,16 +30,16 @@ public class QuickInputWindowTests(ITestOutputHelper output)
         var tag = PriceTag();
         using (var window = new GameWindow(output, data, 720, 1280, "--level", "3", "--dev", "--frames", "6000"))
         {
-            window.WaitForLevelStart(TimeSpan.FromSeconds(3));
+            window.WaitForLevelStart();
             // The developer coin key, tapped: 0 coins become 2,500.
             window.Key("c");
-            Thread.Sleep(500);
+            window.WaitFor(s => s.Int("coins") == 2500, "the coin key's 2,500 coins");
             window.QuickClick(tag);
-            Thread.Sleep(1500);
+            window.WaitFor(s => s.Int("coins") == 2500 - 150, "the tile's price paid");
             Assert.False(window.HasExited, "the game ended before Ctrl+Q");
             window.Key("ctrl+q");
             // 6,000 frames would take over a minute and a half: ending now is the key's doing.
-            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(20)));
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
         }
 
         var opened = SqlitePreferences.Open(data);
@@ -59,12 +59,12 @@ public class QuickInputWindowTests(ITestOutputHelper output)
         string data = Path.Combine(temp.Path, "data");
         using (var window = new GameWindow(output, data, 720, 1280, "--dev", "--frames", "6000"))
         {
-            window.WaitForLevelStart(TimeSpan.FromSeconds(1));
+            window.WaitForAnalytics("level_start", 1);
             window.Key("c");
-            // A frame or two for the key to be played; the purchase's write is then at most milliseconds old.
-            Thread.Sleep(200);
+            // The signal as soon as the game shows the coins: the purchase's write is then at most a frame old.
+            window.WaitFor(s => s.Int("coins") == 2500, "the coin key's 2,500 coins");
             window.Signal(signal);
-            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(20)));
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
         }
         // Closed, not killed: the write-ahead log was folded into the store and removed.
         Assert.False(File.Exists(Path.Combine(data, SqlitePreferences.FileName + "-wal")), "the store was left open: its -wal is still there");
@@ -79,7 +79,7 @@ public class QuickInputWindowTests(ITestOutputHelper output)
     {
         using var temp = new TempDir();
         using var window = new GameWindow(output, Path.Combine(temp.Path, "data"), 1000, 1400, "--frames", "6000");
-        window.WaitForLevelStart(TimeSpan.FromSeconds(1));
+        window.WaitForAnalytics("level_start", 1);
         Assert.Equal((720, 1280), window.WindowSize());
         window.Key("F11");
         Assert.True(WaitFor(() => window.WindowSize() == (1000, 1400)), $"F11 did not fill the screen: {window.WindowSize()}");
@@ -87,9 +87,11 @@ public class QuickInputWindowTests(ITestOutputHelper output)
         Assert.True(WaitFor(() => window.WindowSize() == (720, 1280)), $"a second F11 did not bring the window back: {window.WindowSize()}");
     }
 
+    /// <summary>Polls the X server for the window's new size, as long as a loaded machine may take to draw it.</summary>
     private static bool WaitFor(Func<bool> condition)
     {
-        for (int i = 0; i < 50; i++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < GameWindow.Patience)
         {
             if (condition())
                 return true;

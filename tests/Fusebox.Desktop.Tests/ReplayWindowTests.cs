@@ -40,28 +40,21 @@ public class ReplayWindowTests(ITestOutputHelper output)
         var (bombAt, boxAt) = FirstDrop();
         using (var window = new GameWindow(output, data, WindowWidth, WindowHeight, "--seed", "1", "--record", file))
         {
-            // The goal intro can be closed some 7.6 s into the level; a click in the middle closes it.
-            window.WaitForLevelStart(TimeSpan.FromSeconds(9));
+            window.WaitForAnalytics("level_start", 1);
+            // Level 1 opens with its goal intro: a click in the middle closes it once it can be closed.
+            window.WaitFor(s => s["intro"] == "closable", "the goal intro ready to close");
             window.QuickClick(new Vector2(540, 960));
-            Thread.Sleep(1500);
-            Vector2 from = window.ToWindow(bombAt), to = window.ToWindow(boxAt);
-            var drag = new List<string> { "mousemove", "--window", window.WindowId, GameWindow.Px(from.X), GameWindow.Px(from.Y), "sleep", "0.3", "mousedown", "1", "sleep", "0.2" };
-            for (int i = 1; i <= 12; i++)
-            {
-                var p = Vector2.Lerp(from, to, i / 12f);
-                drag.AddRange(["mousemove", "--window", window.WindowId, GameWindow.Px(p.X), GameWindow.Px(p.Y), "sleep", "0.04"]);
-            }
-            drag.AddRange(["sleep", "0.3", "mouseup", "1", "sleep", "3"]);
-            window.Xdotool([.. drag]);
+            window.WaitForReady();
+            window.Drag(bombAt, boxAt);
+            window.WaitFor(s => s.Int("drops") == 1 && s["ready"] == "1", "the blast gone off and the board at rest again");
             // The pause card and back, by keys, then a click on the board with no hold at all.
             window.Key("Escape");
-            Thread.Sleep(600);
+            window.WaitFor(s => s.Shows("pause"), "the pause card");
             window.Key("Escape");
-            Thread.Sleep(600);
+            window.WaitFor(s => s["paused"] == "0", "the board running again");
             window.QuickClick(new Vector2(540, 900));
-            Thread.Sleep(1500);
             window.Key("ctrl+q");
-            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
         }
 
         var replay = Replay.Load(file);

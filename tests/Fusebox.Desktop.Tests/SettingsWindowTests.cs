@@ -35,13 +35,13 @@ public class SettingsWindowTests(ITestOutputHelper output)
 
         using (var window = new GameWindow(output, data, Width, Height, "--level", Level, "--frames", "6000"))
         {
-            window.WaitForLevelStart(TimeSpan.FromSeconds(2));
+            window.WaitForLevelStart();
             window.QuickClick(gear);
-            Thread.Sleep(800);
+            window.WaitFor(s => s.Shows("settings"), "the settings");
             window.QuickClick(sound);
-            Thread.Sleep(800);
+            window.WaitFor(s => s["sound"] == "0", "the sound switched off");
             window.Key("ctrl+q");
-            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(20)));
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
         }
         using (var store = Reopen(data))
             Assert.Equal(0, store.GetInt("optionSound"));
@@ -49,11 +49,11 @@ public class SettingsWindowTests(ITestOutputHelper output)
         // Relaunched: the settings opened with the mouse show sound off.
         using (var window = new GameWindow(output, data, Width, Height, "--level", Level, "--frames", "6000", "--screenshot", shot))
         {
-            window.WaitForLevelStart(TimeSpan.FromSeconds(2));
+            window.WaitForLevelStart();
             window.QuickClick(gear);
-            Thread.Sleep(1000);
+            window.WaitFor(s => s.Shows("settings"), "the settings");
             window.Key("ctrl+q");
-            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(20)));
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
         }
 
         var png = PngImage.Load(shot);

@@ -69,19 +69,23 @@ public class SkipWindowTests(ITestOutputHelper output)
         string data = Path.Combine(temp.Path, "data"), shot = Path.Combine(temp.Path, "skipped.png");
         using (var window = new GameWindow(output, data, Width, Height, "--content", content, "--level", "2", "--frames", "20000", "--screenshot", shot))
         {
-            window.WaitForLevelStart(TimeSpan.FromSeconds(StartSeconds));
+            window.WaitForLevelStart();
             window.QuickClick(bomb);
-            Thread.Sleep(150);
+            window.WaitFor(s => s["held"] == "1", "the bomb in the hand");
             window.QuickClick(box);
-            // QuickClick rests 0.3 s before it clicks; the skip lands a second into the strikes.
-            Thread.Sleep(TimeSpan.FromSeconds(toWin + 1.5f - 0.3f));
+            // The skip as soon as the win is decided: the bombs left are striking.
+            var won = window.WaitFor(s => s["play"] == "won", "the win decided");
             window.QuickClick(new Vector2(540, 700));
-            Thread.Sleep(600);
+            var pressed = window.WaitFor(s => s["finger"] == "down", "the click");
+            var shown = window.WaitFor(s => s.Shows("win"), "the win panel");
+            output.WriteLine($"clicked {pressed.Time - won.Time:0.00} s of board time into the celebration; the panel {shown.Int("frame") - pressed.Int("frame")} frame(s) after the click");
+            Assert.True(pressed.Time - won.Time < celebration - 1f, "the click came too late in the celebration to tell a skip from a wait");
+            // The rest of the celebration is played within the click's frames, not seen.
+            Assert.InRange(shown.Int("frame") - pressed.Int("frame"), 0, 2);
             window.Key("ctrl+q");
-            Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(20)));
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
         }
 
-        // Closed about 2.5 s into a celebration of over 4 s: only the skip can have opened the panel.
         // The panel's card is a plain dark field; the board it would cover is lit boxes and floor.
         var png = PngImage.Load(shot);
         var letterbox = Letterbox.For(png.Width, png.Height);

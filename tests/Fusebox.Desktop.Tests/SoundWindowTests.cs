@@ -64,6 +64,27 @@ public sealed class PulseSession : IDisposable
         return Process.Start(info)!;
     }
 
+    /// <summary>Waits until the server has a recording stream: what is played from now on is recorded.</summary>
+    public void WaitForRecording(Process recorder)
+    {
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            var info = new ProcessStartInfo("pactl", ["list", "short", "source-outputs"]) { RedirectStandardOutput = true, UseShellExecute = false };
+            info.Environment["PULSE_SERVER"] = Server;
+            using var pactl = Process.Start(info)!;
+            string listed = pactl.StandardOutput.ReadToEnd();
+            pactl.WaitForExit();
+            if (listed.Trim().Length > 0)
+                return;
+            if (recorder.HasExited)
+                throw new InvalidOperationException($"parec exited with {recorder.ExitCode}: {recorder.StandardError.ReadToEnd()}");
+            if (waited.Elapsed > GameWindow.Patience)
+                throw new TimeoutException("parec never started recording");
+            Thread.Sleep(50);
+        }
+    }
+
     public void Dispose()
     {
         if (!server.HasExited)
@@ -91,7 +112,7 @@ public class SoundWindowTests(ITestOutputHelper output)
         using var game = Process.Start(info)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
-        if (!game.WaitForExit(TimeSpan.FromSeconds(90)))
+        if (!game.WaitForExit(GameWindow.Patience))
             game.Kill(entireProcessTree: true);
         game.WaitForExit();
         output.WriteLine(stderr.Result);
@@ -106,9 +127,13 @@ public class SoundWindowTests(ITestOutputHelper output)
         using var pulse = new PulseSession();
         string file = Path.Combine(temp.Path, "heard.raw");
         using var recorder = pulse.Record(file, Rate);
-        Thread.Sleep(300);
+        pulse.WaitForRecording(recorder);
         var (exit, stderr) = Autoplay(x, Path.Combine(temp.Path, "data"), pulse.Server, 700);
-        Thread.Sleep(300);
+        // The recorder writes on behind the sink: a third of a second more recorded after the game ended holds its last sound.
+        long atExit = new FileInfo(file).Length;
+        var behind = Stopwatch.StartNew();
+        while (new FileInfo(file).Length < atExit + Rate * 2 / 3 && behind.Elapsed < GameWindow.Patience && !recorder.HasExited)
+            Thread.Sleep(20);
         recorder.Kill();
         recorder.WaitForExit();
 

@@ -46,9 +46,9 @@ public class TopBandWindowTests(ITestOutputHelper output)
         {
             // The window opens at its default size; the test gives it the one asked for.
             string xdotool = XvfbSession.FindTool("xdotool")!;
-            string window = x.Run(TimeSpan.FromSeconds(30), xdotool, "search", "--sync", "--name", "^Fusebox$").Split('\n')[0].Trim();
-            x.Run(TimeSpan.FromSeconds(10), xdotool, "windowsize", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), $"the game did not finish its {frames} frames within 120 s");
+            string window = x.Run(GameWindow.Patience, xdotool, "search", "--sync", "--name", "^Fusebox$").Split('\n')[0].Trim();
+            x.Run(GameWindow.Patience, xdotool, "windowsize", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+            Assert.True(game.WaitForExit(GameWindow.Patience), $"the game did not finish its {frames} frames within {GameWindow.Patience.TotalSeconds} s");
         }
         finally
         {

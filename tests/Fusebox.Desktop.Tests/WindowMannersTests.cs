@@ -20,7 +20,7 @@ public class WindowMannersTests(ITestOutputHelper output)
     private static void Quit(GameWindow window)
     {
         window.Key("ctrl+q");
-        Assert.Equal(0, window.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
     }
 
     [XvfbFact]
@@ -30,27 +30,30 @@ public class WindowMannersTests(ITestOutputHelper output)
         string data = Path.Combine(temp.Path, "data");
         using (var first = Launch(data))
         {
-            first.WaitForLevelStart(TimeSpan.FromSeconds(1));
+            first.WaitForAnalytics("level_start", 1);
             first.Xdotool("windowsize", "--sync", first.WindowId, "500", "900");
             first.Xdotool("windowmove", "--sync", first.WindowId, "50", "60");
-            Thread.Sleep(500);
+            first.WaitFor(s => s["window"] == "500x900" && s["at"] == "50,60", "the game seeing its window moved and resized");
             Quit(first);
         }
         using (var second = Launch(data))
         {
-            second.WaitForLevelStart(TimeSpan.FromSeconds(1));
+            second.WaitForAnalytics("level_start", 1);
+            // The game's own say first (it puts the window back once its store is open), then the X server's.
+            second.WaitFor(s => s["window"] == "500x900" && s["at"] == "50,60", "the window back where it was left");
             Assert.Equal((50, 60, 500, 900), Geometry(second));
             second.Key("F11");
-            Thread.Sleep(800);
+            second.WaitFor(s => s["fullscreen"] == "1" && s["window"] == $"{ScreenWidth}x{ScreenHeight}", "the window filling the screen");
             Assert.Equal((0, 0, ScreenWidth, ScreenHeight), Geometry(second));
             Quit(second);
         }
         using (var third = Launch(data))
         {
-            third.WaitForLevelStart(TimeSpan.FromSeconds(1));
+            third.WaitForAnalytics("level_start", 1);
+            third.WaitFor(s => s["fullscreen"] == "1" && s["window"] == $"{ScreenWidth}x{ScreenHeight}", "the window back in fullscreen");
             Assert.Equal((0, 0, ScreenWidth, ScreenHeight), Geometry(third));
             third.Key("F11");
-            Thread.Sleep(800);
+            third.WaitFor(s => s["fullscreen"] == "0" && s["window"] == "500x900", "the window given back");
             Assert.Equal((50, 60, 500, 900), Geometry(third));
             Quit(third);
         }
@@ -64,9 +67,9 @@ public class WindowMannersTests(ITestOutputHelper output)
         // Level 2: level 1's goal intro would dim the bars as well as the board once it opens.
         using (var window = new GameWindow(output, Path.Combine(temp.Path, "data"), ScreenWidth, ScreenHeight, "--level", "2", "--frames", "100000", "--screenshot", shot))
         {
-            window.WaitForLevelStart(TimeSpan.FromSeconds(1));
+            window.WaitForLevelStart();
             window.Xdotool("windowsize", "--sync", window.WindowId, "1200", "700");
-            Thread.Sleep(1500);
+            window.WaitFor(s => s["window"] == "1200x700", "the game seeing its window resized");
             Quit(window);
         }
         var png = PngImage.Load(shot);

@@ -32,8 +32,6 @@ public sealed class XvfbTheoryAttribute : TheoryAttribute
 public class WindowSmokeTests(ITestOutputHelper output)
 {
     private const int WindowWidth = 720, WindowHeight = 1280;
-    // Room for level 1's goal intro (closable some 7.6 s in) before the drag.
-    private const int Frames = 1300;
 
     /// <summary>Level 1 as the window will show it once the first round is on the tray: the same scenes,
     /// store defaults and seed, run headless.</summary>
@@ -64,59 +62,25 @@ public class WindowSmokeTests(ITestOutputHelper output)
     public void The_game_boots_into_level_1_and_a_mouse_drag_takes_a_tray_bomb_onto_a_box()
     {
         using var temp = new TempDir();
-        using var x = new XvfbSession(WindowWidth, WindowHeight);
         string shot = Path.Combine(temp.Path, "shot.png");
         string data = Path.Combine(temp.Path, "data");
+        string analytics = Path.Combine(data, "analytics.jsonl");
         var (bombAt, boxAt, otherBombsAt) = FirstRound();
 
-        var info = GameProcess.StartInfo("--data-dir", data, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot);
-        info.Environment["DISPLAY"] = x.Display;
-        using var game = Process.Start(info)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        string analytics = Path.Combine(data, "analytics.jsonl");
-        try
+        using (var window = new GameWindow(output, data, WindowWidth, WindowHeight, "--screenshot", shot))
         {
-            string xdotool = XvfbSession.FindTool("xdotool")!;
-            string window = x.Run(TimeSpan.FromSeconds(30), xdotool, "search", "--sync", "--name", "^Fusebox$").Split('\n')[0].Trim();
-            var geometry = x.Run(TimeSpan.FromSeconds(10), xdotool, "getwindowgeometry", "--shell", window);
-            var box = Letterbox.For(ShellValue(geometry, "WIDTH"), ShellValue(geometry, "HEIGHT"));
-            Vector2 from = box.ToWindow(bombAt), to = box.ToWindow(boxAt);
-            output.WriteLine($"dragging the tray bomb at {from} to the box at {to} (window pixels)");
-
-            // The boot scene hands over to level 1, which reports its start; the round is dealt 2.25 s later.
-            var waited = Stopwatch.StartNew();
-            while (!(File.Exists(analytics) && File.ReadAllText(analytics).Contains("level_start")) && waited.Elapsed < TimeSpan.FromSeconds(40))
-                Thread.Sleep(100);
-            Assert.True(File.Exists(analytics), "level 1 never started: no analytics line for it");
+            // The boot scene hands over to level 1, which reports its start.
+            window.WaitForAnalytics("level_start", 1);
             // Level 1 opens with its goal intro over the board; a click closes it once everything is shown.
-            Thread.Sleep(9000);
-            var middle = box.ToWindow(new Vector2(540, 960));
-            x.Run(TimeSpan.FromSeconds(10), xdotool, "mousemove", "--window", window, Px(middle.X), Px(middle.Y), "sleep", "0.3", "click", "1", "sleep", "0.8");
-
-            var drag = new List<string>();
-            void MoveTo(Vector2 p) => drag.AddRange(["mousemove", "--window", window, Px(p.X), Px(p.Y)]);
-            MoveTo(from);
-            drag.AddRange(["sleep", "0.4", "mousedown", "1", "sleep", "0.2"]);
-            for (int i = 1; i <= 15; i++)
-            {
-                MoveTo(Vector2.Lerp(from, to, i / 15f));
-                drag.AddRange(["sleep", "0.04"]);
-            }
-            drag.AddRange(["sleep", "0.3", "mouseup", "1"]);
-            x.Run(TimeSpan.FromSeconds(30), xdotool, [.. drag]);
-
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), $"the game did not finish its {Frames} frames within 120 s");
+            window.WaitFor(s => s["intro"] == "closable", "the goal intro ready to close");
+            window.QuickClick(new Vector2(540, 960));
+            window.WaitForReady();
+            output.WriteLine($"dragging the tray bomb at {bombAt} to the box at {boxAt} (canvas pixels)");
+            window.Drag(bombAt, boxAt, steps: 15);
+            window.WaitFor(s => s.Int("drops") == 1 && s["ready"] == "1", "the bomb gone off and the board at rest again");
+            window.Key("ctrl+q");
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
         }
-        finally
-        {
-            if (!game.HasExited)
-                game.Kill(entireProcessTree: true);
-            game.WaitForExit();
-            output.WriteLine(stdout.Result);
-            output.WriteLine(stderr.Result);
-        }
-        Assert.Equal(0, game.ExitCode);
         Assert.True(File.Exists(shot), $"no screenshot at {shot}");
         Assert.Contains("\"level\":1", File.ReadAllText(analytics));
 
@@ -140,13 +104,12 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(BombColourAt(bombAt) < 60, $"the dragged bomb is still in its slot ({BombColourAt(bombAt)} pixels of a bomb colour)");
     }
 
-    /// <summary>Level 3 opened directly: its board after the first refill, with the blocked tile at line 3, tile 3.</summary>
+    /// <summary>Level 3 opened directly: its board once filled, with the blocked tile at line 3, tile 3.</summary>
     [XvfbFact]
     public void A_level_opened_directly_fills_its_board_in_five_colours_around_its_blocked_tile()
     {
         const int level = 3, lockedLine = 3, lockedTile = 3;
         using var temp = new TempDir();
-        using var x = new XvfbSession(WindowWidth, WindowHeight);
         string shot = Path.Combine(temp.Path, "shot.png");
 
         var scenes = GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content"));
@@ -155,14 +118,14 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(locked.isBlocked, "the fixture expects level 3's blocked tile at line 3, tile 3");
         Vector2 lockAt = host.WorldToScreen(locked.gameObject.Position);
 
-        var info = GameProcess.StartInfo("--data-dir", Path.Combine(temp.Path, "data"), "--level", level.ToString(CultureInfo.InvariantCulture),
-            "--frames", "240", "--screenshot", shot);
-        info.Environment["DISPLAY"] = x.Display;
-        using var game = Process.Start(info)!;
-        var stderr = game.StandardError.ReadToEndAsync();
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not finish its 240 frames within 60 s");
-        output.WriteLine(stderr.Result);
-        Assert.Equal(0, game.ExitCode);
+        // The picture is taken as Ctrl+Q leaves the window, once the game says its board is at rest with the tray dealt.
+        using (var window = new GameWindow(output, Path.Combine(temp.Path, "data"), WindowWidth, WindowHeight,
+            "--level", level.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
+        {
+            window.WaitForLevelStart();
+            window.Key("ctrl+q");
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
+        }
 
         var png = PngImage.Load(shot);
         var letterbox = Letterbox.For(png.Width, png.Height);
@@ -180,16 +143,6 @@ public class WindowSmokeTests(ITestOutputHelper output)
     {
         int cx = (int)centre.X, cy = (int)centre.Y;
         return png.CountShaded(color, cx - 20, cy - 20, cx + 20, cy + 20);
-    }
-
-    private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-
-    private static int ShellValue(string shell, string key)
-    {
-        foreach (var line in shell.Split('\n'))
-            if (line.StartsWith(key + "=", StringComparison.Ordinal))
-                return int.Parse(line[(key.Length + 1)..], CultureInfo.InvariantCulture);
-        throw new FormatException($"xdotool gave no {key}: {shell}");
     }
 }
 
@@ -215,6 +168,8 @@ public class CommandLineTests
     [InlineData(new[] { "--fps", "fast" }, "--fps")]
     [InlineData(new[] { "--frame-log", "{temp}" }, "--frame-log")]
     [InlineData(new[] { "--frame-log", "{temp}/missing/frames.log" }, "--frame-log")]
+    [InlineData(new[] { "--state-log", "{temp}/missing/state.log" }, "--state-log")]
+    [InlineData(new[] { "--state-log", "{temp}/state.txt" }, "--state-log")]
     [InlineData(new[] { "--no-such-option" }, "--no-such-option")]
     public void A_bad_option_is_refused_before_a_window_opens_with_one_line_naming_it(string[] args, string named)
     {
@@ -228,7 +183,7 @@ public class CommandLineTests
         info.Environment.Remove("DISPLAY");
         using var game = Process.Start(info)!;
         string err = game.StandardError.ReadToEnd().Trim();
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.True(game.WaitForExit(GameWindow.Patience));
         Assert.Equal(2, game.ExitCode);
         Assert.StartsWith("fusebox: ", err);
         Assert.Contains(named, err);
@@ -247,7 +202,7 @@ public class CommandLineTests
         info.Environment.Remove("DISPLAY");
         using var game = Process.Start(info)!;
         string err = game.StandardError.ReadToEnd();
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.True(game.WaitForExit(GameWindow.Patience));
         Assert.Equal(1, game.ExitCode);
         Assert.Contains("no display", err);
     }

@@ -1,0 +1,219 @@
+using System.Globalization;
+using System.Text;
+using Fusebox.Platform;
+using Fusebox.Play;
+using Raylib_cs;
+
+namespace Fusebox.Desktop.Diagnostics;
+
+/// <summary>
+/// A line of what the play is doing, written each time it changes and at least every
+/// <see cref="HeartbeatFrames"/> frames (--state-log), so that a test driving the window waits on what the
+/// game has done rather than on the clock: the scene and how many times a level was loaded, whether the
+/// board has come to rest with the tray dealt, what the hand holds and is over, which panels are up and
+/// have popped in, the pointer as the game last read it, the window's size and place. Each line ends with
+/// a newline and is flushed at once, so a reader never sees half of one. Fields are <c>name=value</c>,
+/// separated by spaces. The board watch is the level bot's own rule (<see cref="LevelBot.ReadyToDrop"/>),
+/// on the board's clock.
+/// </summary>
+public sealed class StateLog : IDisposable
+{
+    /// <summary>Game time the board must stand unchanged before it counts as at rest (the level bot's six frames).</summary>
+    public const float SettleSeconds = 0.1f;
+    /// <summary>The same while tiles stand empty: a refill may still be on its way.</summary>
+    public const float SettleSecondsWithGaps = 2.5f;
+
+    /// <summary>A line at least this often, even with nothing changed, so a test can bound a wait in frames.</summary>
+    public const int HeartbeatFrames = 30;
+
+    private readonly StreamWriter writer;
+    private int lastFrame;
+    private readonly StringBuilder line = new();
+    private string last = "";
+    private readonly List<Box?> board = new();
+    private readonly HashSet<Bomb> placed = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Bomb> bombs = new();
+    private float stillFor;
+    private int scene = -1;
+    /// <summary>The level's game manager, one per load of a level: a restart or a reload makes a new one.</summary>
+    private GameManager? level;
+    private int loads;
+
+    private StateLog(StreamWriter writer) => this.writer = writer;
+
+    /// <summary>The log at <paramref name="path"/>, started afresh; null without a path.</summary>
+    public static StateLog? Open(string? path) =>
+        path == null ? null : new StateLog(new StreamWriter(path, append: false) { AutoFlush = true });
+
+    /// <summary>Call once a frame, after it was shown: writes a line when anything in it changed.</summary>
+    public void FrameShown(Engine engine, int frame, bool focused)
+    {
+        if (engine.Scenes.activeSceneIndex != scene || !ReferenceEquals(GameManager.instance, level))
+        {
+            scene = engine.Scenes.activeSceneIndex;
+            level = GameManager.instance;
+            if (level != null)
+                loads++;
+            board.Clear();
+            placed.Clear();
+            stillFor = 0;
+        }
+        bool full = WatchBoard(engine.Time.deltaTime);
+        int drops = CountDrops(engine, out bool burning);
+        var game = GameManager.instance;
+        var hand = BombHand.instance;
+        int tray = LevelBot.ReadyBombs().Count;
+        // A bomb of the tray neither in its slot nor in the hand is still being dealt (or sliding back).
+        bool dealing = TrayBombs() != tray + (hand?.carried is { placed: false } ? 1 : 0);
+        string panels = Panels(engine);
+        bool overlay = LevelBot.OverlayUp(out _);
+        bool ready = game is { gameActive: true } && !engine.Paused && !overlay && panels.Length == 0 && !burning && !SelfSetting()
+            && hand?.carried == null && tray > 0 && !dealing && stillFor >= (full ? SettleSeconds : SettleSecondsWithGaps);
+
+        line.Clear();
+        var inv = CultureInfo.InvariantCulture;
+        line.Append(inv, $"scene={scene} loads={loads}");
+        line.Append(" play=").Append(game == null ? "none" : game.winBooked ? "won" : game.gameActive ? "on" : "ended");
+        line.Append(inv, $" ready={(ready ? 1 : 0)} full={(full ? 1 : 0)} tray={tray} drops={drops}");
+        line.Append(" held=").Append(hand?.carried == null ? "0" : "1");
+        line.Append(" target=").Append(TileName(hand?.target));
+        // The tile whose box the carried bomb would go on if let go now.
+        line.Append(" over=").Append(TileName(hand?.carried?.currentBox is { IsAlive: true } box ? box.tile : null));
+        line.Append(inv, $" paused={(engine.Paused ? 1 : 0)} focus={(focused ? 1 : 0)}");
+        line.Append(" intro=").Append(TutoGoal.instance is { } intro && intro.gameObject.ActiveInHierarchy ? intro.canClose ? "closable" : "showing" : "-");
+        line.Append(" panels=").Append(panels.Length == 0 ? "-" : panels);
+        line.Append(" strip=").Append(engine.FindObjectOfType<MessageStrip>() is { bar: { ActiveInHierarchy: true } bar } ? engine.Tweens.IsTweening(bar) ? "moving" : "shown" : "-");
+        var prefs = SavedProgress.StoredPrefs(engine);
+        line.Append(inv, $" sound={prefs.GetInt(SavedProgress.PP_OPTION_SOUND)} coins={prefs.GetInt(SavedProgress.PP_COINS)}");
+        var p = engine.Input.pointerPosition;
+        line.Append(inv, $" pointer={MathF.Round(p.X)},{MathF.Round(p.Y)} finger={(engine.Input.pointerHeld ? "down" : "up")}");
+        // The window as the game sees it (asking where it is costs a round trip to the X server: test runs only).
+        var at = Raylib.GetWindowPosition();
+        line.Append(inv, $" window={Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at={(int)at.X},{(int)at.Y} fullscreen={(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0)}");
+        string now = line.ToString();
+        if (now == last && frame - lastFrame < HeartbeatFrames)
+            return;
+        last = now;
+        lastFrame = frame;
+        // The frame and the board's clock say when; they change every frame, so they alone write no line.
+        writer.Write(string.Create(inv, $"frame={frame} time={engine.Time.timeAsDouble:0.000} {now}\n"));
+    }
+
+    /// <summary>
+    /// Follows the board from frame to frame: how long it has stood with the same boxes, each at rest on its
+    /// tile. True when every tile holds a box or is blocked.
+    /// </summary>
+    private bool WatchBoard(float deltaTime)
+    {
+        bool same = true, full = true;
+        int i = 0;
+        if (TileManager.instance is TileManager grid)
+        {
+            foreach (var tileLine in grid.tileLines)
+                foreach (var tile in tileLine.listTiles)
+                {
+                    var box = tile.IsFree() ? null : tile.boxOnTop;
+                    if (i == board.Count)
+                    {
+                        board.Add(box);
+                        same = false;
+                    }
+                    else if (!ReferenceEquals(board[i], box))
+                    {
+                        board[i] = box;
+                        same = false;
+                    }
+                    i++;
+                    if (box == null)
+                        full &= tile.isBlocked;
+                    else if (box.gameObject.LocalPosition.LengthSquared() > 1e-6f)
+                        same = false;
+                }
+        }
+        else
+        {
+            full = false;
+        }
+        if (i != board.Count)
+        {
+            board.RemoveRange(i, board.Count - i);
+            same = false;
+        }
+        stillFor = same && i > 0 ? stillFor + deltaTime : 0;
+        return full && i > 0;
+    }
+
+    /// <summary>Bombs set on a box in this scene so far; <paramref name="burning"/> while one of them has not gone off yet.</summary>
+    private int CountDrops(Engine engine, out bool burning)
+    {
+        burning = false;
+        bombs.Clear();
+        engine.FindObjectsOfType(bombs);
+        foreach (var bomb in bombs)
+        {
+            if (!bomb.placed || !bomb.IsAlive)
+                continue;
+            placed.Add(bomb);
+            burning = true;
+        }
+        return placed.Count;
+    }
+
+    /// <summary>The tray's bombs not set on a box yet, wherever they are.</summary>
+    private static int TrayBombs()
+    {
+        if (BombCreator.instance?.bombsParent is not GameObject holder || !holder.ActiveInHierarchy)
+            return 0;
+        int n = 0;
+        foreach (var child in holder.Children)
+            if (child.GetComponent<Bomb>() is { placed: false, isFromCreator: true } && child.ActiveInHierarchy)
+                n++;
+        return n;
+    }
+
+    /// <summary>True while a box that goes off by itself stands on the board.</summary>
+    private static bool SelfSetting()
+    {
+        if (TileManager.instance is not TileManager grid)
+            return false;
+        foreach (var tileLine in grid.tileLines)
+            foreach (var tile in tileLine.listTiles)
+                if (!tile.IsFree() && tile.boxOnTop is BoxDynamite or BoxFire)
+                    return true;
+        return false;
+    }
+
+    /// <summary>The panels up, in a fixed order, each once it has popped in (the end panels once open): pause, settings, levels, win, lose, picker, tutorial.</summary>
+    private static string Panels(Engine engine)
+    {
+        var names = new List<string>(2);
+        var pause = engine.FindObjectOfType<PanelPause>();
+        if (pause is { IsOpen: true } && Grown(pause.card))
+            names.Add("pause");
+        var screen = CanvasController.instance;
+        // The end panels are up for a scene's first frame, until the screen hides them: only an ended level's count.
+        bool ended = GameManager.instance is { gameActive: false };
+        // The settings between opening and closed (popping in, fading out) are "settings~".
+        if (screen?.panelSettings is { } settings && settings.gameObject.ActiveSelf)
+            names.Add(settings.visible && Grown(settings.panel) ? "settings" : "settings~");
+        if (pause?.levelList is { IsOpen: true } list && Grown(list.card))
+            names.Add("levels");
+        if (ended && screen?.panelWin is { } win && win.gameObject.ActiveInHierarchy)
+            names.Add("win");
+        if (ended && screen?.panelLose is { } lose && lose.gameObject.ActiveInHierarchy)
+            names.Add("lose");
+        if (screen?.panelTest is { } picker && picker.gameObject.ActiveSelf)
+            names.Add("picker");
+        if (PowerUpsTutorial.instance is { IsShowing: true })
+            names.Add("tutorial");
+        return string.Join(',', names);
+    }
+
+    private static string TileName(Tile? tile) =>
+        tile is { tileLine: { } l } ? string.Create(CultureInfo.InvariantCulture, $"{l.index}.{tile.index}") : "-";
+
+    /// <summary>True once a popped-in object has reached its full size (or has no pop).</summary>
+    private static bool Grown(GameObject? o) => o == null || o.LocalScale.X >= 0.999f;
+
+    public void Dispose() => writer.Dispose();
+}
