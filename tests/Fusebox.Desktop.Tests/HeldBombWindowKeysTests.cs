@@ -21,12 +21,6 @@ public class HeldBombWindowKeysTests(ITestOutputHelper output)
           . . . . . .
         """;
 
-    private static bool Lost(string data)
-    {
-        string analytics = Path.Combine(data, "analytics.jsonl");
-        return File.Exists(analytics) && File.ReadAllText(analytics).Contains("level_fail");
-    }
-
     [XvfbFact]
     public void Alt_enter_and_F11_with_the_last_bomb_held_by_the_keys_leave_it_held_and_enter_then_seats_it()
     {
@@ -35,29 +29,29 @@ public class HeldBombWindowKeysTests(ITestOutputHelper output)
         File.WriteAllText(Path.Combine(levels, "02.level"), OneRound);
         string data = Path.Combine(temp.Path, "data");
         using var window = new GameWindow(output, data, 720, 1280, "--content", content, "--level", "2", "--frames", "20000");
-        window.WaitForLevelStart(TimeSpan.FromSeconds(4));
+        window.WaitForLevelStart();
         // Two bombs seated by the keys; the third picked and held.
         for (int i = 0; i < 2; i++)
         {
             window.Key("1");
-            Thread.Sleep(300);
+            window.WaitFor(s => s["held"] == "1", "a bomb picked by its key");
             window.Key("Return");
-            Thread.Sleep(1500);
+            window.WaitFor(s => s.Int("drops") == i + 1 && s["held"] == "0", "the bomb seated by Enter");
         }
         window.Key("1");
-        Thread.Sleep(300);
+        window.WaitFor(s => s["held"] == "1", "the last bomb picked by its key");
         window.Key("alt+Return");
-        Thread.Sleep(1500);
+        window.WaitFor(s => s["fullscreen"] == "1", "fullscreen by Alt+Enter");
         window.Key("F11");
-        // Longer than a fuse, a blast and the lose panel's wait: a bomb dropped by either would have lost the level by now.
-        Thread.Sleep(9000);
-        Assert.False(window.HasExited, "the game ended");
-        Assert.False(Lost(data), "a window key dropped the held bomb: the level was lost");
+        var back = window.WaitFor(s => s["fullscreen"] == "0", "windowed again by F11");
+        // Longer than a fuse, a blast and the lose panel's wait, on the game's own clock: a bomb dropped by
+        // either key would have lost the level by then.
+        var later = window.WaitFor(s => s.Time > back.Time + 6, "six seconds of play after the window keys");
+        Assert.Equal("1", later["held"]);
+        Assert.Equal("on", later["play"]);
+        Assert.Equal(2, later.Int("drops"));
 
         window.Key("Return");
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!Lost(data) && waited.Elapsed < TimeSpan.FromSeconds(20))
-            Thread.Sleep(200);
-        Assert.True(Lost(data), "Enter did not seat the held bomb: the level was never lost");
+        window.WaitForAnalytics("level_fail", 1);
     }
 }
