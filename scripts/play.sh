@@ -7,8 +7,14 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/deps.sh play
-# The ReadyToRun build starts sooner and has no JIT hitch in the first second.
-scripts/publish.sh -v quiet -nologo >/dev/null
+# The ReadyToRun build starts sooner and has no JIT hitch in the first second. It is made again only when a
+# source or build file is newer than the last one made (a publish costs seconds even with nothing to do).
+stamp=out/fusebox/.published
+if [ ! -x out/fusebox/Fusebox.Desktop ] || [ ! -f "$stamp" ] \
+   || [ -n "$(find src Directory.Build.props -newer "$stamp" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]; then
+  scripts/publish.sh -v quiet -nologo >/dev/null
+  touch "$stamp"
+fi
 # The repository's own level files (unless --content is given), so that with --dev a saved one reloads in the running game.
 content=(--content content)
 # The data folder the game will use, for its breadcrumb: --data-dir, else the game's own default.
