@@ -193,12 +193,12 @@ public static class PanelTemplates
 
         // What was left of each goal, filled when the panel opens.
         var goals = card.AddChild(new GameObject("Goals Left"));
-        goals.LocalPosition = new Vector3(0, 265, 0);
+        goals.LocalPosition = new Vector3(0, 275, 0);
         panel.goalsLeft = goals;
         panel.goalLeftTemplate = GoalLeft();
 
         var offer = card.AddChild(new GameObject("Revive Offer"));
-        offer.LocalPosition = new Vector3(0, -10, 0);
+        offer.LocalPosition = new Vector3(0, 10, 0);
         // The caption is written when the panel opens, from what a revive deals on the level.
         panel.reviveCaption = Text(offer, "caption", new Vector2(0, 130), new Vector2(760, 70), 46, TextAlign.Center);
         var revive = Button(offer, "Revive", Vector2.Zero, Palette.Gold, "REVIVE");

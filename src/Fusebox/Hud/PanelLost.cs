@@ -100,6 +100,8 @@ public sealed class PanelLost : Component
             engine.DestroyImmediate(goalsLeft.GetChild(i));
         if (goals == null)
             return;
+        // In the order the goal panel shows them, left to right.
+        goals = goals.OrderBy(g => g.gameObject.Position.X).ToList();
         for (int i = 0; i < goals.Count; i++)
         {
             var goal = goals[i];

@@ -93,7 +93,8 @@ public class EndPanelsTests
 
     private static void AssertGoalsLeft(PanelLost lose)
     {
-        var counters = PanelInfo.instance!.GetBarrelsUI();
+        // Left to right as on the goal panel.
+        var counters = PanelInfo.instance!.GetBarrelsUI().OrderBy(c => Centre(c.gameObject).X).ToList();
         var items = lose.goalsLeft!.Children.ToList();
         Assert.Equal(counters.Count, items.Count);
         Assert.True(lose.goalsLeft.ActiveInHierarchy);
@@ -112,7 +113,9 @@ public class EndPanelsTests
         // Met and unmet goals both show, each in its own place.
         Assert.Contains(counters, c => c.QuantityRest() <= 0);
         Assert.Contains(counters, c => c.QuantityRest() > 0);
-        Assert.Equal(items.Count, items.Select(o => Centre(o.FindChild("icon")!).X).Distinct().Count());
+        var xs = items.Select(o => Centre(o.FindChild("icon")!).X).ToList();
+        Assert.Equal(xs.Order(), xs);
+        Assert.Equal(xs.Count, xs.Distinct().Count());
     }
 
     /// <summary>The largest empty height between the shown parts of the card, and between them and its edges.</summary>
