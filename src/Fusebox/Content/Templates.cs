@@ -186,13 +186,16 @@ public sealed class Templates
         var mesh = ball.AddComponent<MeshRenderer>();
         mesh.mesh = MeshKind.Sphere;
         mesh.materials.Add(new Material("fireball", FireColor) { unlit = true });
-        (Flame with { rate = 80, size = 0.8f, lifetime = 0.25f }).AddTo(root);
+        var flame = (Flame with { rate = 80, size = 0.8f, lifetime = 0.25f }).AddTo(root);
         var line = root.AddComponent<LineRenderer>();
         line.startWidth = 0.1f;
         line.endWidth = 0.8f;
         line.color = FireColor;
         line.additive = false;
-        root.AddComponent<FireTrail>().lineRenderer = line;
+        var trail = root.AddComponent<FireTrail>();
+        trail.lineRenderer = line;
+        trail.ball = ball;
+        trail.flame = flame;
         return root;
     }
 
