@@ -55,6 +55,8 @@ public class EndPanelsTests
     }
 
     /// <summary>A one-round level whose big goals no round meets, and a small one the first blast meets.</summary>
+    internal const string OneRoundLevel = OneRound;
+
     private const string OneRound = """
         goals: all 3, purple 999, blue 999
         rounds: 1
@@ -69,7 +71,7 @@ public class EndPanelsTests
           . . . . . .
         """;
 
-    private static HeadlessHost LostLevel(TempContent content, int coins)
+    internal static HeadlessHost LostLevel(TempContent content, int coins)
     {
         var stored = new Dictionary<string, int> { ["level"] = 1, ["levelFake"] = 1, ["optionSound"] = 1, ["coins"] = coins };
         foreach (var key in PanelPowerUps.UnlockedKeys)
@@ -81,7 +83,7 @@ public class EndPanelsTests
         return host;
     }
 
-    private static PanelLost PlayToLoss(HeadlessHost host)
+    internal static PanelLost PlayToLoss(HeadlessHost host)
     {
         var outcome = new LevelBot().PlayUntilEnd(host, 300);
         Assert.True(outcome.end == LevelEnd.Lost, $"the one-round level did not end lost: {outcome}");
@@ -158,6 +160,53 @@ public class EndPanelsTests
         AssertGoalsLeft(lose);
         Assert.True(lose.card!.CanvasSize.Y < withOffer - 200, $"the card kept its height ({lose.card.CanvasSize.Y}) without the offer");
         Assert.InRange(LargestGap(lose), 0, 170);
+    }
+}
+
+/// <summary>The keys' frame on the lose panel's gold REVIVE, and on every button colour of the game.</summary>
+public class FocusFrameTests
+{
+    private static float Luminance(Color c)
+    {
+        static float Lin(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(c.r) + 0.7152f * Lin(c.g) + 0.0722f * Lin(c.b);
+    }
+
+    /// <summary>The contrast ratio of two colours, 1 (none) to 21 (black on white).</summary>
+    private static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    [Fact]
+    public void Tab_frames_revive_on_the_lose_panel_with_a_ring_that_stands_out_from_it_and_from_every_button_colour()
+    {
+        using var content = new TempContent(EndPanelsTests.OneRoundLevel);
+        var host = EndPanelsTests.LostLevel(content, PanelLost.REVIVE_PRICE);
+        var lose = EndPanelsTests.PlayToLoss(host);
+        var keys = host.engine.FindObjectOfType<PanelKeys>()!;
+        for (int i = 0; i < 4 && keys.Focused?.gameObject != lose.buttonRevive; i++)
+        {
+            host.PressKey(Key.Tab);
+            host.Step();
+        }
+        Assert.Same(lose.buttonRevive, keys.Focused?.gameObject);
+        var frame = keys.frame!;
+        Assert.True(frame.ActiveInHierarchy);
+        var rings = frame.Children.Where(e => e.ActiveInHierarchy).Select(e => e.GetComponent<UiImage>()!.color).Distinct().ToList();
+
+        // Every button the game puts up, REVIVE's gold among them.
+        var colours = new List<UiButton>();
+        foreach (var root in host.engine.Roots)
+            root.GetComponentsInChildren(colours);
+        var buttonColours = colours.Select(b => b.GetComponent<UiImage>()).Where(i => i != null && i.color.a > 0.5f).Select(i => i!.color).Distinct().ToList();
+        Assert.Contains(lose.buttonRevive!.GetComponent<UiImage>()!.color, buttonColours);
+        foreach (var colour in buttonColours.Append(PanelTemplates.CardColor))
+        {
+            float best = rings.Max(r => Contrast(r, colour));
+            Assert.True(best >= 3f, $"no ring of the frame stands out from {colour} (best contrast {best:0.0}:1)");
+        }
     }
 }
 
