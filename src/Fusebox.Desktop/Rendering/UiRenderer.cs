@@ -228,6 +228,9 @@ internal sealed unsafe class UiRenderer : IDisposable
             case PictureKind.RainbowPanel:
                 DrawRainbowPanel(image, rect, centre, color);
                 break;
+            case PictureKind.Sheen:
+                DrawSheen(rect, color);
+                break;
             case PictureKind.Coin:
                 Raylib.DrawCircleV(centre, side * 0.5f, Tint(CoinEdge, color));
                 Raylib.DrawCircleV(centre, side * 0.4f, Tint(CoinGold, color));
@@ -277,7 +280,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             PopClip(wasClipping, outer);
     }
 
-    private enum PictureKind { Shape, RainbowPanel, Coin, Tick, Bomb, RainbowBomb, CrossBomb, NukeBomb, Dynamite, Ice, Stone, Hand, Gear, Padlock, Rays, AnyBox, Mark }
+    private enum PictureKind { Shape, RainbowPanel, Sheen, Coin, Tick, Bomb, RainbowBomb, CrossBomb, NukeBomb, Dynamite, Ice, Stone, Hand, Gear, Padlock, Rays, AnyBox, Mark }
 
     /// <summary>What a sprite name draws, worked out the first time the name is seen rather than every frame.</summary>
     private (PictureKind kind, Symbol symbol) PictureOf(string? sprite)
@@ -293,6 +296,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             "bomb" => (PictureKind.Bomb, Symbol.None),
             "bomb-rainbow" => (PictureKind.RainbowBomb, Symbol.None),
             "rainbow-panel" => (PictureKind.RainbowPanel, Symbol.None),
+            "sheen" => (PictureKind.Sheen, Symbol.None),
             "bomb-cross" => (PictureKind.CrossBomb, Symbol.None),
             "bomb-nuke" => (PictureKind.NukeBomb, Symbol.None),
             "dynamite" => (PictureKind.Dynamite, Symbol.None),
@@ -393,6 +397,23 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         Raylib.DrawCircleV(tip, side * 0.085f, Tint(SparkOuter, tint));
         Raylib.DrawCircleV(tip, side * 0.04f, Tint(SparkInner, tint));
+    }
+
+    /// <summary>A soft band of light: clear at both sides, the colour in the middle, fading off at the top and bottom too.</summary>
+    private static void DrawSheen(Rectangle rect, Color color)
+    {
+        var clear = color.WithAlpha(0).ToRaylib();
+        float half = rect.Width / 2, fade = rect.Height * 0.18f;
+        // The middle run at full strength, then the same fade over its ends, lighter.
+        var body = rect with { Y = rect.Y + fade, Height = rect.Height - 2 * fade };
+        Raylib.DrawRectangleGradientH((int)body.X, (int)body.Y, (int)half, (int)body.Height, clear, color.ToRaylib());
+        Raylib.DrawRectangleGradientH((int)(body.X + half), (int)body.Y, (int)MathF.Ceiling(half), (int)body.Height, color.ToRaylib(), clear);
+        var soft = color.WithAlpha(color.a * 0.5f).ToRaylib();
+        foreach (float y in new[] { rect.Y, rect.Y + rect.Height - fade })
+        {
+            Raylib.DrawRectangleGradientH((int)rect.X, (int)y, (int)half, (int)fade, clear, soft);
+            Raylib.DrawRectangleGradientH((int)(rect.X + half), (int)y, (int)MathF.Ceiling(half), (int)fade, soft, clear);
+        }
     }
 
     /// <summary>The image's shape in upright bands of the box colours, each band a clip of the whole shape.</summary>

@@ -276,10 +276,12 @@ public sealed class Templates
         // The light that sweeps across the card every few seconds; out of sight between sweeps.
         // Shorter than the card, so the sweep never cuts the card in two.
         var rays = root.AddChild(new GameObject("rays"));
-        rays.LocalPosition = new Vector3(-62, 0, 0);
+        rays.LocalPosition = new Vector3(-56, 0, 0);
+        // A soft band, clear at its edges, so it reads as light passing over the card.
         var strip = rays.AddComponent<UiImage>();
-        strip.size = new Vector2(26, 176);
-        strip.color = Color.White.WithAlpha(0.22f);
+        strip.size = new Vector2(56, 176);
+        strip.sprite = "sheen";
+        strip.color = Color.White.WithAlpha(0.3f);
         rays.SetActive(false);
 
         var icon = root.AddChild(new GameObject("icon"));
