@@ -314,13 +314,19 @@ public sealed class BombTemplates
 
     private static GameObject ThunderboltTemplate()
     {
+        // A thin yellow glow round a white core, stepping aside at each joint so it reads as jagged.
         var root = new GameObject("thunderbolt");
-        var line = Ribbon(root, 0.8f, "#FFF6B0");
+        var line = Ribbon(root, 0.34f, "#FFD84A");
+        var core = Ribbon(root.AddChild(new GameObject("core")), 0.34f * 0.35f, "#FFFFFF");
         var bolt = root.AddComponent<Thunderbolt>();
         bolt.lineRenderer = line;
+        bolt.core = core;
+        bolt.coreShare = 0.35f;
         bolt.segments = 10;
         bolt.randomness = 0.35f;
-        bolt.yOffset = 0.5f;
+        // The bolt aims as high over its end as the wider one did (0.8 × 0.5).
+        bolt.yOffset = 0.4f / 0.34f;
+        bolt.zigzag = 0.22f;
         bolt.duration = 1f;
         return root;
     }
