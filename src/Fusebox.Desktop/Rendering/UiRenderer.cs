@@ -225,6 +225,12 @@ internal sealed unsafe class UiRenderer : IDisposable
             case PictureKind.Shape:
                 DrawShape(image, rect, centre, color);
                 break;
+            case PictureKind.RainbowPanel:
+                DrawRainbowPanel(image, rect, centre, color);
+                break;
+            case PictureKind.Sheen:
+                DrawSheen(rect, color);
+                break;
             case PictureKind.Coin:
                 Raylib.DrawCircleV(centre, side * 0.5f, Tint(CoinEdge, color));
                 Raylib.DrawCircleV(centre, side * 0.4f, Tint(CoinGold, color));
@@ -235,7 +241,10 @@ internal sealed unsafe class UiRenderer : IDisposable
                 DrawTick(centre, side, color.ToRaylib());
                 break;
             case PictureKind.Bomb:
-                DrawBomb(centre, side, color);
+            case PictureKind.RainbowBomb:
+            case PictureKind.CrossBomb:
+            case PictureKind.NukeBomb:
+                DrawBomb(centre, side, color, picture.kind);
                 break;
             case PictureKind.Dynamite:
                 DrawDynamite(centre, side, color);
@@ -271,7 +280,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             PopClip(wasClipping, outer);
     }
 
-    private enum PictureKind { Shape, Coin, Tick, Bomb, Dynamite, Ice, Stone, Hand, Gear, Padlock, Rays, AnyBox, Mark }
+    private enum PictureKind { Shape, RainbowPanel, Sheen, Coin, Tick, Bomb, RainbowBomb, CrossBomb, NukeBomb, Dynamite, Ice, Stone, Hand, Gear, Padlock, Rays, AnyBox, Mark }
 
     /// <summary>What a sprite name draws, worked out the first time the name is seen rather than every frame.</summary>
     private (PictureKind kind, Symbol symbol) PictureOf(string? sprite)
@@ -285,6 +294,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             "coin" => (PictureKind.Coin, Symbol.None),
             "tick" => (PictureKind.Tick, Symbol.None),
             "bomb" => (PictureKind.Bomb, Symbol.None),
+            "bomb-rainbow" => (PictureKind.RainbowBomb, Symbol.None),
+            "rainbow-panel" => (PictureKind.RainbowPanel, Symbol.None),
+            "sheen" => (PictureKind.Sheen, Symbol.None),
+            "bomb-cross" => (PictureKind.CrossBomb, Symbol.None),
+            "bomb-nuke" => (PictureKind.NukeBomb, Symbol.None),
             "dynamite" => (PictureKind.Dynamite, Symbol.None),
             "ice" => (PictureKind.Ice, Symbol.None),
             "stone" => (PictureKind.Stone, Symbol.None),
@@ -336,8 +350,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawCircleV(d, t / 2, c);
     }
 
-    /// <summary>A round bomb, a little left of and below the middle, its lit fuse rising to the top right.</summary>
-    private static void DrawBomb(Vector2 centre, float side, Color tint)
+    /// <summary>
+    /// A round bomb, a little left of and below the middle, its lit fuse rising to the top right. The
+    /// power-ups' bombs wear what tells them apart in the tray too: the rainbow's colours, the cross's
+    /// two double arrows, the nuke's hazard sign.
+    /// </summary>
+    private static void DrawBomb(Vector2 centre, float side, Color tint, PictureKind kind)
     {
         // y down here: negative offsets are upwards.
         var body = centre + new Vector2(-0.05f, 0.07f) * side;
@@ -348,12 +366,91 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawLineEx(cap, bend, side * 0.05f, Tint(FuseColor, tint));
         Raylib.DrawLineEx(bend, tip, side * 0.05f, Tint(FuseColor, tint));
         Raylib.DrawRectanglePro(new Rectangle(cap.X, cap.Y, side * 0.2f, side * 0.14f), new Vector2(side * 0.1f, side * 0.07f), 45, Tint(BombCap, tint));
-        Raylib.DrawCircleV(body, r, Tint(BombBody, tint));
-        Raylib.DrawCircleV(body + new Vector2(-0.16f, -0.16f) * side, side * 0.07f, Tint(BombShine, tint));
+        switch (kind)
+        {
+            case PictureKind.RainbowBomb:
+                // Five slices in the box colours, round from the top, in a dark rim that holds on any button.
+                Raylib.DrawCircleV(body, r * 1.1f, Tint(BombBody, tint));
+                for (int k = 0; k < RainbowSlices.Length; k++)
+                    Raylib.DrawCircleSector(body, r, -90 + 72 * k, -18 + 72 * k, 12, Tint(RainbowSlices[k], tint));
+                break;
+            case PictureKind.NukeBomb:
+                Raylib.DrawCircleV(body, r, Tint(NukeBody, tint));
+                // The hazard sign: three blades round a hub, in black on the yellow body.
+                for (int k = 0; k < 3; k++)
+                    Raylib.DrawCircleSector(body, r * 0.8f, -120 + 120 * k, -60 + 120 * k, 10, Tint(BombBody, tint));
+                Raylib.DrawCircleV(body, r * 0.3f, Tint(NukeBody, tint));
+                Raylib.DrawCircleV(body, r * 0.18f, Tint(BombBody, tint));
+                break;
+            default:
+                Raylib.DrawCircleV(body, r, Tint(BombBody, tint));
+                break;
+        }
+        if (kind == PictureKind.CrossBomb)
+        {
+            DrawDoubleArrow(body, r * 0.78f, horizontal: true, side * 0.075f, Tint(Color.White, tint));
+            DrawDoubleArrow(body, r * 0.78f, horizontal: false, side * 0.075f, Tint(Color.White, tint));
+        }
+        else if (kind != PictureKind.NukeBomb)
+        {
+            Raylib.DrawCircleV(body + new Vector2(-0.16f, -0.16f) * side, side * 0.07f, Tint(BombShine, tint));
+        }
         Raylib.DrawCircleV(tip, side * 0.085f, Tint(SparkOuter, tint));
         Raylib.DrawCircleV(tip, side * 0.04f, Tint(SparkInner, tint));
     }
 
+    /// <summary>A soft band of light: clear at both sides, the colour in the middle, fading off at the top and bottom too.</summary>
+    private static void DrawSheen(Rectangle rect, Color color)
+    {
+        var clear = color.WithAlpha(0).ToRaylib();
+        float half = rect.Width / 2, fade = rect.Height * 0.18f;
+        // The middle run at full strength, then the same fade over its ends, lighter.
+        var body = rect with { Y = rect.Y + fade, Height = rect.Height - 2 * fade };
+        Raylib.DrawRectangleGradientH((int)body.X, (int)body.Y, (int)half, (int)body.Height, clear, color.ToRaylib());
+        Raylib.DrawRectangleGradientH((int)(body.X + half), (int)body.Y, (int)MathF.Ceiling(half), (int)body.Height, color.ToRaylib(), clear);
+        var soft = color.WithAlpha(color.a * 0.5f).ToRaylib();
+        foreach (float y in new[] { rect.Y, rect.Y + rect.Height - fade })
+        {
+            Raylib.DrawRectangleGradientH((int)rect.X, (int)y, (int)half, (int)fade, clear, soft);
+            Raylib.DrawRectangleGradientH((int)(rect.X + half), (int)y, (int)MathF.Ceiling(half), (int)fade, soft, clear);
+        }
+    }
+
+    /// <summary>The image's shape in upright bands of the box colours, each band a clip of the whole shape.</summary>
+    private void DrawRainbowPanel(UiImage image, Rectangle rect, Vector2 centre, Color tint)
+    {
+        bool wasClipping = clipping;
+        var outer = clip;
+        float band = rect.Width / RainbowSlices.Length;
+        for (int k = 0; k < RainbowSlices.Length; k++)
+        {
+            PushClip(rect with { X = rect.X + k * band, Width = band + (k < RainbowSlices.Length - 1 ? 1 : 0) });
+            DrawShape(image, rect, centre, new Color(RainbowSlices[k].r * tint.r, RainbowSlices[k].g * tint.g, RainbowSlices[k].b * tint.b, tint.a));
+            PopClip(wasClipping, outer);
+        }
+    }
+
+    private static readonly Color[] RainbowSlices = [Palette.Red, Palette.Yellow, Palette.Green, Palette.Blue, Palette.Purple];
+    private static readonly Color NukeBody = Color.FromHex("#FFC93C");
+
+    /// <summary>A shaft with a head at each end, <paramref name="half"/> long each way from the centre.</summary>
+    private static void DrawDoubleArrow(Vector2 centre, float half, bool horizontal, float width, Raylib_cs.Color c)
+    {
+        var along = horizontal ? new Vector2(1, 0) : new Vector2(0, 1);
+        var across = new Vector2(along.Y, along.X);
+        Raylib.DrawLineEx(centre - along * half * 0.7f, centre + along * half * 0.7f, width, c);
+        foreach (float end in new[] { 1f, -1f })
+        {
+            var point = centre + along * half * end;
+            var back = centre + along * half * 0.55f * end;
+            var a = back + across * half * 0.35f;
+            var b = back - across * half * 0.35f;
+            // Raylib fills counter-clockwise triangles (on screen, y down).
+            if ((a - point).X * (b - point).Y - (a - point).Y * (b - point).X > 0)
+                (a, b) = (b, a);
+            Raylib.DrawTriangle(point, a, b, c);
+        }
+    }
 
     // The pictures of the goal kinds that are no mark, drawn like the boxes they stand for.
     private static readonly Color StickEnd = Color.FromHex("#F5E6C8");

@@ -11,6 +11,9 @@ namespace Fusebox;
 public abstract class FadingLine : Component
 {
     public LineRenderer? lineRenderer;
+    /// <summary>A brighter, narrower line along the same points, thinning with the first at <see cref="coreShare"/> of its width.</summary>
+    public LineRenderer? core;
+    public float coreShare = 0.35f;
     public float duration = 2f;
     public float startTime;
 
@@ -32,6 +35,8 @@ public abstract class FadingLine : Component
         w += (0f - w) * f;
         lineRenderer.startWidth = w;
         lineRenderer.endWidth = w;
+        if (core != null)
+            core.startWidth = core.endWidth = w * coreShare;
     }
 }
 
@@ -58,6 +63,9 @@ public sealed class Thunderbolt : FadingLine
     /// <summary>How far above the end the inner points aim, in start widths.</summary>
     public float yOffset = 0.5f;
 
+    /// <summary>How far the inner points step aside, alternately left and right of the bolt, against its height jitter.</summary>
+    public float zigzag = 0;
+
     public void SetThunderboltPoints(Vector3 startPoint, Vector3 endPoint)
     {
         if (lineRenderer == null)
@@ -69,13 +77,19 @@ public sealed class Thunderbolt : FadingLine
         points[0] = startPoint;
         points[n - 1] = endPoint;
         Vector3 aim = endPoint + new Vector3(0, w * yOffset, 0);
+        // Sideways across the bolt on the board's plane; the steps aside draw nothing more at random,
+        // so the game's sequence of draws is the same as a straight bolt's.
+        var along = new Vector3(aim.X - startPoint.X, 0, aim.Z - startPoint.Z);
+        var aside = along.LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(-along.Z, 0, along.X)) : Vector3.UnitX;
         for (int i = 1; i <= n - 2; i++)
         {
             float j = engine.Random.Range(-randomness, randomness);
             float t = Math.Clamp(i / (float)(n - 1), 0f, 1f);
-            points[i] = startPoint + (aim - startPoint) * t + new Vector3(0, j, 0);
+            float step = (i % 2 == 0 ? 1 : -1) * zigzag * (0.5f + MathF.Abs(j) / Math.Max(randomness, 1e-6f));
+            points[i] = startPoint + (aim - startPoint) * t + new Vector3(0, j, 0) + aside * step;
         }
         lineRenderer.SetPositions(points);
+        core?.SetPositions(points);
     }
 }
 

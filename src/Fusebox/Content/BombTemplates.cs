@@ -251,32 +251,38 @@ public sealed class BombTemplates
         return bomb.gameObject;
     }
 
+    /// <summary>
+    /// A line bomb wears the line boxes' look, pale stripes under dark double arrows that point the way
+    /// it sweeps: along the line, across it, or both (a second mark a hair below the first).
+    /// </summary>
     private GameObject LineBomb(TypeBombLine sweep, int boxMask)
     {
-        var bomb = MakeBomb<BombLine>("bomb-line-" + sweep, TypeColor.rainbow, Dark, Symbol.None, null, BombSize, boxMask);
+        var bomb = MakeBomb<BombLine>("bomb-line-" + sweep, TypeColor.rainbow, LineBody, Symbol.None, "stripes", BombSize, boxMask);
         bomb.typeBombLine = sweep;
         bomb.lineRangePrefab = lineRange;
-        // White bands across the body show the way it sweeps: along the line (z), across it (x), or both.
         var body = bomb.gameObject.GetChild(0);
-        if (sweep is TypeBombLine.Vertical or TypeBombLine.Both)
-            Band(body, new Vector3(0.22f, 0.22f, 1.08f));
-        if (sweep is TypeBombLine.Horizontal or TypeBombLine.Both)
-            Band(body, new Vector3(1.08f, 0.22f, 0.22f));
+        var renderer = body.GetComponent<MeshRenderer>()!;
+        renderer.symbol = sweep == TypeBombLine.Horizontal ? Symbol.ArrowsAcross : Symbol.ArrowsAlong;
+        renderer.symbolColor = Dark;
+        if (sweep == TypeBombLine.Both)
+        {
+            var second = body.AddChild(new GameObject("second mark"));
+            second.LocalScale = new Vector3(0.99f);
+            var mark = second.AddComponent<MeshRenderer>();
+            mark.mesh = MeshKind.Sphere;
+            mark.materials.Add(new Material("bomb", LineBody) { texture = "stripes" });
+            mark.symbol = Symbol.ArrowsAcross;
+            mark.symbolColor = Dark;
+        }
         return bomb.gameObject;
     }
 
-    private static void Band(GameObject body, Vector3 scale)
-    {
-        var band = body.AddChild(new GameObject("band"));
-        band.LocalScale = scale;
-        var mesh = band.AddComponent<MeshRenderer>();
-        mesh.mesh = MeshKind.RoundedBox;
-        mesh.materials.Add(new Material("band", Color.White));
-    }
+    private static readonly Color LineBody = Color.FromHex("#E6E8F0");
 
+    /// <summary>The nuke: bigger, in hazard yellow and black stripes, unlike any colour bomb.</summary>
     private static GameObject NukeBomb(int boxMask)
     {
-        var bomb = MakeBomb<BombNuke>("bomb-nuke", TypeColor.rainbow, Color.FromHex("#3D3D45"), Symbol.None, "stripes", BombSize * 1.15f, boxMask);
+        var bomb = MakeBomb<BombNuke>("bomb-nuke", TypeColor.rainbow, Color.FromHex("#FFC93C"), Symbol.None, "stripes", BombSize * 1.15f, boxMask);
         bomb.ps_Explosion!.burst = 70;
         bomb.ps_Explosion.speed = 16f;
         bomb.ps_Explosion.size = 1.3f;
@@ -308,13 +314,19 @@ public sealed class BombTemplates
 
     private static GameObject ThunderboltTemplate()
     {
+        // A thin yellow glow round a white core, stepping aside at each joint so it reads as jagged.
         var root = new GameObject("thunderbolt");
-        var line = Ribbon(root, 0.8f, "#FFF6B0");
+        var line = Ribbon(root, 0.34f, "#FFD84A");
+        var core = Ribbon(root.AddChild(new GameObject("core")), 0.34f * 0.35f, "#FFFFFF");
         var bolt = root.AddComponent<Thunderbolt>();
         bolt.lineRenderer = line;
+        bolt.core = core;
+        bolt.coreShare = 0.35f;
         bolt.segments = 10;
         bolt.randomness = 0.35f;
-        bolt.yOffset = 0.5f;
+        // The bolt aims as high over its end as the wider one did (0.8 × 0.5).
+        bolt.yOffset = 0.4f / 0.34f;
+        bolt.zigzag = 0.22f;
         bolt.duration = 1f;
         return root;
     }

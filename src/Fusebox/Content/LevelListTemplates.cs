@@ -11,11 +11,17 @@ public static class LevelListTemplates
     private static readonly Vector2 RowSize = new(800, 105);
     private static readonly Color RowColor = Color.FromHex("#2A2E4A");
 
+    /// <summary>
+    /// The smallest font the list uses, in canvas pixels: a third of it on the smallest window (360 × 640),
+    /// where it still reads at 14 px.
+    /// </summary>
+    public const float MinFont = 42;
+
     /// <summary>The row's parts: name, x, size, font size. Stars sit between the name and the result.</summary>
     private static readonly (string name, float x, Vector2 size, float font)[] RowTexts =
     [
-        ("name", -255, new(250, 80), 46),
-        ("result", 150, new(190, 70), 38),
+        ("name", -250, new(270, 80), 50),
+        ("result", 150, new(200, 70), 44),
     ];
     private static readonly float[] StarX = [-75, -15, 45];
 
@@ -41,7 +47,7 @@ public static class LevelListTemplates
         var title = PanelTemplates.Text(card, "Title", new Vector2(0, 490), new Vector2(600, 110), 80, TextAlign.Center);
         title.text = "LEVELS";
         title.color = Palette.Gold;
-        list.pageText = PanelTemplates.Text(card, "Page", new Vector2(330, 490), new Vector2(160, 60), 36, TextAlign.Center);
+        list.pageText = PanelTemplates.Text(card, "Page", new Vector2(330, 490), new Vector2(170, 64), MinFont, TextAlign.Center);
 
         var rows = card.AddChild(new GameObject("Rows"));
         rows.LocalPosition = new Vector3(0, 50, 0);
@@ -94,7 +100,7 @@ public static class LevelListTemplates
         play.GetComponent<UiImage>()!.cornerRadius = 30;
         var label = play.FindChild("label")!.GetComponent<UiText>()!;
         label.size = playSize - new Vector2(16, 16);
-        label.fontSize = 40;
+        label.fontSize = 44;
         return row;
     }
 }

@@ -139,13 +139,35 @@ public static class PanelTemplates
         title.text = "LEVEL COMPLETE!";
         title.color = Palette.Gold;
 
+        // The stars the level list keeps for this win, between the title and the reward.
+        var starRow = card.AddChild(new GameObject("Stars"));
+        starRow.LocalPosition = new Vector3(0, 225, 0);
+        panel.stars = new UiImage[3];
+        for (int s = 0; s < panel.stars.Length; s++)
+        {
+            var star = starRow.AddChild(new GameObject("star" + (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            // The middle star stands a little higher and larger.
+            star.LocalPosition = new Vector3((s - 1) * 150, s == 1 ? 16 : 0, 0);
+            var image = star.AddComponent<UiImage>();
+            image.size = s == 1 ? new Vector2(150, 150) : new Vector2(124, 124);
+            image.sprite = "star";
+            image.color = LevelList.StarOff;
+            panel.stars[s] = image;
+        }
+
         var reward = card.AddChild(new GameObject("Reward"));
-        reward.LocalPosition = new Vector3(0, 170, 0);
+        reward.LocalPosition = new Vector3(0, 60, 0);
         Coin(reward, new Vector2(-100, 0), 110);
         panel.coins = Text(reward, "coins", new Vector2(70, 0), new Vector2(240, 110), 84, TextAlign.Left);
+        panel.parentReward = reward;
+        // In the reward's place on a replay's win.
+        var note = Text(card, "Replay Note", new Vector2(0, 60), new Vector2(780, 110), 60, TextAlign.Center);
+        note.text = PanelWin.REPLAY_NOTE;
+        note.gameObject.SetActive(false);
+        panel.replayNote = note.gameObject;
 
         var points = card.AddChild(new GameObject("Points"));
-        points.LocalPosition = new Vector3(0, -40, 0);
+        points.LocalPosition = new Vector3(0, -110, 0);
         Text(points, "caption", new Vector2(0, 45), new Vector2(500, 60), 40, TextAlign.Center).text = "POINTS";
         panel.pointsText = Text(points, "value", new Vector2(0, -30), new Vector2(500, 90), 72, TextAlign.Center);
         panel.parentPoints = points;
@@ -161,16 +183,24 @@ public static class PanelTemplates
         var obj = root.AddChild(new GameObject("Lose Panel"));
         var panel = obj.AddComponent<PanelLost>();
         panel.background = BackdropOf(obj);
-        var card = Card(obj, new Vector2(860, 1040));
+        var card = Card(obj, new Vector2(860, 1100));
+        panel.card = card.GetComponent<UiImage>();
 
-        var title = Text(card, "Title", new Vector2(0, 400), new Vector2(800, 110), 76, TextAlign.Center);
+        var title = Text(card, "Title", new Vector2(0, 440), new Vector2(800, 110), 76, TextAlign.Center);
         title.text = "OUT OF BOMBS";
         title.color = Palette.Red;
+        panel.title = title.gameObject;
+
+        // What was left of each goal, filled when the panel opens.
+        var goals = card.AddChild(new GameObject("Goals Left"));
+        goals.LocalPosition = new Vector3(0, 275, 0);
+        panel.goalsLeft = goals;
+        panel.goalLeftTemplate = GoalLeft();
 
         var offer = card.AddChild(new GameObject("Revive Offer"));
-        offer.LocalPosition = new Vector3(0, 110, 0);
+        offer.LocalPosition = new Vector3(0, 10, 0);
         // The caption is written when the panel opens, from what a revive deals on the level.
-        panel.reviveCaption = Text(offer, "caption", new Vector2(0, 140), new Vector2(760, 70), 46, TextAlign.Center);
+        panel.reviveCaption = Text(offer, "caption", new Vector2(0, 130), new Vector2(760, 70), 46, TextAlign.Center);
         var revive = Button(offer, "Revive", Vector2.Zero, Palette.Gold, "REVIVE");
         revive.FindChild("label")!.LocalPosition = new Vector3(-70, 0, 0);
         var coin = Coin(revive, new Vector2(110, 0), 64);
@@ -208,6 +238,25 @@ public static class PanelTemplates
         replay.SetActive(false);
         panel.buttonReplay = replay;
         return panel;
+    }
+
+    /// <summary>One goal on the lose panel: the kind's picture over the number still to break, or a tick where the goal was met.</summary>
+    private static GameObject GoalLeft()
+    {
+        var root = new GameObject("goal");
+        var icon = root.AddChild(new GameObject("icon"));
+        icon.LocalPosition = new Vector3(0, 30, 0);
+        var image = icon.AddComponent<UiImage>();
+        image.size = new Vector2(96, 96);
+        image.shape = ImageShape.RoundedRect;
+        Text(root, "count", new Vector2(0, -55), new Vector2(140, 64), 54, TextAlign.Center);
+        var met = root.AddChild(new GameObject("met"));
+        met.LocalPosition = new Vector3(0, -55, 0);
+        var tick = met.AddComponent<UiImage>();
+        tick.size = new Vector2(60, 60);
+        tick.sprite = "tick";
+        tick.color = Palette.Green;
+        return root;
     }
 
     // ---- pieces ----

@@ -13,15 +13,16 @@ public static class PowerUpTemplates
     public const float ButtonSize = 190;
     public const float ButtonSpacing = 300;
 
-    /// <summary>One power-up as authored: its name, what it does, its level, price, colour and bomb.</summary>
-    public sealed record Kind(string name, string caption, int unlockLevel, int price, Color color, Func<BombTemplates, GameObject> bomb);
+    /// <summary>One power-up as authored: its name, what it does, its level, price, colour, bomb and the bomb's picture.</summary>
+    public sealed record Kind(string name, string caption, int unlockLevel, int price, Color color, Func<BombTemplates, GameObject> bomb, string icon, string? panel);
 
     /// <summary>Power-up one, two and three. The first comes with the bar, on the third level.</summary>
     public static readonly Kind[] Kinds =
     [
-        new("RAINBOW", "Breaks the whole group it lands on.", 3, 60, Palette.Purple, t => t.rainbowBomb),
-        new("CROSS", "Sweeps its line and its row.", 5, 90, Palette.Blue, t => t.lineBoth),
-        new("NUKE", "Blows up the square around it.", 8, 120, Palette.Red, t => t.nuke),
+        // White under the "rainbow-panel" picture: the button is drawn in bands of every box colour.
+        new("RAINBOW", "Breaks the whole group it lands on.", 3, 60, Color.White, t => t.rainbowBomb, "bomb-rainbow", "rainbow-panel"),
+        new("CROSS", "Sweeps its line and its row.", 5, 90, Palette.Blue, t => t.lineBoth, "bomb-cross", null),
+        new("NUKE", "Blows up the square around it.", 8, 120, Palette.Red, t => t.nuke, "bomb-nuke", null),
     ];
 
     private static readonly Color LockedColor = Color.FromHex("#3B3F5C");
@@ -53,8 +54,8 @@ public static class PowerUpTemplates
         // The face, first child: it is what the finger lifts off the button.
         var face = obj.AddChild(new GameObject("face"));
         var unlocked = face.AddChild(new GameObject("unlocked"));
-        Disc(unlocked, kind.color);
-        Icon(unlocked);
+        Disc(unlocked, kind.color, kind.panel);
+        Icon(unlocked, kind.icon);
         PanelTemplates.Text(unlocked, "name", new Vector2(0, -70), new Vector2(180, 40), 28, TextAlign.Center).text = kind.name;
 
         var quantity = unlocked.AddChild(new GameObject("quantity"));
@@ -106,22 +107,23 @@ public static class PowerUpTemplates
         return power;
     }
 
-    private static void Disc(GameObject parent, Color color)
+    private static void Disc(GameObject parent, Color color, string? picture = null)
     {
         var image = parent.AddComponent<UiImage>();
+        image.sprite = picture;
         image.size = new Vector2(ButtonSize, ButtonSize);
         image.shape = ImageShape.RoundedRect;
         image.cornerRadius = 48;
         image.color = color;
     }
 
-    private static void Icon(GameObject parent)
+    private static void Icon(GameObject parent, string sprite)
     {
         var icon = parent.AddChild(new GameObject("icon"));
         icon.LocalPosition = new Vector3(0, 12, 0);
         var image = icon.AddComponent<UiImage>();
         image.size = new Vector2(120, 120);
-        image.sprite = "bomb";
+        image.sprite = sprite;
     }
 
     private static void Circle(GameObject obj, float size, Color color)
@@ -160,9 +162,9 @@ public static class PowerUpTemplates
             title.text = "NEW POWER-UP!";
             title.color = Palette.Gold;
             var disc = card.AddChild(new GameObject("disc"));
-            Disc(disc, kind.color);
+            Disc(disc, kind.color, kind.panel);
             disc.LocalScale = new Vector3(1.6f);
-            Icon(disc);
+            Icon(disc, kind.icon);
             PanelTemplates.Text(card, "name", new Vector2(0, -230), new Vector2(800, 90), 64, TextAlign.Center).text = kind.name;
             var caption = PanelTemplates.Text(card, "caption", new Vector2(0, -320), new Vector2(900, 70), 44, TextAlign.Center);
             caption.text = kind.caption;

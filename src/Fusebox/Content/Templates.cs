@@ -186,13 +186,16 @@ public sealed class Templates
         var mesh = ball.AddComponent<MeshRenderer>();
         mesh.mesh = MeshKind.Sphere;
         mesh.materials.Add(new Material("fireball", FireColor) { unlit = true });
-        (Flame with { rate = 80, size = 0.8f, lifetime = 0.25f }).AddTo(root);
+        var flame = (Flame with { rate = 80, size = 0.8f, lifetime = 0.25f }).AddTo(root);
         var line = root.AddComponent<LineRenderer>();
         line.startWidth = 0.1f;
         line.endWidth = 0.8f;
         line.color = FireColor;
         line.additive = false;
-        root.AddComponent<FireTrail>().lineRenderer = line;
+        var trail = root.AddComponent<FireTrail>();
+        trail.lineRenderer = line;
+        trail.ball = ball;
+        trail.flame = flame;
         return root;
     }
 
@@ -273,10 +276,12 @@ public sealed class Templates
         // The light that sweeps across the card every few seconds; out of sight between sweeps.
         // Shorter than the card, so the sweep never cuts the card in two.
         var rays = root.AddChild(new GameObject("rays"));
-        rays.LocalPosition = new Vector3(-62, 0, 0);
+        rays.LocalPosition = new Vector3(-56, 0, 0);
+        // A soft band, clear at its edges, so it reads as light passing over the card.
         var strip = rays.AddComponent<UiImage>();
-        strip.size = new Vector2(26, 176);
-        strip.color = Color.White.WithAlpha(0.22f);
+        strip.size = new Vector2(56, 176);
+        strip.sprite = "sheen";
+        strip.color = Color.White.WithAlpha(0.3f);
         rays.SetActive(false);
 
         var icon = root.AddChild(new GameObject("icon"));

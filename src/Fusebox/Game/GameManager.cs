@@ -112,6 +112,9 @@ public sealed class GameManager : Component
     /// <summary>Whether this attempt's win has moved the stored level on.</summary>
     public bool winBooked { get; private set; }
 
+    /// <summary>The stars this attempt's win earned, as the level list counts them; 0 until the win is booked.</summary>
+    public int starsEarned { get; private set; }
+
     /// <summary>Moves the stored level on for this attempt's win, once however often it is asked.</summary>
     public void BookWin()
     {
@@ -119,7 +122,11 @@ public sealed class GameManager : Component
             return;
         winBooked = true;
         if (PanelInfo.instance is PanelInfo panel)
+        {
+            // Counted here: the end-of-level conversion spends the bombs left before the win panel opens.
+            starsEarned = SavedProgress.Stars(panel.GetBombLeft(), panel.BombsDealt());
             SavedProgress.RecordWin(SavedProgress.StoredPrefs(engine), SavedProgress.Prefs(engine).GetInt(SavedProgress.PP_LEVEL_FAKE), panel.GetBombLeft(), panel.BombsDealt());
+        }
         IncreaseLevel();
     }
 

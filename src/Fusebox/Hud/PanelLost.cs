@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Fusebox.Platform;
 
 namespace Fusebox;
@@ -25,6 +26,15 @@ public sealed class PanelLost : Component
     public GameObject? buttonReachedLevel;
     public UiText? reachedLevelLabel;
     public bool haveRevived;
+    /// <summary>The card, its title, and the row that shows what was left of each goal (one <see cref="goalLeftTemplate"/> a goal).</summary>
+    public UiImage? card;
+    public GameObject? title;
+    public GameObject? goalsLeft;
+    public GameObject? goalLeftTemplate;
+    /// <summary>Room between the goal icons' centres in <see cref="goalsLeft"/>.</summary>
+    public const float GOAL_LEFT_STEP = 150;
+    /// <summary>The height the revive offer takes on the card; without it the card closes up by as much.</summary>
+    public const float OFFER_ROOM = 300;
 
     public const int REVIVE_PRICE = 500;
     public const int REVIVE_ROUNDS = 2;
@@ -32,6 +42,8 @@ public sealed class PanelLost : Component
     public const float RETRY_LIFT = 110;
 
     private float? retryY;
+    private Dictionary<GameObject, float>? restY;
+    private float? cardHeight;
 
     public void Activate()
     {
@@ -41,9 +53,12 @@ public sealed class PanelLost : Component
             background.color = background.color.WithAlpha(0);
         }
         gameObject.SetActive(true);
-        parentPanelRevive?.SetActive(!haveRevived && TileManager.instance?.AtStandstill() != true);
+        bool revive = !haveRevived && TileManager.instance?.AtStandstill() != true;
+        parentPanelRevive?.SetActive(revive);
         buttonReplay?.SetActive(engine.DeveloperTools);
+        ShowGoalsLeft(PanelInfo.instance?.GetBarrelsUI());
         ShowWayBack(SavedProgress.IsReplay(engine));
+        CloseUp(revive);
         if (reviveCaption != null)
             reviveCaption.text = ReviveCaption(ReviveBombs(Level.instance));
         StartRoutine(rutineAnimation());
@@ -74,6 +89,63 @@ public sealed class PanelLost : Component
             return;
         retryY ??= buttonRetry.LocalPosition.Y;
         buttonRetry.LocalPosition = buttonRetry.LocalPosition with { Y = retryY.Value + (replay ? RETRY_LIFT : 0) };
+    }
+
+    /// <summary>One goal icon a goal, with what was still to break of it, or a tick where it was met.</summary>
+    private void ShowGoalsLeft(List<BarrelUI>? goals)
+    {
+        if (goalsLeft == null || goalLeftTemplate == null)
+            return;
+        for (int i = goalsLeft.ChildCount - 1; i >= 0; i--)
+            engine.DestroyImmediate(goalsLeft.GetChild(i));
+        if (goals == null)
+            return;
+        // In the order the goal panel shows them, left to right.
+        goals = goals.OrderBy(g => g.gameObject.Position.X).ToList();
+        for (int i = 0; i < goals.Count; i++)
+        {
+            var goal = goals[i];
+            var item = engine.Instantiate(goalLeftTemplate, goalsLeft);
+            item.name = "goal" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            item.LocalPosition = new Vector3((i - (goals.Count - 1) / 2f) * GOAL_LEFT_STEP, 0, 0);
+            if (item.FindChild("icon")?.GetComponent<UiImage>() is UiImage icon && goal.imageBarrel != null)
+            {
+                icon.sprite = goal.imageBarrel.sprite;
+                icon.color = goal.imageBarrel.color;
+            }
+            int left = Math.Max(0, goal.QuantityRest());
+            if (item.FindChild("count")?.GetComponent<UiText>() is UiText count)
+            {
+                count.text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                count.gameObject.SetActive(left > 0);
+            }
+            item.FindChild("met")?.SetActive(left == 0);
+        }
+        // A long row shrinks to the card's width.
+        float width = goals.Count * GOAL_LEFT_STEP;
+        goalsLeft.LocalScale = new Vector3(Math.Min(1f, 800f / Math.Max(1f, width)));
+    }
+
+    /// <summary>Without the revive offer the card closes up round what is left: the parts above it move
+    /// down and those below move up by half its room each, and the card shrinks by the whole.</summary>
+    private void CloseUp(bool revive)
+    {
+        if (card == null)
+            return;
+        float half = revive ? 0 : OFFER_ROOM / 2;
+        cardHeight ??= card.size.Y;
+        card.size = card.size with { Y = cardHeight.Value - 2 * half };
+        if (restY == null)
+        {
+            restY = new();
+            foreach (var part in new[] { title, goalsLeft, buttonReachedLevel, buttonReplay })
+                if (part != null)
+                    restY[part] = part.LocalPosition.Y;
+        }
+        foreach (var (part, y) in restY)
+            part.LocalPosition = part.LocalPosition with { Y = y + (y > 0 ? -half : half) };
+        if (buttonRetry != null)
+            buttonRetry.LocalPosition = buttonRetry.LocalPosition with { Y = buttonRetry.LocalPosition.Y + half };
     }
 
     public static string ReachedLevelCaption(int level) =>

@@ -13,6 +13,11 @@ public sealed class PanelWin : Component
     public Color colorBackground = Color.Black.WithAlpha(0.75f);
     public GameObject? buttonNext;
     public UiText? coins;
+    /// <summary>The coin and the amount; a replay, which pays nothing, shows <see cref="replayNote"/> in their place.</summary>
+    public GameObject? parentReward;
+    public GameObject? replayNote;
+    /// <summary>The win's stars, left to right, lit as the level list keeps them.</summary>
+    public UiImage[] stars = [];
     public GameObject? parentPoints;
     public UiText? pointsText;
 
@@ -39,10 +44,23 @@ public sealed class PanelWin : Component
         SoundManager.instance?.PlayCorrect();
 
         int reward = PayReward();
+        bool replay = SavedProgress.IsReplay(engine);
         if (coins != null)
             coins.text = "+" + reward.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        parentReward?.SetActive(!replay);
+        replayNote?.SetActive(replay);
+        ShowStars(GameManager.instance?.starsEarned ?? 0);
         if (pointsText != null)
             pointsText.text = (TileManager.instance?.GetPointsRanking() ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A replay was paid for when the level was first won: it says so instead of "+0".</summary>
+    public const string REPLAY_NOTE = "REPLAY: NO COINS";
+
+    private void ShowStars(int earned)
+    {
+        for (int i = 0; i < stars.Length; i++)
+            stars[i].color = i < earned ? LevelList.StarOn : LevelList.StarOff;
     }
 
     public bool rewardPaid { get; private set; }

@@ -131,13 +131,17 @@ public sealed class PowerUp : Component, IPointerHandler
         }
         var unlocked = parentUnlocked;
         var locked = parentLocked;
-        // Both faces take part: the locked one shrinks away, then the unlocked one grows in its place.
+        // The locked face shrinks away, then the unlocked one grows in its place. A face already gone
+        // (the flag stored before the card) stays gone: switched on at full size it would flash back.
+        bool lockedShows = locked.ActiveSelf;
         unlocked.SetActive(true);
-        locked.SetActive(true);
         unlocked.LocalScale = Vector3.Zero;
         engine.Tweens.Scale(gameObject, new Vector3(1.5f), 0.25f).SetEase(Ease.InOutQuad).SetPingPong(1);
-        engine.Tweens.Scale(locked, Vector3.Zero, 0.125f).SetEase(Ease.OutQuad).OnComplete(() =>
-            engine.Tweens.Scale(unlocked, Vector3.One, 0.125f).SetEase(Ease.OutQuad).OnComplete(FinishUnlock));
+        void GrowUnlocked() => engine.Tweens.Scale(unlocked, Vector3.One, 0.125f).SetEase(Ease.OutQuad).OnComplete(FinishUnlock);
+        if (lockedShows)
+            engine.Tweens.Scale(locked, Vector3.Zero, 0.125f).SetEase(Ease.OutQuad).OnComplete(GrowUnlocked);
+        else
+            engine.Tweens.DelayedCall(0.125f, GrowUnlocked, unlocked);
     }
 
     private void FinishUnlock()

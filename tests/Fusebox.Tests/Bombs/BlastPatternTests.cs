@@ -246,11 +246,18 @@ public class BlastPatternTests
         Assert.Equal(start, points[0]);
         Assert.Equal(end, points[^1]);
         Vector3 aim = end + new Vector3(0, bolt.lineRenderer.startWidth * bolt.yOffset, 0);
+        // Each inner point also steps aside across the bolt, left and right in turn, 1.5 zigzags at the largest jitter.
+        var aside = Vector3.Normalize(new Vector3(-(aim - start).Z, 0, (aim - start).X));
         for (int i = 1; i < segments - 1; i++)
         {
             Vector3 straight = start + (aim - start) * (i / (float)(segments - 1));
-            Assert.True(Vector3.Distance(straight + new Vector3(0, bolt.randomness, 0), points[i]) < 1e-4f, $"point {i}: {points[i]}");
+            Vector3 step = aside * ((i % 2 == 0 ? 1 : -1) * 1.5f * bolt.zigzag);
+            Assert.True(Vector3.Distance(straight + new Vector3(0, bolt.randomness, 0) + step, points[i]) < 1e-4f, $"point {i}: {points[i]}");
         }
+        Assert.True(bolt.zigzag > 0, "the bolt runs straight");
+        // Its bright core runs along the same points, narrower.
+        Assert.Equal(points, bolt.core!.points);
+        Assert.True(bolt.core.startWidth < bolt.lineRenderer.startWidth);
     }
 
     [Fact]

@@ -81,7 +81,9 @@ public class LevelListTests
         host.StepSeconds(3);
         Assert.Equal(coins, prefs.GetInt(SavedProgress.PP_COINS));
         Assert.Equal((level, 4), (prefs.GetInt(SavedProgress.PP_LEVEL), prefs.GetInt(SavedProgress.PP_LEVEL_FAKE)));
-        Assert.Equal("+0", CanvasController.instance!.panelWin!.coins!.text);
+        // A replay pays nothing and says so, with no coin and no "+0".
+        Assert.True(CanvasController.instance!.panelWin!.replayNote!.ActiveInHierarchy, "a replay's win does not say it pays no coins");
+        Assert.False(CanvasController.instance!.panelWin!.parentReward!.ActiveInHierarchy);
 
         // Next after a replay goes back to the level the player had reached.
         var next = CanvasController.instance!.panelWin!.buttonNext!;

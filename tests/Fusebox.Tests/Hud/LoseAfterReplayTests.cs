@@ -122,14 +122,16 @@ public class LoseAfterReplayTests
         var host = Player(out _, coins: PanelLost.REVIVE_PRICE);
         Replay(host, 2);
         var lose = Lose(host);
-        float retryY = lose.buttonRetry!.LocalPosition.Y;
+        float retryY = lose.buttonRetry!.LocalPosition.Y, reachedY = lose.buttonReachedLevel!.LocalPosition.Y;
         Press(host, lose.buttonRevive!);
         Assert.True(lose.haveRevived);
         Assert.False(lose.gameObject.ActiveSelf);
 
+        // Without the offer the card closes up: both move up by the same half of its room, once.
         Lose(host);
         Assert.True(lose.buttonReachedLevel!.ActiveInHierarchy);
-        Assert.Equal(retryY, lose.buttonRetry.LocalPosition.Y);
+        Assert.Equal(retryY + PanelLost.OFFER_ROOM / 2, lose.buttonRetry.LocalPosition.Y);
+        Assert.Equal(reachedY + PanelLost.OFFER_ROOM / 2, lose.buttonReachedLevel.LocalPosition.Y);
     }
 
     [Fact]
