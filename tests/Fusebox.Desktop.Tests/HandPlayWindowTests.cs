@@ -15,8 +15,11 @@ public class HandPlayWindowTests(ITestOutputHelper output)
 
     public enum Way { Clicks, Keys }
 
-    /// <summary>What the game shows once it has taken an act: a bomb in the hand, the hand over a tile, or one more bomb set.</summary>
-    public enum Shows { Held, Target, Dropped }
+    /// <summary>
+    /// What the game shows once it has taken an act: a bomb in the hand, the hand steered by the arrows
+    /// over a tile, or one more bomb set.
+    /// </summary>
+    public enum Shows { Held, Steered, Dropped }
 
     /// <summary>
     /// One thing the player does (a click at a canvas point, or a key by its xdotool name) and what the game
@@ -28,7 +31,7 @@ public class HandPlayWindowTests(ITestOutputHelper output)
     private static readonly Dictionary<Key, string> KeyNames = new()
     {
         [Key.Digit1] = "1", [Key.Digit2] = "2", [Key.Digit3] = "3",
-        [Key.Left] = "Left", [Key.Right] = "Right", [Key.Up] = "Up", [Key.Down] = "Down", [Key.Enter] = "Return",
+        [Key.Enter] = "Return",
     };
 
     /// <summary>
@@ -97,18 +100,49 @@ public class HandPlayWindowTests(ITestOutputHelper output)
         void Press(Key k, Shows shows)
         {
             host.PressKey(k);
-            acts.Add(new(null, KeyNames[k], shows, shows == Shows.Target ? TileName(hand.target!) : null));
+            acts.Add(new(null, KeyNames[k], shows));
         }
         Press(Key.Digit1 + hand.TrayLeftToRight().IndexOf(choice.bomb), Shows.Held);
-        int goalLine = choice.tile.tileLine!.index;
+        string goal = TileName(choice.tile);
+        // The arrows are chosen in the window from where its hand is, as a player looks before pressing:
+        // where a picked bomb starts follows the last target, which the window's turns need not share.
         for (int i = 0; i < 20 && hand.target != choice.tile; i++)
-        {
-            int line = hand.target!.tileLine!.index;
-            Press(line < goalLine ? Key.Right : line > goalLine ? Key.Left : hand.target.index < choice.tile.index ? Key.Down : Key.Up, Shows.Target);
-        }
+            host.PressKey(Enum.Parse<Key>(Toward(hand.target == null ? "-" : TileName(hand.target), goal)));
+        acts.Add(new(null, null, Shows.Steered, goal));
         Press(Key.Enter, Shows.Dropped);
         return acts;
     }
+
+    /// <summary>The arrow that moves the hand from tile <paramref name="at"/> towards <paramref name="goal"/> (line.tile names).</summary>
+    private static string Toward(string at, string goal)
+    {
+        if (at == "-")
+            return "Down";
+        int[] from = at.Split('.').Select(int.Parse).ToArray(), to = goal.Split('.').Select(int.Parse).ToArray();
+        return from[0] < to[0] ? "Right" : from[0] > to[0] ? "Left" : from[1] < to[1] ? "Down" : "Up";
+    }
+
+    /// <summary>
+    /// Steers the held bomb with the arrows until the game shows it over <paramref name="goal"/>. The first arrow
+    /// may only take the bomb over from the pointer, moving nothing, so a press the target does not follow is
+    /// waited out for the state log's heartbeat and made again.
+    /// </summary>
+    private static void SteerTo(GameWindow window, string goal, int turn)
+    {
+        var now = window.State;
+        for (int i = 0; i < 30 && now["target"] != goal; i++)
+        {
+            string from = now["target"];
+            int frame = now.Int("frame");
+            window.Key(Toward(from, goal));
+            now = window.WaitFor(s => s.Int("frame") > frame && (s["target"] != from || s.Int("frame") > frame + StateLogHeartbeat),
+                $"turn {turn + 1}: the hand moved from tile {from}");
+        }
+        Assert.Equal(goal, now["target"]);
+    }
+
+    /// <summary>The state log writes a line at least this often, in frames.</summary>
+    private const int StateLogHeartbeat = 30;
 
     [XvfbTheory]
     [InlineData(Way.Clicks)]
@@ -131,6 +165,11 @@ public class HandPlayWindowTests(ITestOutputHelper output)
                     break;
                 foreach (var act in turns[turn])
                 {
+                    if (act.shows == Shows.Steered)
+                    {
+                        SteerTo(window, act.target!, turn);
+                        continue;
+                    }
                     if (act.click is Vector2 at && act.target != null)
                         window.QuickClick(at, s => s["over"] == act.target, $"turn {turn + 1}: the bomb over tile {act.target}");
                     else if (act.click is Vector2 click)
@@ -142,9 +181,6 @@ public class HandPlayWindowTests(ITestOutputHelper output)
                     {
                         case Shows.Held:
                             window.WaitFor(s => s["held"] == "1", $"turn {turn + 1}: the bomb in the hand");
-                            break;
-                        case Shows.Target:
-                            window.WaitFor(s => s["target"] == act.target, $"turn {turn + 1}: the hand over tile {act.target}");
                             break;
                         case Shows.Dropped:
                             window.WaitFor(s => s.Int("drops") > dropped, $"turn {turn + 1}: the bomb set on its box");
