@@ -105,40 +105,7 @@ public sealed class StateLog : IDisposable
     /// </summary>
     private bool WatchBoard(float deltaTime)
     {
-        bool same = true, full = true;
-        int i = 0;
-        if (TileManager.instance is TileManager grid)
-        {
-            foreach (var tileLine in grid.tileLines)
-                foreach (var tile in tileLine.listTiles)
-                {
-                    var box = tile.IsFree() ? null : tile.boxOnTop;
-                    if (i == board.Count)
-                    {
-                        board.Add(box);
-                        same = false;
-                    }
-                    else if (!ReferenceEquals(board[i], box))
-                    {
-                        board[i] = box;
-                        same = false;
-                    }
-                    i++;
-                    if (box == null)
-                        full &= tile.isBlocked;
-                    else if (box.gameObject.LocalPosition.LengthSquared() > 1e-6f)
-                        same = false;
-                }
-        }
-        else
-        {
-            full = false;
-        }
-        if (i != board.Count)
-        {
-            board.RemoveRange(i, board.Count - i);
-            same = false;
-        }
+        bool same = BoardSnapshot.Update(board, out bool full, out int i);
         stillFor = same && i > 0 ? stillFor + deltaTime : 0;
         return full && i > 0;
     }

@@ -313,38 +313,7 @@ public sealed class LevelBot
             stillFrames = 0;
             return;
         }
-        bool same = true, full = true;
-        int i = 0;
-        if (TileManager.instance is TileManager grid)
-        {
-            foreach (var line in grid.tileLines)
-            {
-                foreach (var tile in line.listTiles)
-                {
-                    var box = tile.IsFree() ? null : tile.boxOnTop;
-                    if (i == snapshot.Count)
-                    {
-                        snapshot.Add(box);
-                        same = false;
-                    }
-                    else if (!ReferenceEquals(snapshot[i], box))
-                    {
-                        snapshot[i] = box;
-                        same = false;
-                    }
-                    i++;
-                    if (box == null)
-                        full &= tile.isBlocked;
-                    else if (box.gameObject.LocalPosition.LengthSquared() > 1e-6f)
-                        same = false;
-                }
-            }
-        }
-        if (i != snapshot.Count)
-        {
-            snapshot.RemoveRange(i, snapshot.Count - i);
-            same = false;
-        }
+        bool same = BoardSnapshot.Update(snapshot, out bool full, out _);
         stillFrames = same ? stillFrames + 1 : 0;
         boardFull = full;
     }
