@@ -39,10 +39,12 @@ public class PowerUpBarWindowTests(ITestOutputHelper output)
         // The bar's band, below the tray: the board's own purple and blue boxes stand well above it.
         const int top = 1130, bottom = 1270;
         int third = png.Width / 3;
-        int rainbow = png.CountShaded(Fusebox.Palette.Purple, 0, top, third, bottom, tolerance: 12);
+        // The rainbow button is drawn in bands of every box colour.
+        var bands = new[] { Fusebox.Palette.Red, Fusebox.Palette.Yellow, Fusebox.Palette.Green, Fusebox.Palette.Blue, Fusebox.Palette.Purple }
+            .Select(c => png.CountShaded(c, 0, top, third, bottom, tolerance: 12)).ToArray();
         int cross = png.CountShaded(Fusebox.Palette.Blue, third, top, 2 * third, bottom, tolerance: 12);
         int padlock = png.CountShaded(Fusebox.Palette.Stone, 2 * third, top, png.Width, bottom, tolerance: 12);
-        Assert.True(rainbow > 3000, $"the rainbow button's purple covers {rainbow} px of the bar's left third");
+        Assert.True(bands.All(n => n > 300), $"the rainbow button's bands (red, yellow, green, blue, purple) cover {string.Join(", ", bands)} px of the bar's left third");
         Assert.True(cross > 3000, $"the cross button's blue covers {cross} px of the bar's middle third");
         Assert.True(padlock > 300, $"the locked nuke's padlock covers {padlock} px of the bar's right third");
         Assert.True(png.CountShaded(Fusebox.Palette.Purple, third, top, png.Width, bottom, tolerance: 12) < 200, "purple outside the rainbow button");
