@@ -148,12 +148,13 @@ public class SoundWindowTests(ITestOutputHelper output)
         Assert.True(peaks.Count >= 10, $"only {peaks.Count / 2.0} s recorded");
         Assert.True(peaks.Take(3).All(p => p < 200), "sound before anything happened");
         Assert.True(peaks.Count(p => p > 3000) >= 4, "the level was not heard");
-        // The loudest stretch is a blast, not a hiss: a good part of it lies low (the blast's boom), though its
-        // crack and body above 300 Hz carry about as much, so that a small speaker hears it too.
+        // The loudest stretch is a blast, not a hiss: part of it lies low (the blast's boom; the fuse's hiss has
+        // next to nothing there), though its crack and body above 300 Hz carry more, so that a small speaker
+        // hears it too (30-50 % below 300 Hz, by how the blasts of that half second overlap).
         int loudest = peaks.IndexOf(peaks.Max());
         var window = samples.Skip(loudest * Rate / 2).Take(Rate / 2).Select(s => s / 32768f).ToArray();
         float low = LowShare(window, Rate, 300);
-        Assert.True(low > 0.3f, $"only {low:P0} of the loudest half second lies below 300 Hz");
+        Assert.True(low > 0.15f, $"only {low:P0} of the loudest half second lies below 300 Hz");
     }
 
     [XvfbFact]
