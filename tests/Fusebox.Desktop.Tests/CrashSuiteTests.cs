@@ -75,7 +75,7 @@ public class CrashSuiteTests(ITestOutputHelper output)
     }
 
     /// <summary>The displayed level of every completion the analytics file reports.</summary>
-    private static List<int> Completions(string analytics)
+    internal static List<int> Completions(string analytics)
     {
         var levels = new List<int>();
         if (!File.Exists(analytics))

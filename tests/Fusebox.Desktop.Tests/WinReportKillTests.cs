@@ -27,7 +27,7 @@ public class WinReportKillTests(ITestOutputHelper output)
 
         for (int i = 0; i < kills; i++)
         {
-            int reportedBefore = Completions(analytics).Count;
+            int reportedBefore = CrashSuiteTests.Completions(analytics).Count;
             int linesBefore = File.Exists(analytics) ? File.ReadAllBytes(analytics).Count(b => b == (byte)'\n') : 0;
             using var killed = new ManualResetEventSlim();
             using (var window = new GameWindow(output, data, 720, 1280, "--autoplay", "--seed", (11 + i).ToString(CultureInfo.InvariantCulture), "--frames", "100000"))
@@ -63,7 +63,7 @@ public class WinReportKillTests(ITestOutputHelper output)
                 window.WaitForExit(TimeSpan.FromSeconds(10));
             }
 
-            List<int> reported = Completions(analytics);
+            List<int> reported = CrashSuiteTests.Completions(analytics);
             int fake = StoredLevel(data);
             output.WriteLine($"kill {i}: level {reported.Last()} reported complete, the store shows level {fake}");
             Assert.True(reported.Count > reportedBefore);
@@ -109,28 +109,6 @@ public class WinReportKillTests(ITestOutputHelper output)
             }
         }
         throw new InvalidOperationException($"no game process runs on {data}");
-    }
-
-    /// <summary>The displayed level of every completion the analytics file reports (a cut-off last line is not one).</summary>
-    private static List<int> Completions(string analytics)
-    {
-        var levels = new List<int>();
-        if (!File.Exists(analytics))
-            return levels;
-        foreach (string line in File.ReadAllLines(analytics))
-        {
-            if (!line.Contains("\"level_complete\"", StringComparison.Ordinal))
-                continue;
-            try
-            {
-                using var json = JsonDocument.Parse(line);
-                levels.Add(json.RootElement.GetProperty("level").GetInt32());
-            }
-            catch (JsonException)
-            {
-            }
-        }
-        return levels;
     }
 
     private static int StoredLevel(string data)
