@@ -30,6 +30,13 @@ public enum CellKind
 
 public readonly record struct Cell(CellKind kind, BoxKind? box, int price);
 
+/// <summary>The greedy bot's win rate a level is tuned to, in whole percents, both ends included ("band: 35-65").</summary>
+public readonly record struct LevelBand(int low, int high)
+{
+    /// <summary>"35–65 %", or "≥ 80 %" for a band open at the top.</summary>
+    public override string ToString() => high >= 100 ? $"≥ {low} %" : $"{low}–{high} %";
+}
+
 /// <summary>Everything one level scene may vary, as read from its level file.</summary>
 public sealed class LevelData
 {
@@ -40,6 +47,8 @@ public sealed class LevelData
     public required int rounds { get; init; }
     public int seed { get; init; }
     public bool hard { get; init; }
+    /// <summary>Null: the file gives none (the band check then names the level).</summary>
+    public LevelBand? band { get; init; }
     public IReadOnlyList<BoxKind> riggedBoxes { get; init; } = [];
     public IReadOnlyList<TypeColor> riggedBombs { get; init; } = [];
     public IReadOnlyList<string> tutorials { get; init; } = [];
