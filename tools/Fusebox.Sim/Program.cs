@@ -19,6 +19,7 @@ var root = new RootCommand("fusebox-sim: plays levels headless with the level bo
 {
     levelsOption, seedsOption, policyOption, jobsOption, jsonOption, chartOption, markdownOption, contentOption, workerOption,
 };
+root.Subcommands.Add(CheckCommand.Create());
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
     return Fail($"{parsed.Errors[0].Message} (see --help)");

@@ -458,10 +458,16 @@ public static class LevelFile
         private void FindTraps(LevelData data, bool boardRead, bool goalsRead, bool riggedRead)
         {
             var opening = OpeningFill(data);
-            foreach (var (l, from, to) in opening.falls)
+            // One warning a board line, at its top falling box: a block of boxes over a gap would otherwise fill the screen.
+            foreach (var line in opening.falls.GroupBy(f => f.line))
             {
-                var cell = At(l, from);
-                Warn(cell.line, cell.column, $"the box '{cell.text}' stands above an empty tile and falls before play, to line {At(l, to).line}, column {At(l, to).column}; draw it where it lands or fill the tiles below it");
+                var top = line.MinBy(f => f.from);
+                var cell = At(top.line, top.from);
+                var lands = At(top.line, top.to);
+                int n = line.Count();
+                Warn(cell.line, cell.column, n == 1
+                    ? $"the box '{cell.text}' stands above an empty tile and falls before play, to line {lands.line}, column {lands.column}; draw it where it lands or fill the tiles below it"
+                    : $"the box '{cell.text}' and the {n - 1} below it in this line of the board stand above empty tiles and fall before play ('{cell.text}' to line {lands.line}, column {lands.column}); draw them where they land or fill the tiles below them");
             }
             foreach (var (l, stone, empty) in opening.heldEmpty)
             {
