@@ -12,6 +12,16 @@ public static class CheckCommand
 {
     public const int Refused = 2;
 
+    /// <summary>
+    /// Adds the subcommand to the simulator's root. The root then needs an action of its own, or a run without
+    /// a subcommand would be refused: it does nothing, and the program runs its plays when it is the one parsed.
+    /// </summary>
+    public static void AddTo(RootCommand root)
+    {
+        root.Subcommands.Add(Create());
+        root.SetAction(_ => 0);
+    }
+
     public static Command Create()
     {
         var files = new Argument<string[]>("FILE")
