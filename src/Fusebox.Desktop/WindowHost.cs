@@ -47,7 +47,7 @@ internal sealed class WindowHost : IDisposable
     private ReplayRecorder? recorder;
     /// <summary>Feeds a recorded play instead of the mouse, with --replay or after the lose panel's replay button.</summary>
     private ReplayPlayer? player;
-    private bool replayEndTold;
+    private bool replayEndTold, departureTold;
     /// <summary>Saved level files, with --dev: the open level reloads in place.</summary>
     private LevelWatcher? levelWatcher;
     /// <summary>The message shown for each level file that failed to load, until it loads again.</summary>
@@ -180,7 +180,10 @@ internal sealed class WindowHost : IDisposable
             engine.Random.Seed(seed);
         ReplayPlayer? player = null;
         if (options.Replay is Replay replay)
+        {
             player = new ReplayPlayer(engine, replay);
+            TellUntrusted(player, played.Notices);
+        }
         else if (recorder != null)
             recorder.Start(engine, options.StartScene, options.Seed);
         else
@@ -203,11 +206,33 @@ internal sealed class WindowHost : IDisposable
         return (services.WithPreferences(recorder.Store(services.Preferences)), recorder);
     }
 
-    private static PlatformServices ReplayServices(PlatformServices services, Replay replay)
+    private static PlatformServices ReplayServices(PlatformServices services, Replay replay) =>
+        services.WithPreferences(replay.StartingStore(), new DiscardingAnalytics());
+
+    /// <summary>
+    /// Before the replay's first frame: a replay of another build or other level files is told in the strip
+    /// until it is closed (it plays all the same, to be watched where it goes), an unstamped one for a moment.
+    /// </summary>
+    private static void TellUntrusted(ReplayPlayer player, Notices notices)
     {
-        if (replay.version != services.AppInfo.Version)
-            Console.Error.WriteLine($"fusebox: the replay was recorded by version {replay.version}, this is {services.AppInfo.Version}; it may not play the same");
-        return services.WithPreferences(replay.StartingStore(), new DiscardingAnalytics());
+        string? problem = player.Stale != null ? $"This replay may not play as recorded: {player.Stale}"
+            : player.Unstamped ? $"This replay may not play as recorded: {ReplayPlayer.UnstampedMessage}"
+            : null;
+        if (problem == null)
+            return;
+        Console.Error.WriteLine($"fusebox: {problem}");
+        notices.Post(problem, persistent: player.Stale != null);
+    }
+
+    /// <summary>The first mark a playback misses is told at once, on stderr in full and in the strip until it is closed.</summary>
+    private void TellDeparture()
+    {
+        if (departureTold || player?.Departure is not string departure)
+            return;
+        departureTold = true;
+        Console.Error.WriteLine($"fusebox: {departure}");
+        engine.Services?.Notices.Post(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"The replay departed from its recording by {player.departedSeconds:0.0} s: from there on it is not the recorded play"), persistent: true);
     }
 
     /// <summary>
@@ -225,7 +250,7 @@ internal sealed class WindowHost : IDisposable
         engine = new Engine(scenes) { Services = services, DeveloperTools = options.Dev };
         engine.Screen.captureFolder = CaptureFolder.Resolve(options.DataDir);
         player = new ReplayPlayer(engine, replay);
-        replayEndTold = false;
+        replayEndTold = departureTold = false;
         services.Notices.Post(saved != null ? $"Replaying the play saved as {saved}" : "Replaying the play (it could not be saved)", persistent: false);
     }
 
@@ -274,6 +299,7 @@ internal sealed class WindowHost : IDisposable
     /// </summary>
     private float FeedFrame(in Letterbox box)
     {
+        TellDeparture();
         if (player is { finished: false })
             return player.Feed();
         if (player != null && !replayEndTold)
@@ -290,7 +316,9 @@ internal sealed class WindowHost : IDisposable
         Console.Error.WriteLine(mismatch == null
             ? $"fusebox: the replay ended as recorded, after {ended.framesPlayed} frames"
             : $"fusebox: the replay did not play the same: {mismatch}");
-        engine.Services?.Notices.Post(mismatch == null ? "The replay has ended; the mouse plays on" : "The replay did not play the same as recorded", persistent: mismatch != null);
+        // A departure already in the strip is not told twice.
+        if (mismatch == null || !departureTold)
+            engine.Services?.Notices.Post(mismatch == null ? "The replay has ended; the mouse plays on" : "The replay did not play the same as recorded", persistent: mismatch != null);
     }
 
     /// <summary>With --dev, the content's level files are watched for saves.</summary>
