@@ -16,7 +16,10 @@ public class LevelBandTests(ITestOutputHelper output)
     /// <summary>The content folder whose levels are checked: scripts/level-bands.sh --content DIR's, else the shipped one.</summary>
     private static string ContentDir => Environment.GetEnvironmentVariable("FUSEBOX_BAND_CONTENT") is { Length: > 0 } dir
         ? dir
-        : Path.Combine(AppContext.BaseDirectory, "content");
+        : ShippedContent;
+
+    /// <summary>The shipped levels, which the tests of the check itself copy and change, whatever folder is checked.</summary>
+    private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Seeds 1 to N per level: the environment's <paramref name="variable"/> if set (the full script's), else <paramref name="fallback"/>.</summary>
     private static int Seeds(string variable, int fallback) =>
@@ -141,7 +144,7 @@ public class LevelBandTests(ITestOutputHelper output)
     {
         string dir = Path.Combine(Path.GetTempPath(), "fusebox-bands-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "levels"));
-        foreach (var file in Directory.GetFiles(Path.Combine(ContentDir, "levels")))
+        foreach (var file in Directory.GetFiles(Path.Combine(ShippedContent, "levels")))
             File.Copy(file, Path.Combine(dir, "levels", Path.GetFileName(file)));
         return dir;
     }
