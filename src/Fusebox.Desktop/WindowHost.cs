@@ -50,8 +50,8 @@ internal sealed class WindowHost : IDisposable
     private bool replayEndTold, departureTold;
     /// <summary>Saved level files, with --dev: the open level reloads in place.</summary>
     private LevelWatcher? levelWatcher;
-    /// <summary>The message shown for each level file that failed to load, until it loads again.</summary>
-    private readonly Dictionary<string, string> levelProblems = new(StringComparer.Ordinal);
+    /// <summary>The notice shown for each level file that failed to load or is new, until it loads again or is saved again.</summary>
+    private readonly Dictionary<string, Notice?> levelProblems = new(StringComparer.Ordinal);
 
     private WindowHost(Engine engine, SceneList scenes, HostOptions options, string contentDir, ReplayRecorder? recorder)
     {
@@ -347,15 +347,17 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>
     /// A saved level file takes its scene's place in the build list and, when it is the open level,
-    /// reloads it at once. A bad file is reported with its line over the board and the last good version
-    /// plays on. A play with a level swapped under it no longer replays, so its recording ends.
+    /// reloads it at once. A bad file is reported with its first problem's line and column, under the goal
+    /// cards, and the last good version plays on; a new file is told that it needs a restart, since the
+    /// build list (and every later level's place in it) is made when the game starts. A play with a level
+    /// swapped under it no longer replays, so its recording ends.
     /// </summary>
     private void ReloadLevel(string path)
     {
         if (!File.Exists(path))
             return;
         string name = Path.GetFileName(path);
-        var notices = engine.Services?.Notices;
+        int index = scenes.IndexOf(Path.GetFileNameWithoutExtension(name));
         LevelData data;
         try
         {
@@ -363,20 +365,19 @@ internal sealed class WindowHost : IDisposable
         }
         catch (InvalidDataException bad)
         {
-            string problem = $"{bad.Message} (the last good {name} plays on)";
-            Console.Error.WriteLine($"fusebox: {problem}");
-            levelProblems[path] = problem;
-            notices?.Post(problem, persistent: true);
+            TellLevelProblem(path, index < 1
+                ? $"{bad.Message} ({name} is a new level file: restart the game to play it once it reads)"
+                : $"{bad.Message} (the last good {name} plays on)");
             return;
         }
-        if (levelProblems.Remove(path, out string? old) && notices?.Current is { } shown && shown.text == old)
-            notices.Dismiss(shown);
-        int index = scenes.IndexOf(data.sceneName);
         if (index < 1)
         {
-            notices?.Post($"{name} is a new level file: the game reads new ones when it starts");
+            TellLevelProblem(path, $"{name} is a new level file: restart the game to play it (the level files are read when it starts)");
             return;
         }
+        if (levelProblems.Remove(path, out var old) && old != null)
+            engine.Services?.Notices.Withdraw(old);
+        var notices = engine.Services?.Notices;
         scenes.Replace(index, GameScenes.LevelBuilder(data));
         if (recorder != null && options.Record != null)
             Console.Error.WriteLine($"fusebox: {name} changed during the play, so the play is no longer recorded");
@@ -386,6 +387,19 @@ internal sealed class WindowHost : IDisposable
             engine.Scenes.LoadScene(index);
         Console.Error.WriteLine($"fusebox: reloaded {name}");
         notices?.Post(open ? $"Reloaded {name}" : $"Reloaded {name}; it plays when opened");
+    }
+
+    /// <summary>
+    /// A level file's problem, on stderr and in the strip until it is closed or the file loads: lowered clear of
+    /// the goal cards, which the designer is checking the level against, and in place of the file's last one.
+    /// </summary>
+    private void TellLevelProblem(string path, string problem)
+    {
+        Console.Error.WriteLine($"fusebox: {problem}");
+        var notices = engine.Services?.Notices;
+        if (levelProblems.Remove(path, out var old) && old != null)
+            notices?.Withdraw(old);
+        levelProblems[path] = notices?.Post(problem, persistent: true, lowered: true);
     }
 
     /// <summary>
