@@ -458,16 +458,25 @@ public static class LevelFile
         private void FindTraps(LevelData data, bool boardRead, bool goalsRead, bool riggedRead)
         {
             var opening = OpeningFill(data);
-            // One warning a board line, at its top falling box: a block of boxes over a gap would otherwise fill the screen.
-            foreach (var line in opening.falls.GroupBy(f => f.line))
+            // One warning a board line, at its top falling box, and one for the lines whose boxes fall alike from
+            // the same row to the same row (a row drawn over a gap): a block of boxes would otherwise fill the screen.
+            var lines = opening.falls.GroupBy(f => f.line)
+                .Select(g => (top: g.MinBy(f => f.from), count: g.Count()))
+                .GroupBy(g => (g.top.from, g.top.to, g.count));
+            foreach (var alike in lines)
             {
-                var top = line.MinBy(f => f.from);
-                var cell = At(top.line, top.from);
-                var lands = At(top.line, top.to);
-                int n = line.Count();
-                Warn(cell.line, cell.column, n == 1
-                    ? $"the box '{cell.text}' stands above an empty tile and falls before play, to line {lands.line}, column {lands.column}; draw it where it lands or fill the tiles below it"
-                    : $"the box '{cell.text}' and the {n - 1} below it in this line of the board stand above empty tiles and fall before play ('{cell.text}' to line {lands.line}, column {lands.column}); draw them where they land or fill the tiles below them");
+                var first = alike.First();
+                var cell = At(first.top.line, first.top.from);
+                var lands = At(first.top.line, first.top.to);
+                int n = first.count;
+                string below = n == 1 ? "" : $" and the {n - 1} below {(alike.Count() == 1 ? "it" : "each")} in {(alike.Count() == 1 ? "its line" : "their lines")} of the board";
+                string where = alike.Count() == 1
+                    ? $"to line {lands.line}, column {lands.column}"
+                    : $"to line {lands.line}, columns {string.Join(" ", alike.Select(g => At(g.top.line, g.top.to).column))}";
+                string boxes = alike.Count() == 1 ? $"the box '{cell.text}'" : $"the boxes '{string.Join(" ", alike.Select(g => At(g.top.line, g.top.from).text))}' of this row";
+                Warn(cell.line, cell.column, n == 1 && alike.Count() == 1
+                    ? $"the box '{cell.text}' stands above an empty tile and falls before play, {where}; draw it where it lands or fill the tiles below it"
+                    : $"{boxes}{below} stand above empty tiles and fall before play, {(alike.Count() == 1 ? $"'{cell.text}' " : "")}{where}; draw them where they land or fill the tiles below them");
             }
             foreach (var (l, stone, empty) in opening.heldEmpty)
             {

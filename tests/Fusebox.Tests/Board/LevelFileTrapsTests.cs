@@ -16,7 +16,9 @@ public class LevelFileTrapsTests
         // A box over an empty tile lands on the lowest empty tile below it, past a blocked one too.
         { "goals: red 3\nrounds: 3\nboard:\n  r .\n  . .", "t.level, line 4, column 3: the box 'r' stands above an empty tile and falls before play, to line 5, column 3" },
         { "goals: red 3\nrounds: 3\nboard:\n  . r\n  . $\n  . .", "t.level, line 4, column 5: the box 'r' stands above an empty tile and falls before play, to line 6, column 5" },
-        { "goals: red 3\nrounds: 3\nboard:\n  r .\n  b .\n  . .", "t.level, line 4, column 3: the box 'r' and the 1 below it in this line of the board stand above empty tiles and fall before play ('r' to line 5, column 3)" },
+        { "goals: red 3\nrounds: 3\nboard:\n  r .\n  b .\n  . .", "t.level, line 4, column 3: the box 'r' and the 1 below it in its line of the board stand above empty tiles and fall before play, 'r' to line 5, column 3" },
+        // A row drawn over a gap is one warning.
+        { "goals: red 3\nrounds: 3\nboard:\n  r b\n  . .", "t.level, line 4, column 3: the boxes 'r b' of this row stand above empty tiles and fall before play, to line 5, columns 3 5" },
         // A stone never moves: the tiles under it stay empty, and the box between falls away from it.
         { "goals: red 3\nrounds: 3\nboard:\n  S r\n  . r", "t.level, line 4, column 3: the stone stands above an empty tile (line 5, column 3)" },
         { "goals: red 3\nrounds: 3\nboard:\n  S r\n  r r\n  . r", "t.level, line 4, column 3: the stone stands above an empty tile (line 5, column 3)" },
