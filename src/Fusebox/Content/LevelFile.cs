@@ -138,8 +138,6 @@ public static class LevelFile
         _ => null,
     };
 
-    private static string Letter(BoxKind kind) => BoxLetters.Split(' ').First(l => BoxLetter(l[0]) == kind);
-
     private static bool IsIced(BoxKind k) => k is >= BoxKind.IceRed and <= BoxKind.IcePurple;
 
     /// <summary>The goal kind a box counts towards when it breaks (an iced box: when its ice pops).</summary>
@@ -465,18 +463,18 @@ public static class LevelFile
                 .GroupBy(g => (g.top.from, g.top.to, g.count));
             foreach (var alike in lines)
             {
-                var first = alike.First();
-                var cell = At(first.top.line, first.top.from);
-                var lands = At(first.top.line, first.top.to);
-                int n = first.count;
-                string below = n == 1 ? "" : $" and the {n - 1} below {(alike.Count() == 1 ? "it" : "each")} in {(alike.Count() == 1 ? "its line" : "their lines")} of the board";
-                string where = alike.Count() == 1
-                    ? $"to line {lands.line}, column {lands.column}"
-                    : $"to line {lands.line}, columns {string.Join(" ", alike.Select(g => At(g.top.line, g.top.to).column))}";
-                string boxes = alike.Count() == 1 ? $"the box '{cell.text}'" : $"the boxes '{string.Join(" ", alike.Select(g => At(g.top.line, g.top.from).text))}' of this row";
-                Warn(cell.line, cell.column, n == 1 && alike.Count() == 1
-                    ? $"the box '{cell.text}' stands above an empty tile and falls before play, {where}; draw it where it lands or fill the tiles below it"
-                    : $"{boxes}{below} stand above empty tiles and fall before play, {(alike.Count() == 1 ? $"'{cell.text}' " : "")}{where}; draw them where they land or fill the tiles below them");
+                var tops = alike.Select(g => g.top).ToList();
+                int below = alike.Key.count - 1;
+                var cell = At(tops[0].line, tops[0].from);
+                var lands = At(tops[0].line, tops[0].to);
+                string message = (tops.Count, below) switch
+                {
+                    (1, 0) => $"the box '{cell.text}' stands above an empty tile and falls before play, to line {lands.line}, column {lands.column}; draw it where it lands or fill the tiles below it",
+                    (1, _) => $"the box '{cell.text}' and the {below} below it in its line of the board stand above empty tiles and fall before play, '{cell.text}' to line {lands.line}, column {lands.column}; draw them where they land or fill the tiles below them",
+                    _ => $"the boxes '{string.Join(" ", tops.Select(f => At(f.line, f.from).text))}' of this row{(below > 0 ? $" and the {below} below each in their lines of the board" : "")} stand above empty tiles and fall before play, "
+                        + $"to line {lands.line}, columns {string.Join(" ", tops.Select(f => At(f.line, f.to).column))}; draw them where they land or fill the tiles below them",
+                };
+                Warn(cell.line, cell.column, message);
             }
             foreach (var (l, stone, empty) in opening.heldEmpty)
             {
