@@ -77,6 +77,7 @@ public class ReplayWindowTests(ITestOutputHelper output)
             Box.BoxBurst -= Counted;
         }
         Assert.Null(player.Mismatch());
+        Assert.Null(player.Departure);
         Assert.True(breaks > 0, "the drag in the window broke nothing in the playback");
         Assert.Equal(1, host.engine.Scenes.activeSceneIndex);
 

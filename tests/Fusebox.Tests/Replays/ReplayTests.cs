@@ -75,6 +75,7 @@ public class ReplayTests(ITestOutputHelper output)
         using var log = new BreakLog(host.engine);
         player.PlayToEnd();
         Assert.Null(player.Mismatch());
+        Assert.Null(player.Departure);
         return new Ending(log.breaks.ToList(), store.ToDictionary(), host.engine.Random.drawCount, host.engine.Random.drawDigest, host.engine.Scenes.activeSceneIndex);
     }
 
