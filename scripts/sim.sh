@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Builds and runs fusebox-sim, the level simulator, in Release; arguments go to it (see README: --levels, --seeds, --policy, …).
+# Builds and runs fusebox-sim, the level simulator, in Release; arguments go to it (see README: --levels, --seeds, --policy, …;
+# --bench times 1 worker against --jobs workers in turn and a worker's peak memory at 300 and 3,000 plays).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build tools/Fusebox.Sim -c Release -v quiet -nologo
