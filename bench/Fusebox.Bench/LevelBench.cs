@@ -35,16 +35,13 @@ public static class LevelBench
             Play(scenes, sceneIndex);
 
         var played = new List<double>();
-        var playedCpu = new List<double>();
         LevelOutcome outcome = default;
         int frames = 0;
         for (int i = 0; i < plays; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            var cpu0 = ProcessCpu();
             (outcome, frames) = Play(scenes, sceneIndex);
             played.Add(Stopwatch.GetElapsedTime(t0).TotalSeconds);
-            playedCpu.Add((ProcessCpu() - cpu0).TotalSeconds);
         }
         var idle = new List<double>();
         for (int i = 0; i < plays; i++)
@@ -55,7 +52,6 @@ public static class LevelBench
         Console.WriteLine($"level bench: scene {sceneIndex} ({scenes[sceneIndex].name}), {plays} plays after {warmUp} warm-up plays, medians");
         Console.WriteLine($"  the bot's play: {outcome}, {frames} frames");
         Console.WriteLine($"    wall {playWall * 1000,8:0.0} ms   {simulated / playWall,8:0}x real time   (aim: at least 2000x)");
-        Console.WriteLine($"    CPU  {Median(playedCpu) * 1000,8:0.0} ms   {simulated / Median(playedCpu),8:0}x real time a core (the process's CPU time: a loaded machine stretches the wall time more)");
         Console.WriteLine($"    the first play, before the runtime optimised it: {firstWall * 1000:0.0} ms, {simulated / firstWall:0}x real time");
         Console.WriteLine($"  baseline: {frames} frames of the settled board, nobody playing");
         Console.WriteLine($"    wall {idleWall * 1000,8:0.0} ms   {simulated / idleWall,8:0}x real time");
@@ -104,13 +100,6 @@ public static class LevelBench
                 if (t.isBlocked && t.IsFree())
                     n++;
         return n;
-    }
-
-    // The whole process's, the runtime's own threads included; they are idle once the code is optimised.
-    private static TimeSpan ProcessCpu()
-    {
-        using var self = Process.GetCurrentProcess();
-        return self.TotalProcessorTime;
     }
 
     private static double Median(List<double> values)
