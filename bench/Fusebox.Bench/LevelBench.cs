@@ -9,7 +9,10 @@ namespace Fusebox.Bench;
 /// <summary>
 /// A whole shipped level played headless by the level bot, from the boot scene to its win panel,
 /// reported in simulated seconds per wall second; the baseline, measured in the same run, is the same
-/// number of frames of a settled board with nobody playing.
+/// number of frames of a settled board with nobody playing. The timed plays follow enough warm-up
+/// plays for the runtime to have optimised the code they run, as it has for a simulator worker after
+/// its first plays; the first play, on code not yet optimised, is printed beside them.
+/// Arguments: [scene] [timed plays] [warm-up plays].
 /// </summary>
 public static class LevelBench
 {
@@ -18,12 +21,17 @@ public static class LevelBench
     public static int Run(string[] args)
     {
         int sceneIndex = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 7;
-        int plays = args.Length > 1 && int.TryParse(args[1], out int p) ? p : 10;
+        int plays = args.Length > 1 && int.TryParse(args[1], out int p) ? p : 30;
+        int warmUp = args.Length > 2 && int.TryParse(args[2], out int w) ? w : 60;
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         var scenes = GameScenes.Build(content);
 
-        // Warm-up plays, so the timed ones run optimised code.
-        for (int i = 0; i < 2; i++)
+        // Warm-up plays: the runtime compiles a method quickly at first and optimises it only once
+        // it has been called often, so the first plays of a process run several times slower.
+        long c0 = Stopwatch.GetTimestamp();
+        Play(scenes, sceneIndex);
+        double firstWall = Stopwatch.GetElapsedTime(c0).TotalSeconds;
+        for (int i = 1; i < warmUp; i++)
             Play(scenes, sceneIndex);
 
         var played = new List<double>();
@@ -41,9 +49,10 @@ public static class LevelBench
 
         double playWall = Median(played), idleWall = Median(idle);
         double simulated = frames / 60.0;
-        Console.WriteLine($"level bench: scene {sceneIndex} ({scenes[sceneIndex].name}), {plays} plays, medians");
+        Console.WriteLine($"level bench: scene {sceneIndex} ({scenes[sceneIndex].name}), {plays} plays after {warmUp} warm-up plays, medians");
         Console.WriteLine($"  the bot's play: {outcome}, {frames} frames");
-        Console.WriteLine($"    wall {playWall * 1000,8:0.0} ms   {simulated / playWall,8:0}x real time   (aim: above 1000x)");
+        Console.WriteLine($"    wall {playWall * 1000,8:0.0} ms   {simulated / playWall,8:0}x real time   (aim: at least 2000x)");
+        Console.WriteLine($"    the first play, before the runtime optimised it: {firstWall * 1000:0.0} ms, {simulated / firstWall:0}x real time");
         Console.WriteLine($"  baseline: {frames} frames of the settled board, nobody playing");
         Console.WriteLine($"    wall {idleWall * 1000,8:0.0} ms   {simulated / idleWall,8:0}x real time");
         Console.WriteLine($"  play / baseline: {playWall / idleWall:0.00}x the time");

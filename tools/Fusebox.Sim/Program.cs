@@ -14,10 +14,11 @@ var chartOption = new Option<string?>("--chart") { Description = "Write a PNG ch
 var markdownOption = new Option<string?>("--markdown") { Description = "Write the table as Markdown to this file" };
 var contentOption = new Option<string?>("--content") { Description = "The content folder whose levels/ are played (default the one beside this program)" };
 var workerOption = new Option<bool>("--worker") { Hidden = true };
+var benchOption = new Option<bool>("--bench") { Description = "Time the plays on 1 worker and on --jobs in turn (seeds 1-50 unless --seeds is given) and a worker's peak memory at 300 and 3,000 plays, instead of a report" };
 
 var root = new RootCommand("fusebox-sim: plays levels headless with the level bot over many seeds and reports how each went")
 {
-    levelsOption, seedsOption, policyOption, jobsOption, jsonOption, chartOption, markdownOption, contentOption, workerOption,
+    levelsOption, seedsOption, policyOption, jobsOption, jsonOption, chartOption, markdownOption, contentOption, workerOption, benchOption,
 };
 CheckCommand.AddTo(root);
 var parsed = root.Parse(args);
@@ -45,7 +46,8 @@ catch (InvalidDataException bad)
 var (levels, problem) = LevelRange.Parse(parsed.GetValue(levelsOption) ?? $"1-{files.Count}", files.Count);
 if (levels == null)
     return Fail(problem!);
-int seeds = parsed.GetValue(seedsOption);
+bool bench = parsed.GetValue(benchOption);
+int seeds = bench && parsed.GetResult(seedsOption) is null or { Implicit: true } ? 50 : parsed.GetValue(seedsOption);
 if (seeds < 1)
     return Fail($"--seeds expects a whole number, at least 1 (got {seeds})");
 int jobs = parsed.GetValue(jobsOption);
@@ -56,6 +58,8 @@ foreach (var (option, ext) in new[] { (jsonOption, ".json"), (chartOption, ".png
         return Fail($"{option.Name} expects a {ext} file in an existing folder (got \"{path}\")");
 
 var trials = levels.SelectMany(level => Enumerable.Range(1, seeds).Select(seed => new Trial(level, seed))).ToList();
+if (bench)
+    return SimBench.Run(trials, jobs, contentDir, policy, Console.Out);
 var clock = Stopwatch.StartNew();
 List<TrialResult> results = [];
 List<string> failures = [];

@@ -114,7 +114,7 @@ public static class Trials
     }
 
     /// <summary>This program's assembly again, as a worker, through the dotnet host (whoever started this one: a test runner too).</summary>
-    private static Process StartWorker(string contentDir, BotPolicy policy)
+    internal static Process StartWorker(string contentDir, BotPolicy policy)
     {
         string self = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var info = new ProcessStartInfo(self)

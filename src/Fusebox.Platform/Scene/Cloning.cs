@@ -83,7 +83,8 @@ internal static class Cloning
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                // The parameterless constructor: one taking the capacity goes through the reflection binder.
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var e in list)
                     copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
                 return copy;

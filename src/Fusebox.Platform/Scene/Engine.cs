@@ -121,9 +121,14 @@ public sealed partial class Engine
     {
         lock (currentGate)
         {
-            if (current != null)
-                current.IsRetired = true;
-            current = this;
+            try
+            {
+                current?.Retire();
+            }
+            finally
+            {
+                current = this;
+            }
         }
         Tweens = new TweenEngine(this);
         Routines = new RoutineRunner(this);
@@ -136,6 +141,23 @@ public sealed partial class Engine
         Track<ParticleEffect>();
         Track<UiCanvas>();
         Track<AudioChannel>();
+    }
+
+    /// <summary>
+    /// Ends this world as a scene unload would: every object's removal hooks run, so whatever they
+    /// subscribed to (a static event too) lets them go, and a simulator playing world after world in
+    /// one process keeps none of the finished ones. Then it counts as retired.
+    /// </summary>
+    private void Retire()
+    {
+        try
+        {
+            UnloadEverything();
+        }
+        finally
+        {
+            IsRetired = true;
+        }
     }
 
     public IReadOnlyList<GameObject> Roots => roots;

@@ -247,11 +247,16 @@ public sealed class GameObject
 
     // ---- placement ----
 
+    // A write of the value already there changes nothing, so it leaves every cached world matrix good:
+    // layouts and tweens that hold still write the same placement every frame. Compared bit for bit,
+    // so a -0 written over a 0 still counts as a change.
     public Vector3 LocalPosition
     {
         get => localPosition;
         set
         {
+            if (Same(value, localPosition))
+                return;
             localPosition = value;
             PlacementChanged();
         }
@@ -262,7 +267,10 @@ public sealed class GameObject
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            var normalized = Quaternion.Normalize(value);
+            if (Same(normalized, localRotation))
+                return;
+            localRotation = normalized;
             PlacementChanged();
         }
     }
@@ -272,10 +280,18 @@ public sealed class GameObject
         get => localScale;
         set
         {
+            if (Same(value, localScale))
+                return;
             localScale = value;
             PlacementChanged();
         }
     }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
 
     /// <summary>Local rotation as Euler degrees: roll about z first, then pitch about x, then yaw about y.</summary>
     public Vector3 LocalEulerAngles { get => Euler.ToDegrees(localRotation); set => LocalRotation = Euler.FromDegrees(value); }

@@ -32,6 +32,8 @@ public sealed class Level : Component
         UpdateBombs();
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     private void SetLevel()
     {
         int L = SavedProgress.Prefs(engine).GetInt(SavedProgress.PP_LEVEL) + 75;

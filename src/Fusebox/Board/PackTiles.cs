@@ -22,6 +22,8 @@ public sealed class PackTiles : Component
             registered = this;
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     protected override void Start() => SetTiles();
 
     private void SetTiles()

@@ -35,6 +35,8 @@ public sealed partial class TileManager : Component
         SetTileValues();
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     protected override void Start()
     {
         level = Level.instance;

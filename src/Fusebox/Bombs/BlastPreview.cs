@@ -52,6 +52,8 @@ public sealed class BlastPreview : Component
             registered = this;
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     protected override void OnDisable() => Hide();
 
     protected override void Update()

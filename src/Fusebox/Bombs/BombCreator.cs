@@ -52,6 +52,8 @@ public sealed class BombCreator : Component
             registered = this;
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     protected override void Start()
     {
         level = Level.instance;

@@ -42,6 +42,8 @@ public sealed class BombHand : Component
             registered = this;
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     /// <summary>Puts a bomb in the hand, following the pointer.</summary>
     public void Carry(Bomb bomb)
     {

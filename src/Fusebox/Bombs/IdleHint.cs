@@ -45,6 +45,8 @@ public sealed class IdleHint : Component
             registered = this;
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     protected override void Start()
     {
         hand?.SetActive(false);

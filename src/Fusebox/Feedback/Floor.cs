@@ -26,6 +26,8 @@ public sealed class Floor : Component
             registered = this;
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     public void ShotConfetis() => StartRoutine(rutineShot());
 
     public IEnumerator rutineShot()

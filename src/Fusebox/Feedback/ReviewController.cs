@@ -26,6 +26,8 @@ public sealed class ReviewController : Component
             registered = this;
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     protected override void Start()
     {
         var services = SavedProgress.Services(engine);

@@ -49,6 +49,8 @@ public sealed class SoundManager : Component
         Taptic.standIn = AndroidTaptic.HasVibrator ? null : PlayStandIn;
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     /// <summary>A vibration on a device without a vibrator: the live scene's click, on the main channel.</summary>
     private static void PlayStandIn(HapticTypes type)
     {

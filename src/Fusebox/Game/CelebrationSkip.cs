@@ -26,6 +26,8 @@ public sealed class CelebrationSkip : Component
             registered = this;
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     protected override void Start() => catcher?.SetActive(false);
 
     /// <summary>The win is decided: from now until its panel opens, a click skips.</summary>

@@ -14,4 +14,14 @@ internal static class Controllers
     /// </summary>
     public static bool ShouldRegister<T>(T? registered, T candidate) where T : Component =>
         registered is not { IsAlive: true } || registered.gameObject.Engine != candidate.gameObject.Engine;
+
+    /// <summary>
+    /// Called from the controller's removal hook: the registration goes with it, so a static field
+    /// never keeps a finished world (a level scene that has no such controller, a world replaced).
+    /// </summary>
+    public static void Release<T>(ref T? registered, T leaving) where T : Component
+    {
+        if (ReferenceEquals(registered, leaving))
+            registered = null;
+    }
 }

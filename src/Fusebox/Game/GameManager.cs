@@ -45,7 +45,11 @@ public sealed class GameManager : Component
         engine.Quitting.Add(BookRewardOnQuit);
     }
 
-    protected override void OnDestroy() => engine.Quitting.Remove(BookRewardOnQuit);
+    protected override void OnDestroy()
+    {
+        engine.Quitting.Remove(BookRewardOnQuit);
+        Controllers.Release(ref registered, this);
+    }
 
     /// <summary>Closing during the celebration of a win: its coins are paid now, since the panel never opens.</summary>
     private void BookRewardOnQuit()

@@ -47,6 +47,8 @@ public sealed class CanvasController : Component
         Motion.Apply(engine);
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     protected override void Start()
     {
         engine.Time.targetFrameRate = 60;

@@ -56,6 +56,8 @@ public sealed partial class PanelInfo : Component
             registered = this;
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     protected override void Start()
     {
         backgroundBlack?.gameObject.SetActive(true);

@@ -36,6 +36,8 @@ public sealed class PanelPowerUps : Component
             registered = this;
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     protected override void Start()
     {
         panelPowerUpsTutorial?.SetActive(true);

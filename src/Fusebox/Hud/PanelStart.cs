@@ -46,7 +46,11 @@ public sealed class PanelStart : Component
             coinsRestX = shaken.LocalPosition.X;
     }
 
-    protected override void OnDestroy() => SavedProgress.CoinsChanged -= UpdateCoins;
+    protected override void OnDestroy()
+    {
+        SavedProgress.CoinsChanged -= UpdateCoins;
+        Controllers.Release(ref registered, this);
+    }
 
     protected override void Start()
     {

@@ -32,6 +32,8 @@ public sealed class PowerUpsTutorial : Component
             registered = this;
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     protected override void Start()
     {
         for (int i = 0; i < powersParents.Length; i++)

@@ -45,6 +45,8 @@ public sealed class TutoGoal : Component
             registered = this;
     }
 
+    protected override void OnDestroy() => Controllers.Release(ref registered, this);
+
     protected override void Start()
     {
         if (panelInfo != null)
