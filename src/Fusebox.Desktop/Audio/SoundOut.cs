@@ -59,7 +59,8 @@ internal sealed unsafe class SoundOut : IDisposable
     private static void OpenDevice()
     {
         QuietAlsa();
-        Raylib.InitAudioDevice();
+        // Raylib warns on stdout when it finds no device; the game says so once on stderr in its own words.
+        NativeLoads.QuietWhile(Raylib.InitAudioDevice);
     }
 
     /// <summary>
