@@ -391,6 +391,7 @@ internal sealed class WindowHost : IDisposable
             return 1;
         }
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        WindowIcon.Set();
         // Esc belongs to the game (back, close a panel); leaving is the close button or Ctrl+Q.
         Raylib.SetExitKey(KeyboardKey.Null);
         return 0;

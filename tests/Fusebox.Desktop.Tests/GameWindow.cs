@@ -58,6 +58,10 @@ public sealed class GameWindow : IDisposable
         return x.Run(Patience, xdotool, args);
     }
 
+    /// <summary>Runs another X tool on this display (xprop, …) and gives its output.</summary>
+    public string RunTool(string name, params string[] args) =>
+        x.Run(Patience, XvfbSession.FindTool(name) ?? throw new InvalidOperationException($"{name} is not installed"), args);
+
     private readonly Stopwatch clock = Stopwatch.StartNew();
 
     /// <summary>Taps keys (xdotool's key names, "ctrl+q") through the X test extension, as a keyboard would,
