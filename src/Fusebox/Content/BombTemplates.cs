@@ -311,19 +311,21 @@ public sealed class BombTemplates
 
     private static GameObject ThunderboltTemplate()
     {
-        // A thin yellow glow round a white core, stepping aside at each joint so it reads as jagged.
+        // A yellow glow round a thin white core, stepping well aside at each joint so it reads as a jagged
+        // bolt, not as a white ribbon: the core a quarter of the glow's width, the steps up to 0.6 across.
+        const float width = 0.3f, coreShare = 0.25f;
         var root = new GameObject("thunderbolt");
-        var line = Ribbon(root, 0.34f, "#FFD84A");
-        var core = Ribbon(root.AddChild(new GameObject("core")), 0.34f * 0.35f, "#FFFFFF");
+        var line = Ribbon(root, width, "#FFC61A");
+        var core = Ribbon(root.AddChild(new GameObject("core")), width * coreShare, "#FFFFFF");
         var bolt = root.AddComponent<Thunderbolt>();
         bolt.lineRenderer = line;
         bolt.core = core;
-        bolt.coreShare = 0.35f;
+        bolt.coreShare = coreShare;
         bolt.segments = 10;
         bolt.randomness = 0.35f;
-        // The bolt aims as high over its end as the wider one did (0.8 × 0.5).
-        bolt.yOffset = 0.4f / 0.34f;
-        bolt.zigzag = 0.22f;
+        // The bolt aims as high over its end as the first, wider one did (0.8 × 0.5).
+        bolt.yOffset = 0.4f / width;
+        bolt.zigzag = 0.4f;
         bolt.duration = 1f;
         return root;
     }
