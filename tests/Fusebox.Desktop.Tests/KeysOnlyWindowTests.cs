@@ -12,7 +12,7 @@ namespace Fusebox.Desktop.Tests;
 /// with Enter, the rainbow's unlock card on level 3 and the cross's on level 5 closed with Tab and Enter on
 /// CONTINUE, the new power-up lifted by its key while the tray waits for it, then each drop the level bot would
 /// make, made with the keys: 1, 2 or 3 picks a tray bomb (4, 5 lift the power-ups), the arrows steer it, Enter
-/// drops it. No mouse event is sent: the keys go to the window the pointer was parked over before it opened.
+/// drops it. No mouse event is sent: the window is given the keyboard's focus once, and every key goes to it.
 /// </summary>
 public class KeysOnlyWindowTests(ITestOutputHelper output)
 {
@@ -133,6 +133,9 @@ public class KeysOnlyWindowTests(ITestOutputHelper output)
         return from[0] < to[0] ? "Right" : from[0] > to[0] ? "Left" : from[1] < to[1] ? "Down" : "Up";
     }
 
+    /// <summary>Taps keys as a keyboard does (the X test extension) into the focused window, with no pointer move.</summary>
+    private static void Press(GameWindow window, string keys) => window.Xdotool("key", keys);
+
     /// <summary>The state log writes a line at least this often, in frames.</summary>
     private const int Heartbeat = 30;
 
@@ -145,7 +148,7 @@ public class KeysOnlyWindowTests(ITestOutputHelper output)
         for (int i = 0; i < 20; i++)
         {
             int frame = window.State.Int("frame");
-            window.Key(key);
+            Press(window, key);
             var now = window.WaitFor(s => s.Int("frame") > frame && (taken(s) || s.Int("frame") > frame + Heartbeat), what);
             if (taken(now))
                 return now;
@@ -182,6 +185,8 @@ public class KeysOnlyWindowTests(ITestOutputHelper output)
         using (var window = new GameWindow(output, data, 720, 1280, "--level", sceneArg, "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fixed-step"))
         {
             window.WaitForAnalytics("level_start", 1);
+            // With no window manager the focus would follow the pointer; it is set once instead, and the pointer never moves.
+            window.Xdotool("windowfocus", "--sync", window.WindowId);
             if (level == 1)
             {
                 window.WaitFor(s => s["intro"] == "closable", "the goal intro ready to close");
@@ -194,10 +199,10 @@ public class KeysOnlyWindowTests(ITestOutputHelper output)
                 for (int i = 0; i < 20 && window.State.Shows("tutorial"); i++)
                 {
                     int frame = window.State.Int("frame");
-                    window.Key("Tab");
+                    Press(window, "Tab");
                     window.WaitFor(s => s.Int("frame") > frame, "Tab taken");
                     frame = window.State.Int("frame");
-                    window.Key("Return");
+                    Press(window, "Return");
                     window.WaitFor(s => s.Int("frame") > frame && (!s.Shows("tutorial") || s.Int("frame") > frame + Heartbeat), "the unlock card closed by Tab and Enter");
                 }
                 Assert.False(window.State.Shows("tutorial"), "Tab and Enter did not close the unlock card");
@@ -216,7 +221,7 @@ public class KeysOnlyWindowTests(ITestOutputHelper output)
                 PressUntil(window, "Return", s => s.Int("drops") > dropped, $"{what}: the bomb set on tile {t.tile}");
             }
             window.WaitFor(s => s.Shows("win"), "the win panel");
-            window.Key("ctrl+q");
+            Press(window, "ctrl+q");
             Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
         }
         var reopened = SqlitePreferences.Open(data);
