@@ -446,6 +446,8 @@ internal sealed class WindowHost : IDisposable
                 if (!SaveScreenshot(options.Screenshot))
                     exitCode = 1;
             }
+            if (!options.Dev)
+                CaptureKey.HoldDown();
             Raylib.EndDrawing();
             frameLog?.FrameShown();
             stateLog?.FrameShown(engine, frame, hadFocus);
