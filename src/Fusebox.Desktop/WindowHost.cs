@@ -446,8 +446,7 @@ internal sealed class WindowHost : IDisposable
                 if (!SaveScreenshot(options.Screenshot))
                     exitCode = 1;
             }
-            if (!options.Dev)
-                CaptureKey.HoldDown();
+            CaptureKey.HoldDown();
             Raylib.EndDrawing();
             frameLog?.FrameShown();
             stateLog?.FrameShown(engine, frame, hadFocus);
