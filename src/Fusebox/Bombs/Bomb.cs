@@ -153,7 +153,7 @@ public abstract class Bomb : Component, IPointerHandler
     /// <summary>The board clock's frame the bomb last hovered in: dragged, carried or lifted off a power-up.</summary>
     public int hoveredFrame { get; private set; } = -1;
 
-    /// <summary>Bombs that hovered lately, for what the interface draws over the board; stale ones are dropped by the reader.</summary>
+    /// <summary>Bombs that hovered lately, for what the interface draws over the board; stale ones are dropped as others hover.</summary>
     internal static readonly List<Bomb> hovering = new();
 
     /// <summary>Whether the bomb is in the air over the board now (it hovered this frame or the last) and not yet seated.</summary>
@@ -163,6 +163,10 @@ public abstract class Bomb : Component, IPointerHandler
     public void SendRaycast()
     {
         hoveredFrame = engine.Time.frameCount;
+        // Bombs gone or set down leave the list here, so it stays a handful long on levels without tags too.
+        for (int i = hovering.Count - 1; i >= 0; i--)
+            if (hovering[i] != this && !hovering[i].IsHovering)
+                hovering.RemoveAt(i);
         if (!hovering.Contains(this))
             hovering.Add(this);
         Vector3 down = -gameObject.Up;
