@@ -17,10 +17,30 @@ internal static class NativeLoads
     /// <summary>Before any worker starts: Raylib (the font worker's first call) and SQLite (the store's), a few milliseconds.</summary>
     public static void BeforeWorkers()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLoggedFrom);
         // The connection's static constructor picks SQLite's bundled provider; its first call loads the library.
         RuntimeHelpers.RunClassConstructor(typeof(SqliteConnection).TypeHandle);
         _ = SQLitePCL.raw.sqlite3_libversion_number();
+    }
+
+    /// <summary>The least of Raylib's log lines the game lets through (to stdout, as Raylib writes them).</summary>
+    private const TraceLogLevel TraceLoggedFrom = TraceLogLevel.Warning;
+
+    /// <summary>
+    /// Runs a Raylib call whose warnings the game reports itself (no sound device): only its errors get through.
+    /// The level is Raylib's one setting, so a warning of another thread's in those milliseconds is lost too.
+    /// </summary>
+    public static void QuietWhile(Action call)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            call();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLoggedFrom);
+        }
     }
 
     /// <summary>

@@ -433,6 +433,7 @@ internal sealed class WindowHost : IDisposable
             return 1;
         }
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        WindowIcon.Set();
         // Esc belongs to the game (back, close a panel); leaving is the close button or Ctrl+Q.
         Raylib.SetExitKey(KeyboardKey.Null);
         return 0;
@@ -487,6 +488,7 @@ internal sealed class WindowHost : IDisposable
                 if (!SaveScreenshot(options.Screenshot))
                     exitCode = 1;
             }
+            CaptureKey.HoldDown();
             Raylib.EndDrawing();
             frameLog?.FrameShown();
             stateLog?.FrameShown(engine, frame, hadFocus);

@@ -30,6 +30,12 @@ public sealed class GameWindow : IDisposable
     private readonly Xunit.Abstractions.ITestOutputHelper log;
 
     public GameWindow(Xunit.Abstractions.ITestOutputHelper log, string dataDir, int screenWidth, int screenHeight, params string[] args)
+        : this(log, dataDir, screenWidth, screenHeight, null, args)
+    {
+    }
+
+    /// <summary>The game started in <paramref name="workingDirectory"/> (the test's own when null).</summary>
+    public GameWindow(Xunit.Abstractions.ITestOutputHelper log, string dataDir, int screenWidth, int screenHeight, DirectoryInfo? workingDirectory, params string[] args)
     {
         this.log = log;
         DataDir = dataDir;
@@ -37,6 +43,8 @@ public sealed class GameWindow : IDisposable
         StateLogPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dataDir))!, $"state-{Interlocked.Increment(ref launched)}.log");
         var info = GameProcess.StartInfo(["--data-dir", dataDir, "--state-log", StateLogPath, .. args]);
         info.Environment["DISPLAY"] = x.Display;
+        if (workingDirectory != null)
+            info.WorkingDirectory = workingDirectory.FullName;
         game = Process.Start(info)!;
         stdout = game.StandardOutput.ReadToEndAsync();
         game.ErrorDataReceived += (_, e) =>
@@ -57,6 +65,10 @@ public sealed class GameWindow : IDisposable
         log.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: xdotool {string.Join(' ', args)}");
         return x.Run(Patience, xdotool, args);
     }
+
+    /// <summary>Runs another X tool on this display (xprop, …) and gives its output.</summary>
+    public string RunTool(string name, params string[] args) =>
+        x.Run(Patience, XvfbSession.FindTool(name) ?? throw new InvalidOperationException($"{name} is not installed"), args);
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
 

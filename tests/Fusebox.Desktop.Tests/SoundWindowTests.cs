@@ -104,6 +104,12 @@ public class SoundWindowTests(ITestOutputHelper output)
 
     private (int exit, string stderr) Autoplay(XvfbSession x, string data, string? pulseServer, int frames)
     {
+        var (exit, _, stderr) = AutoplayWithOutput(x, data, pulseServer, frames);
+        return (exit, stderr);
+    }
+
+    private (int exit, string stdout, string stderr) AutoplayWithOutput(XvfbSession x, string data, string? pulseServer, int frames)
+    {
         var info = GameProcess.StartInfo("--data-dir", data, "--level", "1", "--seed", "1", "--autoplay", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
         info.Environment["DISPLAY"] = x.Display;
         // No server to reach stands for a machine without a sound device.
@@ -115,8 +121,9 @@ public class SoundWindowTests(ITestOutputHelper output)
         if (!game.WaitForExit(GameWindow.Patience))
             game.Kill(entireProcessTree: true);
         game.WaitForExit();
+        output.WriteLine(stdout.Result);
         output.WriteLine(stderr.Result);
-        return (game.ExitCode, stderr.Result);
+        return (game.ExitCode, stdout.Result, stderr.Result);
     }
 
     [PulseFact]
@@ -162,11 +169,13 @@ public class SoundWindowTests(ITestOutputHelper output)
     {
         using var temp = new TempDir();
         using var x = new XvfbSession(720, 1280);
-        var (exit, stderr) = Autoplay(x, Path.Combine(temp.Path, "data"), null, 200);
+        var (exit, stdout, stderr) = AutoplayWithOutput(x, Path.Combine(temp.Path, "data"), null, 200);
         Assert.Equal(0, exit);
         Assert.Single(stderr.Split('\n'), l => l.Contains(SoundOut.NoDeviceMessage, StringComparison.Ordinal));
-        // The sound library's own complaints (one per device name it tried) are not passed on.
+        // The sound libraries' own complaints (ALSA's, one per device name it tried; Raylib's warning) are not passed on.
         Assert.DoesNotContain(stderr.Split('\n'), l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+        Assert.DoesNotContain("AUDIO", stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO", stderr, StringComparison.Ordinal);
     }
 
     /// <summary>The share of a window's energy below <paramref name="cutoff"/> Hz, by a plain DFT over its bins up to 4 kHz.</summary>

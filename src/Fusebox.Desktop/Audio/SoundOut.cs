@@ -12,7 +12,8 @@ namespace Fusebox.Desktop.Audio;
 /// (<see cref="BeginOpeningDevice"/>); both are taken before the first frame. Any other clip is loaded the
 /// first time it is played (its file under content/, else a tone made from its name). Each is kept in a
 /// <see cref="VoicePool{TVoice}"/> that grows as plays overlap, so no sound cuts another off, and every voice
-/// still sounding follows the master volume.
+/// still sounding follows the master volume. The whole mix goes through a <see cref="SoftLimiter"/>, so
+/// overlapping blasts never clip.
 /// </summary>
 internal sealed unsafe class SoundOut : IDisposable
 {
@@ -59,7 +60,8 @@ internal sealed unsafe class SoundOut : IDisposable
     private static void OpenDevice()
     {
         QuietAlsa();
-        Raylib.InitAudioDevice();
+        // Raylib warns on stdout when it finds no device; the game says so once on stderr in its own words.
+        NativeLoads.QuietWhile(Raylib.InitAudioDevice);
     }
 
     /// <summary>
@@ -117,6 +119,7 @@ internal sealed unsafe class SoundOut : IDisposable
             Console.Error.WriteLine("fusebox: " + NoDeviceMessage);
             return;
         }
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
         if (making != null)
             foreach (var made in making.GetAwaiter().GetResult())
                 clips.Add(made.name, NewPool(FromSamples(made.samples, ClipSynth.SampleRate)));
@@ -194,10 +197,20 @@ internal sealed unsafe class SoundOut : IDisposable
         }
     }
 
+    /// <summary>
+    /// The limiter over the device's whole mix: Raylib's mixer sums the voices in floats, two channels, at the
+    /// device's rate (48 kHz or 44.1 kHz: the release differs by a tenth, which no ear tells).
+    /// </summary>
+    private static readonly SoftLimiter Limiter = new(48000, 2);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames) => Limiter.Process(new Span<float>(buffer, (int)frames * 2));
+
     public void Dispose()
     {
         if (!Enabled)
             return;
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         foreach (var pool in clips.Values)
         {
             // Aliases first: they share the clip's samples.

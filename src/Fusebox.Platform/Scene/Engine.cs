@@ -265,6 +265,9 @@ public sealed partial class Engine
     /// </summary>
     public void RunAhead(Func<bool> done, int maxFrames) => runAhead = (done, maxFrames);
 
+    /// <summary>Runs ahead as <see cref="RunAhead"/> does, at once: for the game closing, when no frame is left to end.</summary>
+    public void RunAheadNow(Func<bool> done, int maxFrames) => RunAheadFrames(done, maxFrames);
+
     private void RunAheadFrames(Func<bool> done, int maxFrames)
     {
         float step = 1f / Math.Max(1, Time.targetFrameRate);

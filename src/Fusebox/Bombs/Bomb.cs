@@ -150,9 +150,25 @@ public abstract class Bomb : Component, IPointerHandler
         return new Vector3(p.X, p.Y, 0);
     }
 
-    /// <summary>The downward probe: finds, lights and records the box under the bomb.</summary>
+    /// <summary>The board clock's frame the bomb last hovered in: dragged, carried or lifted off a power-up.</summary>
+    public int hoveredFrame { get; private set; } = -1;
+
+    /// <summary>Bombs that hovered lately, for what the interface draws over the board; stale ones are dropped as others hover.</summary>
+    internal static readonly List<Bomb> hovering = new();
+
+    /// <summary>Whether the bomb is in the air over the board now (it hovered this frame or the last) and not yet seated.</summary>
+    public bool IsHovering => IsAlive && !placed && gameObject.ActiveInHierarchy && engine.Time.frameCount - hoveredFrame <= 1;
+
+    /// <summary>The downward probe: finds, lights and records the box under the bomb. Every hover comes through here.</summary>
     public void SendRaycast()
     {
+        hoveredFrame = engine.Time.frameCount;
+        // Bombs gone or set down leave the list here, so it stays a handful long on levels without tags too.
+        for (int i = hovering.Count - 1; i >= 0; i--)
+            if (hovering[i] != this && !hovering[i].IsHovering)
+                hovering.RemoveAt(i);
+        if (!hovering.Contains(this))
+            hovering.Add(this);
         Vector3 down = -gameObject.Up;
         if (engine.Physics.Raycast(Position, down, out var hit, PROBE_LENGTH, layerBoxes) && hit.gameObject.tag == "box")
         {

@@ -4,6 +4,40 @@ using Fusebox.Platform;
 namespace Fusebox.Content;
 
 /// <summary>
+/// The bombs' particle effects, one preset each: the place to tune how a fuse burns and a blast bursts.
+/// Every bomb the templates build wears these.
+/// </summary>
+public static class BombEffects
+{
+    /// <summary>The fuse's sparks, at the rope's tip while it burns.</summary>
+    public static readonly ParticlePreset FuseSparks = new()
+    {
+        rate = 40, lifetime = 0.3f, speed = 2.5f, spread = 1f, gravity = new Vector3(0, -6f, 0), size = 0.12f, endSize = 0.02f,
+        color = Color.FromHex("#FFE066"), endColor = Color.FromHex("#FF9F1C").WithAlpha(0),
+        shape = ParticleShape.Spark, additive = true,
+    };
+
+    /// <summary>The fuse's flame, rising from the same tip.</summary>
+    public static readonly ParticlePreset FuseFlame = new()
+    {
+        rate = 18, lifetime = 0.35f, speed = 1.2f, spread = 0.2f, gravity = new Vector3(0, 2f, 0), size = 0.35f, endSize = 0.05f,
+        color = Color.FromHex("#FFB347"), endColor = Color.FromHex("#E84545").WithAlpha(0),
+        shape = ParticleShape.Billboard, additive = true,
+    };
+
+    /// <summary>The blast of a colour or line bomb: one burst from the body's middle.</summary>
+    public static readonly ParticlePreset Blast = new()
+    {
+        burst = 40, lifetime = 0.7f, speed = 11f, spread = 1f, gravity = new Vector3(0, -4f, 0), size = 0.9f, endSize = 0.2f,
+        color = Color.FromHex("#FFE2A8"), endColor = Color.FromHex("#FF7A1A").WithAlpha(0),
+        shape = ParticleShape.Billboard, additive = true,
+    };
+
+    /// <summary>The nuke's blast: more, faster and bigger than a bomb's.</summary>
+    public static readonly ParticlePreset NukeBlast = Blast with { burst = 70, speed = 16f, size = 1.3f };
+}
+
+/// <summary>
 /// What the bombs, their line effects, the tray and the aim marker are made of, and how a level
 /// scene gets its supply. A bomb's body is its first child (it swells and is switched off at the
 /// blast); the rope carries the fuse's sparks and flame and sinks as it burns.
@@ -20,8 +54,6 @@ public sealed class BombTemplates
     public const float BeltSpeed = 0.25f;
 
     private static readonly Color Dark = Color.FromHex("#2B2B33");
-    private static readonly Color BlastColor = Color.FromHex("#FFE2A8");
-    private static readonly Color BlastEnd = Color.FromHex("#FF7A1A").WithAlpha(0);
 
     /// <summary>The colour bombs, red to purple, in <see cref="TypeColor"/> order.</summary>
     public readonly GameObject[] colourBombs;
@@ -153,7 +185,7 @@ public sealed class BombTemplates
     // ---- bombs ----
 
     /// <summary>The parts every bomb has: collider, body first, rope with sparks and flame, blast.</summary>
-    private static T MakeBomb<T>(string name, TypeColor color, Color body, Symbol symbol, string? texture, float size, int boxMask) where T : Bomb, new()
+    private static T MakeBomb<T>(string name, TypeColor color, Color body, Symbol symbol, string? texture, float size, ParticlePreset blastLook, int boxMask) where T : Bomb, new()
     {
         var root = new GameObject(name) { tag = "bomb" };
         var collider = root.AddComponent<BoxCollider>();
@@ -186,49 +218,17 @@ public sealed class BombTemplates
         cordMesh.mesh = MeshKind.Cylinder;
         cordMesh.materials.Add(new Material("rope", Color.FromHex("#C8A26B")));
 
-        var sparks = rope.AddChild(new GameObject("sparks")).AddComponent<ParticleEffect>();
-        sparks.gameObject.LocalPosition = new Vector3(0, 0.95f, 0);
-        sparks.burst = 0;
-        sparks.rate = 40;
-        sparks.lifetime = 0.3f;
-        sparks.speed = 2.5f;
-        sparks.spread = 1f;
-        sparks.gravity = new Vector3(0, -6f, 0);
-        sparks.size = 0.12f;
-        sparks.endSize = 0.02f;
-        sparks.color = Color.FromHex("#FFE066");
-        sparks.endColor = Color.FromHex("#FF9F1C").WithAlpha(0);
-        sparks.shape = ParticleShape.Spark;
-        sparks.additive = true;
+        var sparksObj = rope.AddChild(new GameObject("sparks"));
+        sparksObj.LocalPosition = new Vector3(0, 0.95f, 0);
+        var sparks = BombEffects.FuseSparks.AddTo(sparksObj);
+        var flameObj = rope.AddChild(new GameObject("flame"));
+        flameObj.LocalPosition = new Vector3(0, 0.95f, 0);
+        var flame = BombEffects.FuseFlame.AddTo(flameObj);
 
-        var flame = rope.AddChild(new GameObject("flame")).AddComponent<ParticleEffect>();
-        flame.gameObject.LocalPosition = new Vector3(0, 0.95f, 0);
-        flame.burst = 0;
-        flame.rate = 18;
-        flame.lifetime = 0.35f;
-        flame.speed = 1.2f;
-        flame.spread = 0.2f;
-        flame.gravity = new Vector3(0, 2f, 0);
-        flame.size = 0.35f;
-        flame.endSize = 0.05f;
-        flame.color = Color.FromHex("#FFB347");
-        flame.endColor = Color.FromHex("#E84545").WithAlpha(0);
-        flame.shape = ParticleShape.Billboard;
-        flame.additive = true;
-
-        var blast = root.AddChild(new GameObject("blast")).AddComponent<ParticleEffect>();
-        blast.gameObject.LocalPosition = new Vector3(0, size / 2, 0);
-        blast.burst = 40;
-        blast.lifetime = 0.7f;
-        blast.speed = 11f;
-        blast.spread = 1f;
-        blast.gravity = new Vector3(0, -4f, 0);
-        blast.size = 0.9f;
-        blast.endSize = 0.2f;
-        blast.color = BlastColor;
-        blast.endColor = BlastEnd;
-        blast.shape = ParticleShape.Billboard;
-        blast.additive = true;
+        var blastObj = root.AddChild(new GameObject("blast"));
+        blastObj.LocalPosition = new Vector3(0, size / 2, 0);
+        var blast = blastLook.AddTo(blastObj);
+        // Each colour's burst scatters its own way.
         blast.seed = (int)color + 31;
 
         var bomb = root.AddComponent<T>();
@@ -247,7 +247,7 @@ public sealed class BombTemplates
     {
         bool rainbow = color == TypeColor.rainbow;
         var bomb = MakeBomb<BombColor>("bomb-" + color, color, rainbow ? Color.White : Palette.Of(color),
-            rainbow ? Symbol.None : Palette.SymbolOf((TypeBarrel)(int)color), rainbow ? "rainbow" : null, BombSize, boxMask);
+            rainbow ? Symbol.None : Palette.SymbolOf((TypeBarrel)(int)color), rainbow ? "rainbow" : null, BombSize, BombEffects.Blast, boxMask);
         return bomb.gameObject;
     }
 
@@ -257,7 +257,7 @@ public sealed class BombTemplates
     /// </summary>
     private GameObject LineBomb(TypeBombLine sweep, int boxMask)
     {
-        var bomb = MakeBomb<BombLine>("bomb-line-" + sweep, TypeColor.rainbow, LineBody, Symbol.None, "stripes", BombSize, boxMask);
+        var bomb = MakeBomb<BombLine>("bomb-line-" + sweep, TypeColor.rainbow, LineBody, Symbol.None, "stripes", BombSize, BombEffects.Blast, boxMask);
         bomb.typeBombLine = sweep;
         bomb.lineRangePrefab = lineRange;
         var body = bomb.gameObject.GetChild(0);
@@ -282,10 +282,7 @@ public sealed class BombTemplates
     /// <summary>The nuke: bigger, in hazard yellow and black stripes, unlike any colour bomb.</summary>
     private static GameObject NukeBomb(int boxMask)
     {
-        var bomb = MakeBomb<BombNuke>("bomb-nuke", TypeColor.rainbow, Color.FromHex("#FFC93C"), Symbol.None, "stripes", BombSize * 1.15f, boxMask);
-        bomb.ps_Explosion!.burst = 70;
-        bomb.ps_Explosion.speed = 16f;
-        bomb.ps_Explosion.size = 1.3f;
+        var bomb = MakeBomb<BombNuke>("bomb-nuke", TypeColor.rainbow, Color.FromHex("#FFC93C"), Symbol.None, "stripes", BombSize * 1.15f, BombEffects.NukeBlast, boxMask);
         return bomb.gameObject;
     }
 
@@ -314,19 +311,21 @@ public sealed class BombTemplates
 
     private static GameObject ThunderboltTemplate()
     {
-        // A thin yellow glow round a white core, stepping aside at each joint so it reads as jagged.
+        // A yellow glow round a thin white core, stepping well aside at each joint so it reads as a jagged
+        // bolt, not as a white ribbon: the core a quarter of the glow's width, the steps up to 0.6 across.
+        const float width = 0.3f, coreShare = 0.25f;
         var root = new GameObject("thunderbolt");
-        var line = Ribbon(root, 0.34f, "#FFD84A");
-        var core = Ribbon(root.AddChild(new GameObject("core")), 0.34f * 0.35f, "#FFFFFF");
+        var line = Ribbon(root, width, "#FFC61A");
+        var core = Ribbon(root.AddChild(new GameObject("core")), width * coreShare, "#FFFFFF");
         var bolt = root.AddComponent<Thunderbolt>();
         bolt.lineRenderer = line;
         bolt.core = core;
-        bolt.coreShare = 0.35f;
+        bolt.coreShare = coreShare;
         bolt.segments = 10;
         bolt.randomness = 0.35f;
-        // The bolt aims as high over its end as the wider one did (0.8 × 0.5).
-        bolt.yOffset = 0.4f / 0.34f;
-        bolt.zigzag = 0.22f;
+        // The bolt aims as high over its end as the first, wider one did (0.8 × 0.5).
+        bolt.yOffset = 0.4f / width;
+        bolt.zigzag = 0.4f;
         bolt.duration = 1f;
         return root;
     }

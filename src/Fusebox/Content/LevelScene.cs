@@ -169,6 +169,7 @@ public static class LevelScene
         tag.price = cell.price;
         tag.priceText = price;
         tag.coin = coinImage;
+        tag.givesWayToHeldBombs = true;
         return tile;
     }
 

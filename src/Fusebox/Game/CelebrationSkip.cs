@@ -6,7 +6,7 @@ namespace Fusebox;
 /// A click during a win's celebration (the bombs left striking the board, the confetti) goes straight
 /// to the win panel. The rest of the celebration is still played, only unseen: the engine runs its
 /// frames ahead within the click's frame, so the strikes, their breaks, the draws and the reward come
-/// out exactly as if the player had waited.
+/// out exactly as if the player had waited. A close in the celebration plays it out the same way.
 /// </summary>
 public sealed class CelebrationSkip : Component
 {
@@ -43,8 +43,24 @@ public sealed class CelebrationSkip : Component
     public void Skip()
     {
         catcher?.SetActive(false);
-        engine.RunAhead(WinPanelOpen, (int)(MAX_SECONDS * engine.Time.targetFrameRate));
+        engine.RunAhead(WinPanelOpen, MaxFrames);
     }
+
+    /// <summary>
+    /// The game is closing in the celebration (from the pause card too): the rest of it is played out now,
+    /// unseen, so the reward is drawn in its place in the sequence and pays what waiting would have.
+    /// </summary>
+    public void PlayOut()
+    {
+        if (catcher is not { ActiveSelf: true })
+            return;
+        catcher.SetActive(false);
+        // The board's clock stands under the pause card, and a run ahead stops with it; nothing is shown any more.
+        engine.Paused = false;
+        engine.RunAheadNow(WinPanelOpen, MaxFrames);
+    }
+
+    private int MaxFrames => (int)(MAX_SECONDS * engine.Time.targetFrameRate);
 
     /// <summary>The win panel is up, or the scene that had it is gone.</summary>
     private static bool WinPanelOpen() =>

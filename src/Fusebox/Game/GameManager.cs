@@ -51,11 +51,13 @@ public sealed class GameManager : Component
         Controllers.Release(ref registered, this);
     }
 
-    /// <summary>Closing during the celebration of a win: its coins are paid now, since the panel never opens.</summary>
+    /// <summary>Closing during the celebration of a win: it is played out unseen, so its coins are what waiting pays.</summary>
     private void BookRewardOnQuit()
     {
-        if (winBooked)
-            CanvasController.instance?.panelWin?.PayRewardIfUnpaid();
+        if (!winBooked)
+            return;
+        CelebrationSkip.instance?.PlayOut();
+        CanvasController.instance?.panelWin?.PayRewardIfUnpaid();
     }
 
     /// <summary>Ends the attempt: a win when every goal is met, else a loss. Later calls do nothing.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fusebox.Platform;
 
 namespace Fusebox;
@@ -23,6 +24,15 @@ public sealed class PriceTag : Component
     /// <summary>How much of its lightness that grey keeps: a light face (the gold revive) would read as live in a pale grey.</summary>
     public float greyLightness = 0.6f;
 
+    /// <summary>
+    /// A tag over the board: the interface is drawn over the world, so while a bomb in the air covers the tag
+    /// the tag gives way (is not drawn) and the bomb shows on top of it.
+    /// </summary>
+    public bool givesWayToHeldBombs;
+
+    /// <summary>True while a bomb in the air covers the tag and it is not drawn.</summary>
+    public bool coveredByBomb { get; private set; }
+
     /// <summary>What the message strip says to a press the balance cannot pay for.</summary>
     public const string ShortText = "Not enough coins";
 
@@ -38,6 +48,41 @@ public sealed class PriceTag : Component
 
     protected override void OnEnable() => Refresh();
 
+    protected override void Update()
+    {
+        if (!givesWayToHeldBombs)
+            return;
+        bool covered = CoveredByHeldBomb();
+        if (covered == coveredByBomb)
+            return;
+        coveredByBomb = covered;
+        Refresh();
+    }
+
+    /// <summary>Whether the screen disc of a bomb in the air overlaps the tag's rectangle.</summary>
+    private bool CoveredByHeldBomb()
+    {
+        if (engine.MainCamera is not Camera cam || face == null)
+            return false;
+        var hovering = Bomb.hovering;
+        hovering.RemoveAll(b => !b.IsHovering);
+        Vector2 centre = face.CanvasCenter, half = face.CanvasSize * 0.5f;
+        foreach (var bomb in hovering)
+        {
+            if (bomb.gameObject.ChildCount == 0)
+                continue;
+            // The body is the bomb's first child; its scale is its diameter.
+            var body = bomb.gameObject.GetChild(0);
+            var mid = cam.WorldToScreenPoint(body.Position);
+            var edge = cam.WorldToScreenPoint(body.Position + new Vector3(body.LossyScale.X / 2, 0, 0));
+            float radius = Vector2.Distance(new Vector2(mid.X, mid.Y), new Vector2(edge.X, edge.Y));
+            var nearest = Vector2.Clamp(new Vector2(mid.X, mid.Y), centre - half, centre + half);
+            if (Vector2.Distance(nearest, new Vector2(mid.X, mid.Y)) <= radius)
+                return true;
+        }
+        return false;
+    }
+
     protected override void OnDestroy() => SavedProgress.CoinsChanged -= Refresh;
 
     public bool Affordable => SavedProgress.GetCurrentCoins(SavedProgress.Prefs(engine)) >= price;
@@ -49,12 +94,16 @@ public sealed class PriceTag : Component
             return;
         bool affordable = Affordable;
         float alpha = affordable ? 1f : dimmedAlpha;
+        float shown = coveredByBomb ? 0f : 1f;
         if (priceText != null)
-            priceText.color = textColor.WithAlpha(textColor.a * alpha);
+            priceText.color = textColor.WithAlpha(textColor.a * alpha * shown);
         if (coin != null)
-            coin.color = coinColor.WithAlpha(coinColor.a * alpha);
+            coin.color = coinColor.WithAlpha(coinColor.a * alpha * shown);
         if (face != null)
-            face.color = affordable ? faceColor : Greyed(faceColor, faceGrey, greyLightness);
+        {
+            var c = affordable ? faceColor : Greyed(faceColor, faceGrey, greyLightness);
+            face.color = c.WithAlpha(c.a * shown);
+        }
     }
 
     /// <summary>The colour moved <paramref name="amount"/> of the way to a grey of <paramref name="lightness"/> times its own; alpha kept.</summary>

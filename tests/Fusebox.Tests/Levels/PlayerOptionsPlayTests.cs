@@ -96,6 +96,14 @@ public class PlayerOptionsPlayTests(ITestOutputHelper output)
     /// <summary>Waits for the moment, then clicks the middle of the board: the panel is up by the click's release.</summary>
     private static void SkipTheCelebration(BoardFixture f, Skip when)
     {
+        WaitInTheCelebration(f, when);
+        f.host.Tap(new System.Numerics.Vector2(540, 960));
+        Assert.Equal(LevelEnd.Won, LevelBot.EndShown());
+    }
+
+    /// <summary>Plays on from the win to the moment of the celebration, the panel still to come.</summary>
+    private static void WaitInTheCelebration(BoardFixture f, Skip when)
+    {
         int usedAtWin = f.panel.currentBombsUsed;
         bool confetti = false;
         f.manager.OnConfetti += () => confetti = true;
@@ -106,9 +114,41 @@ public class PlayerOptionsPlayTests(ITestOutputHelper output)
             _ => () => true,
         };
         f.host.RunUntil(moment, 60 * 30, when.ToString());
-        Assert.False(f.engine.FindObjectOfType<PanelWin>() is { gameObject.ActiveSelf: true }, "the panel was up before the click");
-        f.host.Tap(new System.Numerics.Vector2(540, 960));
-        Assert.Equal(LevelEnd.Won, LevelBot.EndShown());
+        Assert.False(f.engine.FindObjectOfType<PanelWin>() is { gameObject.ActiveSelf: true }, "the panel was up before the moment");
+    }
+
+    /// <summary>The bot wins; at the moment of the celebration the game closes (from the pause card when asked). What the store holds then.</summary>
+    private static IReadOnlyDictionary<string, int> ClosedInTheCelebration(Skip when, bool fromThePauseCard)
+    {
+        var stored = new Dictionary<string, int> { ["level"] = 1, ["levelFake"] = 1, ["coins"] = 40, ["optionSound"] = 1, ["optionVibration"] = 1 };
+        using var f = new BoardFixture(Level, stored);
+        var bot = new LevelBot();
+        while (!f.manager.winBooked && f.host.Time < 300f)
+            bot.PlayStep(f.host);
+        Assert.True(f.manager.winBooked, "the bot did not win");
+        WaitInTheCelebration(f, when);
+        if (fromThePauseCard)
+        {
+            f.host.PressKey(Key.Escape);
+            f.host.Step(30);
+            Assert.True(f.engine.Paused, "the pause card did not stop the board");
+        }
+        f.engine.NotifyQuitting();
+        return f.prefs.ToDictionary();
+    }
+
+    [Theory]
+    [InlineData(Skip.AtTheWin, false)]
+    [InlineData(Skip.AfterTheFirstStrike, false)]
+    [InlineData(Skip.DuringTheConfetti, false)]
+    [InlineData(Skip.AfterTheFirstStrike, true)]
+    public void A_close_in_the_celebration_pays_the_coins_and_keeps_the_store_that_waiting_would_have(Skip when, bool fromThePauseCard)
+    {
+        var waited = PlayOnce(new Way());
+        var closed = ClosedInTheCelebration(when, fromThePauseCard);
+        AssertSame(Before, waited);
+        Assert.Equal(waited.coins, closed["coins"]);
+        Assert.Equal(waited.store, closed);
     }
 
     /// <summary>The play as the game made it before any of the options existed (the same level, seed and bot).</summary>
