@@ -57,6 +57,9 @@ public abstract class Bomb : Component, IPointerHandler
 
     protected override void Start() => startPos = LocalPosition;
 
+    // The hover list is static: a bomb leaves it with its world, or the list would keep that world alive.
+    protected override void OnDestroy() => hovering.Remove(this);
+
     /// <summary>Marks a tray bomb: only these react to the pointer and count towards the round.</summary>
     public void BombFromCreator() => isFromCreator = true;
 

@@ -59,7 +59,8 @@ public class WorkerMemoryTests(ITestOutputHelper output)
         var entries = new Dictionary<string, int>();
         foreach (var type in new[] { typeof(Engine).Assembly, typeof(GameManager).Assembly }.SelectMany(a => a.GetTypes()))
         {
-            if (type.ContainsGenericParameters)
+            // The compiler's caches of lambdas that capture nothing: one delegate each, made on first use.
+            if (type.ContainsGenericParameters || type.Name == "<>c")
                 continue;
             foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
