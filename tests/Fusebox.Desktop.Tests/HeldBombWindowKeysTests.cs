@@ -38,6 +38,10 @@ public class HeldBombWindowKeysTests(ITestOutputHelper output)
             window.Key("Return");
             window.WaitFor(s => s.Int("drops") == i + 1 && s["held"] == "0", "the bomb seated by Enter");
         }
+        // The last bomb is picked once the first two have gone off: a box it was held over could be broken
+        // by their blasts, and the round's holes are only refilled after its last bomb, so Enter would find
+        // no box and put the bomb back.
+        window.WaitFor(s => s["ready"] == "1", "the first two blasts over");
         window.Key("1");
         window.WaitFor(s => s["held"] == "1", "the last bomb picked by its key");
         window.Key("alt+Return");
