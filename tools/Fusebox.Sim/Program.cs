@@ -89,7 +89,7 @@ var run = new RunSummary(policy.ToString().ToLowerInvariant(), store.Name(), see
 AnsiConsole.Write(Reports.Table(run, reports));
 AnsiConsole.MarkupLine($"{results.Count} plays in {run.seconds:0.0} s on {run.jobs} workers.");
 if (parsed.GetValue(jsonOption) is string json)
-    Reports.WriteJson(json, run, reports);
+    Reports.WriteJson(json, run, reports, results);
 if (parsed.GetValue(chartOption) is string chart)
     Reports.WriteChart(chart, run, reports);
 if (parsed.GetValue(markdownOption) is string markdown)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Fusebox.Play;
 using Spectre.Console;
 
 namespace Fusebox.Sim;
@@ -54,10 +55,11 @@ public static class Reports
     private static string ShortGoals(LevelReport r) =>
         r.shortAtLoss.Count == 0 ? "-" : string.Join(", ", r.shortAtLoss.Select(p => $"{p.Key} {p.Value}"));
 
-    public static void WriteJson(string path, RunSummary run, IReadOnlyList<LevelReport> levels)
+    /// <summary>The run, each level's sums and each play (level, seed, how it ended, bombs left, rounds, breaks, the goals short).</summary>
+    public static void WriteJson(string path, RunSummary run, IReadOnlyList<LevelReport> levels, IReadOnlyList<TrialResult> plays)
     {
         var options = new JsonSerializerOptions(Trials.Json) { WriteIndented = true };
-        File.WriteAllText(path, JsonSerializer.Serialize(new { run, levels }, options));
+        File.WriteAllText(path, JsonSerializer.Serialize(new { run, levels, plays }, options));
     }
 
     /// <summary>Win rate as bars, the median of bombs left at a win as a line on its own axis.</summary>

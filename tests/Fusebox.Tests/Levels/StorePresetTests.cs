@@ -85,4 +85,37 @@ public class StorePresetTests
             LevelOpeningTests.Leave(host);
         }
     }
+
+    [Fact]
+    public void A_level_played_on_a_preset_held_over_a_player_s_store_leaves_that_player_s_progress_coins_and_power_ups_as_they_were()
+    {
+        var own = new Dictionary<string, int> { ["level"] = 20, ["levelFake"] = 20, ["coins"] = 900, ["optionSound"] = 0, ["powerUpOne"] = 1, ["powerUpOneUnlocked"] = 1 };
+        var player = new MemoryPreferences(new Dictionary<string, int>(own));
+        SavedProgress.ApplyFirstRunDefaults(player);
+        var store = PresetStore.Over(player, StorePreset.Reached, 2);
+        var host = new HeadlessHost(GameScenes.Build(ContentDir, 1), Fusebox.Platform.Ports.PlatformServices.ForTests(store));
+        host.engine.Random.Seed(1);
+        host.Load(2);
+        try
+        {
+            host.Step();
+            Assert.Equal("Level 2", CanvasController.instance!.textLevel!.text);
+            var end = new LevelBot(1).PlayUntilEnd(host, LevelTrial.MaxSeconds);
+            Assert.Equal(LevelEnd.Won, end.end);
+            host.StepSeconds(6f);
+
+            // The win moved the preset's player on and paid them; the player's own store kept its progress.
+            Assert.Equal((3, 3), (store.GetInt(SavedProgress.PP_LEVEL), store.GetInt(SavedProgress.PP_LEVEL_FAKE)));
+            Assert.True(store.GetInt(SavedProgress.PP_COINS) > StorePresets.CoinsOnReaching(2), "the win paid the preset's player nothing");
+            foreach (var (key, value) in own)
+                Assert.Equal(value, player.GetInt(key));
+            Assert.Equal(0, player.GetInt(PanelPowerUps.UnlockedKeys[1]));
+            // What is not the preset's is the store's: the level's best result is kept there.
+            Assert.True(player.GetInt(SavedProgress.BestStarsKey(2)) > 0, "the best result of the win was not stored");
+        }
+        finally
+        {
+            LevelOpeningTests.Leave(host);
+        }
+    }
 }

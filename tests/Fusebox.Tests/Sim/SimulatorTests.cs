@@ -76,7 +76,7 @@ public class SimulatorTests
         string path = Path.Combine(Path.GetTempPath(), $"fusebox-sim-{Guid.NewGuid():N}.json");
         try
         {
-            Reports.WriteJson(path, new RunSummary("greedy", "reached", 2, 1, 0.1, 3, []), reports);
+            Reports.WriteJson(path, new RunSummary("greedy", "reached", 2, 1, 0.1, 3, []), reports, [Lost(1), Lost(2), Won(1, 4)]);
             using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
             var levels = json.RootElement.GetProperty("levels");
             Assert.Equal(System.Text.Json.JsonValueKind.Null, levels[0].GetProperty("bombsLeftAtWin").ValueKind);
