@@ -22,12 +22,14 @@ var jobsOption = new Option<int>("--jobs") { Description = "Worker processes, on
 var jsonOption = new Option<string?>("--json") { Description = "Write the report as JSON to this file" };
 var chartOption = new Option<string?>("--chart") { Description = "Write a PNG chart of win rate and bombs left per level" };
 var markdownOption = new Option<string?>("--markdown") { Description = "Write the table as Markdown to this file" };
+var recordOption = new Option<string?>("--record") { Description = "Write every play as a replay in this folder (level-09-seed-3.replay), for scripts/play.sh --replay FILE" };
+var recordLossesOption = new Option<string?>("--record-losses") { Description = "Write each play not won as a replay in this folder" };
 var contentOption = new Option<string?>("--content") { Description = "The content folder whose levels/ are played (default the one beside this program)" };
 var workerOption = new Option<bool>("--worker") { Hidden = true };
 
 var root = new RootCommand("fusebox-sim: plays levels headless with the level bot over many seeds and reports how each went")
 {
-    levelsOption, seedsOption, policyOption, storeOption, jobsOption, jsonOption, chartOption, markdownOption, contentOption, workerOption,
+    levelsOption, seedsOption, policyOption, storeOption, jobsOption, jsonOption, chartOption, markdownOption, recordOption, recordLossesOption, contentOption, workerOption,
 };
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
@@ -39,8 +41,18 @@ string contentDir = Path.GetFullPath(parsed.GetValue(contentOption) ?? Path.Comb
 if (!Enum.TryParse<BotPolicy>(parsed.GetValue(policyOption), ignoreCase: true, out var policy) || !Enum.IsDefined(policy))
     return Fail($"--policy expects greedy, random or lookahead (got \"{parsed.GetValue(policyOption)}\")");
 StorePresets.TryParse(parsed.GetValue(storeOption), out var store);
+if (parsed.GetValue(recordOption) != null && parsed.GetValue(recordLossesOption) != null)
+    return Fail("--record writes every play, the losses too; leave out --record-losses");
+Recording? recording = (parsed.GetValue(recordOption), parsed.GetValue(recordLossesOption)) switch
+{
+    (string all, _) => new Recording(Path.GetFullPath(all), lossesOnly: false),
+    (_, string losses) => new Recording(Path.GetFullPath(losses), lossesOnly: true),
+    _ => null,
+};
 if (parsed.GetValue(workerOption))
-    return Trials.Work(contentDir, policy, store, Console.In, Console.Out);
+    return Trials.Work(contentDir, policy, store, recording, Console.In, Console.Out);
+if (recording != null && RecordingFolder(recording) is string unusable)
+    return Fail(unusable);
 
 IReadOnlyList<LevelData> files;
 try
@@ -80,7 +92,7 @@ AnsiConsole.Progress()
             all.Increment(1);
             if (result != null)
                 perLevel[result.sceneIndex].Increment(1);
-        }, store);
+        }, store, recording);
     });
 clock.Stop();
 
@@ -88,6 +100,8 @@ var reports = levels.Select(l => LevelReport.Of(l, files[l - 1].fileName, result
 var run = new RunSummary(policy.ToString().ToLowerInvariant(), store.Name(), seeds, Math.Min(jobs, trials.Count), Math.Round(clock.Elapsed.TotalSeconds, 1), results.Count, failures);
 AnsiConsole.Write(Reports.Table(run, reports));
 AnsiConsole.MarkupLine($"{results.Count} plays in {run.seconds:0.0} s on {run.jobs} workers.");
+if (recording != null)
+    AnsiConsole.MarkupLine(Markup.Escape($"{results.Count(recording.Wants)} replays in {recording.folder} (scripts/play.sh --replay FILE shows one)."));
 if (parsed.GetValue(jsonOption) is string json)
     Reports.WriteJson(json, run, reports, results);
 if (parsed.GetValue(chartOption) is string chart)
@@ -97,6 +111,25 @@ if (parsed.GetValue(markdownOption) is string markdown)
 foreach (var failure in failures)
     Console.Error.WriteLine($"fusebox-sim: a play failed: {failure}");
 return failures.Count == 0 ? 0 : 1;
+
+// The folder is made here, once, so the workers only write in it; null when it is there and writable.
+static string? RecordingFolder(Recording recording)
+{
+    string option = recording.lossesOnly ? "--record-losses" : "--record";
+    if (File.Exists(recording.folder))
+        return $"{option} expects a folder for the replays, but {recording.folder} is a file";
+    try
+    {
+        Directory.CreateDirectory(recording.folder);
+        using var probe = new FileStream(Path.Combine(recording.folder, $".fusebox-sim-write-test-{Environment.ProcessId}"),
+            FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        return null;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        return $"{option} expects a folder this user can write the replays in ({recording.folder}: {e.Message})";
+    }
+}
 
 static int Fail(string problem)
 {

@@ -24,23 +24,42 @@ public static class LevelTrial
     public const float MaxSeconds = 900f;
 
     /// <summary>A headless host on the level scene, its store set by <paramref name="store"/> for that level.</summary>
-    public static HeadlessHost OpenLevel(SceneList scenes, int sceneIndex, int seed, StorePreset store = StorePreset.Reached, PlatformServices? services = null)
+    public static HeadlessHost OpenLevel(SceneList scenes, int sceneIndex, int seed, StorePreset store = StorePreset.Reached, PlatformServices? services = null) =>
+        Open(scenes, sceneIndex, seed, store, services, record: false).host;
+
+    /// <summary>The level scene opened on the preset, recorded from its first frame when <paramref name="record"/> is set.</summary>
+    private static (HeadlessHost host, ReplayRecorder? recorder) Open(SceneList scenes, int sceneIndex, int seed, StorePreset store, PlatformServices? services, bool record)
     {
         services ??= PlatformServices.ForTests();
         // Generated goals are drawn from the stored level, so the preset stores the one played.
         StorePresets.Apply(services.Preferences, store, sceneIndex);
+        if (record)
+            return HeadlessHost.Recording(scenes, services, sceneIndex, seed);
         var host = new HeadlessHost(scenes, services);
         host.engine.Random.Seed(seed);
-        return host.Load(sceneIndex);
+        return (host.Load(sceneIndex), null);
     }
 
     public static TrialResult Play(string contentDir, int sceneIndex, int seed, BotPolicy policy, StorePreset store = StorePreset.Reached) =>
         Play(GameScenes.Build(contentDir, seed), sceneIndex, seed, policy, store);
 
     /// <summary>Plays <paramref name="sceneIndex"/> of <paramref name="scenes"/> (built with the run seed) on <paramref name="store"/> until a panel shows.</summary>
-    public static TrialResult Play(SceneList scenes, int sceneIndex, int seed, BotPolicy policy, StorePreset store = StorePreset.Reached)
+    public static TrialResult Play(SceneList scenes, int sceneIndex, int seed, BotPolicy policy, StorePreset store = StorePreset.Reached) =>
+        Run(scenes, sceneIndex, seed, policy, store, null, record: false).result;
+
+    /// <summary>
+    /// The same play, recorded up to the panel as a replay the window plays back (its scenes built with the
+    /// replay's seed, as --seed builds them); <paramref name="services"/> name the build in it.
+    /// </summary>
+    public static (TrialResult result, Replay replay) PlayRecorded(SceneList scenes, int sceneIndex, int seed, BotPolicy policy, StorePreset store, PlatformServices services)
     {
-        var host = OpenLevel(scenes, sceneIndex, seed, store);
+        var (result, replay) = Run(scenes, sceneIndex, seed, policy, store, services, record: true);
+        return (result, replay!);
+    }
+
+    private static (TrialResult result, Replay? replay) Run(SceneList scenes, int sceneIndex, int seed, BotPolicy policy, StorePreset store, PlatformServices? services, bool record)
+    {
+        var (host, recorder) = Open(scenes, sceneIndex, seed, store, services, record);
         var bot = new LevelBot(seed) { policy = policy };
         int breaks = 0;
         void Counted() => breaks++;
@@ -61,9 +80,10 @@ public static class LevelTrial
             }
             var end = LevelBot.EndShown() ?? LevelEnd.TimedOut;
             var shortGoals = end == LevelEnd.Won ? [] : LevelBot.OpenGoals().Select(g => new ShortGoal(g.typeBarrel, g.quantity)).ToList();
-            return new TrialResult(sceneIndex, seed, end, bot.bombsUsed, bombsLeft ?? 0,
+            var result = new TrialResult(sceneIndex, seed, end, bot.bombsUsed, bombsLeft ?? 0,
                 rounds ?? BombCreator.instance?.currentRoundsCreated ?? 0, breaks,
                 (float)(host.engine.Time.timeAsDouble - start), shortGoals);
+            return (result, recorder?.Replay());
         }
         finally
         {

@@ -161,4 +161,59 @@ public class SimulatorTests
             File.Delete(json);
         }
     }
+
+    [Fact]
+    public void Record_losses_writes_a_replay_of_each_play_not_won_and_the_json_holds_every_play()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"fusebox-sim-{Guid.NewGuid():N}");
+        string replays = Path.Combine(folder, "losses"), json = Path.Combine(folder, "sim.json");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // Level 12 over five seeds: four wins and a loss on the reached store.
+            var (code, _, stderr) = RunSim("--levels", "12", "--seeds", "5", "--jobs", "2", "--record-losses", replays, "--json", json);
+            Assert.True(code == 0, stderr);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(json));
+            var plays = doc.RootElement.GetProperty("plays").EnumerateArray().ToList();
+            Assert.Equal([1, 2, 3, 4, 5], plays.Select(p => p.GetProperty("seed").GetInt32()));
+            foreach (var p in plays)
+                foreach (string field in new[] { "won", "bombsLeft", "roundsUsed", "breaks", "shortGoals" })
+                    Assert.True(p.TryGetProperty(field, out _), $"a play without {field}: {p}");
+            var lost = plays.Where(p => !p.GetProperty("won").GetBoolean()).Select(p => Recording.FileName(12, p.GetProperty("seed").GetInt32())).ToList();
+            Assert.NotEmpty(lost);
+            Assert.NotEqual(plays.Count, lost.Count);
+            Assert.Equal(lost.Order(), Directory.GetFiles(replays).Select(Path.GetFileName).Order());
+
+            // Each is the play the simulator made: played back, the level ends as it did.
+            var replay = Fusebox.Platform.Replay.Load(Path.Combine(replays, lost[0]));
+            Assert.Equal((12, (int?)int.Parse(lost[0].Split('-', '.')[3], System.Globalization.CultureInfo.InvariantCulture)), (replay.scene, replay.seed));
+            var (host, player) = Fusebox.Platform.HeadlessHost.Replaying(Content.GameScenes.Build(ContentDir, replay.seed), replay);
+            player.PlayToEnd();
+            Assert.Null(player.Mismatch());
+            Assert.Equal(LevelEnd.Lost, LevelBot.EndShown());
+            host.engine.Scenes.LoadScene(0);
+            host.Step();
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Record_and_record_losses_together_or_a_file_for_the_folder_are_refused_in_one_line()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            var both = RunSim("--levels", "2", "--seeds", "1", "--record", Path.GetTempPath(), "--record-losses", Path.GetTempPath());
+            Assert.Equal((2, "fusebox-sim: --record writes every play, the losses too; leave out --record-losses"), (both.code, both.stderr.Trim()));
+            var onFile = RunSim("--levels", "2", "--seeds", "1", "--record-losses", file);
+            Assert.Equal((2, $"fusebox-sim: --record-losses expects a folder for the replays, but {file} is a file"), (onFile.code, onFile.stderr.Trim()));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }
