@@ -81,12 +81,14 @@ var trials = levels.SelectMany(level => Enumerable.Range(1, seeds).Select(seed =
 var clock = Stopwatch.StartNew();
 List<TrialResult> results = [];
 List<string> failures = [];
+// The run's heading stands above the bars, so a narrow terminal keeps the bars whole.
+AnsiConsole.MarkupLine(Markup.Escape($"{trials.Count} plays, {policy.ToString().ToLowerInvariant()} bot, {store.Name()} store, {Math.Min(jobs, trials.Count)} workers"));
 AnsiConsole.Progress()
-    .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn())
+    .Columns(ProgressLayout.Columns(AnsiConsole.Profile.Width))
     .Start(progress =>
     {
-        var perLevel = levels.ToDictionary(l => l, l => progress.AddTask($"level {l}", maxValue: seeds));
-        var all = progress.AddTask($"[bold]{trials.Count} plays, {policy.ToString().ToLowerInvariant()} bot, {store.Name()} store, {Math.Min(jobs, trials.Count)} workers[/]", maxValue: trials.Count);
+        var perLevel = levels.ToDictionary(l => l, l => progress.AddTask(ProgressLayout.RowName(l), maxValue: seeds));
+        var all = progress.AddTask($"[bold]{ProgressLayout.AllRow}[/]", maxValue: trials.Count);
         (results, failures) = Trials.Run(trials, jobs, contentDir, policy, result =>
         {
             all.Increment(1);
@@ -96,7 +98,7 @@ AnsiConsole.Progress()
     });
 clock.Stop();
 
-var reports = levels.Select(l => LevelReport.Of(l, files[l - 1].fileName, results.Where(r => r.sceneIndex == l).ToList())).ToList();
+var reports = levels.Select(l => LevelReport.Of(l, files[l - 1].fileName, results.Where(r => r.sceneIndex == l).ToList(), WinBand.Of(files, l)) with { hard = files[l - 1].hard }).ToList();
 var run = new RunSummary(policy.ToString().ToLowerInvariant(), store.Name(), seeds, Math.Min(jobs, trials.Count), Math.Round(clock.Elapsed.TotalSeconds, 1), results.Count, failures);
 AnsiConsole.Write(Reports.Table(run, reports));
 AnsiConsole.MarkupLine($"{results.Count} plays in {run.seconds:0.0} s on {run.jobs} workers.");

@@ -11,6 +11,12 @@ public readonly record struct ShortGoal(TypeBarrel kind, int left);
 public sealed record TrialResult(int sceneIndex, int seed, LevelEnd end, int bombsUsed, int bombsLeft, int roundsUsed, int breaks, float seconds, IReadOnlyList<ShortGoal> shortGoals)
 {
     public bool won => end == LevelEnd.Won;
+
+    /// <summary>The bombs the level gives in all (its rounds' trays), as it was decided.</summary>
+    public int bombsDealt { get; init; }
+
+    /// <summary>The boxes the goals still wanted at a loss: every open goal's count summed.</summary>
+    public int boxesShort => shortGoals.Sum(g => g.left);
 }
 
 /// <summary>
@@ -66,7 +72,7 @@ public static class LevelTrial
         Box.BoxBurst += Counted;
         try
         {
-            int? bombsLeft = null, rounds = null;
+            int? bombsLeft = null, rounds = null, dealt = null;
             double start = host.engine.Time.timeAsDouble;
             while (LevelBot.EndShown() == null && host.engine.Time.timeAsDouble - start < MaxSeconds)
             {
@@ -75,6 +81,7 @@ public static class LevelTrial
                 if (bombsLeft == null && GameManager.instance is { gameActive: false })
                 {
                     bombsLeft = PanelInfo.instance?.GetBombLeft() ?? 0;
+                    dealt = PanelInfo.instance?.BombsDealt() ?? 0;
                     rounds = BombCreator.instance?.currentRoundsCreated ?? 0;
                 }
             }
@@ -82,7 +89,10 @@ public static class LevelTrial
             var shortGoals = end == LevelEnd.Won ? [] : LevelBot.OpenGoals().Select(g => new ShortGoal(g.typeBarrel, g.quantity)).ToList();
             var result = new TrialResult(sceneIndex, seed, end, bot.bombsUsed, bombsLeft ?? 0,
                 rounds ?? BombCreator.instance?.currentRoundsCreated ?? 0, breaks,
-                (float)(host.engine.Time.timeAsDouble - start), shortGoals);
+                (float)(host.engine.Time.timeAsDouble - start), shortGoals)
+            {
+                bombsDealt = dealt ?? PanelInfo.instance?.BombsDealt() ?? 0,
+            };
             return (result, recorder?.Replay());
         }
         finally

@@ -87,8 +87,8 @@ public class SimulatorTests
             File.Delete(path);
         }
         var rows = Reports.Markdown(new RunSummary("greedy", "reached", 2, 1, 0.1, 3, []), reports).Split('\n');
-        Assert.StartsWith("| 7 | 0 % (0/2) | – |", rows[4]);
-        Assert.StartsWith("| 8 | 100 % (1/1) | 4 (4–4) |", rows[5]);
+        Assert.StartsWith("| 7 | 07.level | – | 0 % (0/2) | 0–66 % | – | – |", rows[4]);
+        Assert.StartsWith("| 8 | 08.level | – | 100 % (1/1) | 21–100 % | – | 4 (4–4) |", rows[5]);
     }
 
     [Theory]
