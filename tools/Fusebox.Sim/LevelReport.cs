@@ -41,6 +41,9 @@ public sealed record LevelReport(
     /// <summary>The 95 % (Wilson) interval of the win rate.</summary>
     public Interval interval => Interval.Wilson(wins, plays);
 
+    /// <summary>The same seeds on a second store (--beside), if played.</summary>
+    public BesideRate? beside { get; init; }
+
     /// <summary>The level file is marked hard.</summary>
     public bool hard { get; init; }
 
@@ -77,4 +80,14 @@ public sealed record LevelReport(
             boxesShortAtLoss = Spread.Of(losses.Select(t => t.boxesShort).ToList()),
         };
     }
+}
+
+/// <summary>A level's win rate over the same seeds on another store: how much that store's power-ups and coins carry.</summary>
+public sealed record BesideRate(string store, int plays, int wins)
+{
+    public double winRate => plays == 0 ? 0 : wins / (double)plays;
+
+    public Interval interval => Interval.Wilson(wins, plays);
+
+    public static BesideRate Of(StorePreset store, IReadOnlyCollection<TrialResult> trials) => new(store.Name(), trials.Count, trials.Count(t => t.won));
 }

@@ -13,11 +13,13 @@ var storeOption = new Option<string>("--store")
     Description = "The store each play opens on: reached (what a player holds on first reaching the level), fresh (a first run's) or none (no power-ups, no coins)",
     DefaultValueFactory = _ => StorePreset.Reached.Name(),
 };
-storeOption.Validators.Add(result =>
-{
-    if (!StorePresets.TryParse(result.GetValueOrDefault<string>(), out _))
-        result.AddError($"--store expects {string.Join(", ", StorePresets.Names[..^1])} or {StorePresets.Names[^1]} (got \"{result.GetValueOrDefault<string>()}\")");
-});
+var besideOption = new Option<string?>("--beside") { Description = "Play the same seeds on a second store too and show its win rate beside: none shows how much the power-ups carry" };
+foreach (Option option in new Option[] { storeOption, besideOption })
+    option.Validators.Add(result =>
+    {
+        if (!StorePresets.TryParse(result.GetValueOrDefault<string>(), out _))
+            result.AddError($"{option.Name} expects {string.Join(", ", StorePresets.Names[..^1])} or {StorePresets.Names[^1]} (got \"{result.GetValueOrDefault<string>()}\")");
+    });
 var jobsOption = new Option<int>("--jobs") { Description = "Worker processes, one world each (default one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
 var jsonOption = new Option<string?>("--json") { Description = "Write the report as JSON to this file" };
 var chartOption = new Option<string?>("--chart") { Description = "Write a PNG chart of win rate and bombs left per level" };
@@ -29,7 +31,7 @@ var workerOption = new Option<bool>("--worker") { Hidden = true };
 
 var root = new RootCommand("fusebox-sim: plays levels headless with the level bot over many seeds and reports how each went")
 {
-    levelsOption, seedsOption, policyOption, storeOption, jobsOption, jsonOption, chartOption, markdownOption, recordOption, recordLossesOption, contentOption, workerOption,
+    levelsOption, seedsOption, policyOption, storeOption, besideOption, jobsOption, jsonOption, chartOption, markdownOption, recordOption, recordLossesOption, contentOption, workerOption,
 };
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
@@ -41,6 +43,9 @@ string contentDir = Path.GetFullPath(parsed.GetValue(contentOption) ?? Path.Comb
 if (!Enum.TryParse<BotPolicy>(parsed.GetValue(policyOption), ignoreCase: true, out var policy) || !Enum.IsDefined(policy))
     return Fail($"--policy expects greedy, random or lookahead (got \"{parsed.GetValue(policyOption)}\")");
 StorePresets.TryParse(parsed.GetValue(storeOption), out var store);
+StorePreset? beside = StorePresets.TryParse(parsed.GetValue(besideOption), out var second) ? second : null;
+if (beside == store)
+    return Fail($"--beside expects another store than --store's {store.Name()}");
 if (parsed.GetValue(recordOption) != null && parsed.GetValue(recordLossesOption) != null)
     return Fail("--record writes every play, the losses too; leave out --record-losses");
 Recording? recording = (parsed.GetValue(recordOption), parsed.GetValue(recordLossesOption)) switch
@@ -79,29 +84,47 @@ foreach (var (option, ext) in new[] { (jsonOption, ".json"), (chartOption, ".png
 
 var trials = levels.SelectMany(level => Enumerable.Range(1, seeds).Select(seed => new Trial(level, seed))).ToList();
 var clock = Stopwatch.StartNew();
-List<TrialResult> results = [];
-List<string> failures = [];
-// The run's heading stands above the bars, so a narrow terminal keeps the bars whole.
-AnsiConsole.MarkupLine(Markup.Escape($"{trials.Count} plays, {policy.ToString().ToLowerInvariant()} bot, {store.Name()} store, {Math.Min(jobs, trials.Count)} workers"));
-AnsiConsole.Progress()
-    .Columns(ProgressLayout.Columns(AnsiConsole.Profile.Width))
-    .Start(progress =>
-    {
-        var perLevel = levels.ToDictionary(l => l, l => progress.AddTask(ProgressLayout.RowName(l), maxValue: seeds));
-        var all = progress.AddTask($"[bold]{ProgressLayout.AllRow}[/]", maxValue: trials.Count);
-        (results, failures) = Trials.Run(trials, jobs, contentDir, policy, result =>
-        {
-            all.Increment(1);
-            if (result != null)
-                perLevel[result.sceneIndex].Increment(1);
-        }, store, recording);
-    });
+var (results, failures) = Play(store, recording);
+List<TrialResult> besideResults = [];
+if (beside is StorePreset other)
+{
+    (besideResults, var besideFailures) = Play(other, null);
+    failures.AddRange(besideFailures);
+}
 clock.Stop();
 
-var reports = levels.Select(l => LevelReport.Of(l, files[l - 1].fileName, results.Where(r => r.sceneIndex == l).ToList(), WinBand.Of(files, l)) with { hard = files[l - 1].hard }).ToList();
-var run = new RunSummary(policy.ToString().ToLowerInvariant(), store.Name(), seeds, Math.Min(jobs, trials.Count), Math.Round(clock.Elapsed.TotalSeconds, 1), results.Count, failures);
+(List<TrialResult> results, List<string> failures) Play(StorePreset on, Recording? recorded)
+{
+    (List<TrialResult> results, List<string> failures) played = ([], []);
+    // The run's heading stands above the bars, so a narrow terminal keeps the bars whole.
+    AnsiConsole.MarkupLine(Markup.Escape($"{trials.Count} plays, {policy.ToString().ToLowerInvariant()} bot, {on.Name()} store, {Math.Min(jobs, trials.Count)} workers"));
+    AnsiConsole.Progress()
+        .Columns(ProgressLayout.Columns(AnsiConsole.Profile.Width))
+        .Start(progress =>
+        {
+            var perLevel = levels.ToDictionary(l => l, l => progress.AddTask(ProgressLayout.RowName(l), maxValue: seeds));
+            var all = progress.AddTask($"[bold]{ProgressLayout.AllRow}[/]", maxValue: trials.Count);
+            played = Trials.Run(trials, jobs, contentDir, policy, result =>
+            {
+                all.Increment(1);
+                if (result != null)
+                    perLevel[result.sceneIndex].Increment(1);
+            }, on, recorded);
+        });
+    return played;
+}
+
+var reports = levels.Select(l => LevelReport.Of(l, files[l - 1].fileName, results.Where(r => r.sceneIndex == l).ToList(), WinBand.Of(files, l)) with
+{
+    hard = files[l - 1].hard,
+    beside = beside is StorePreset b ? BesideRate.Of(b, besideResults.Where(r => r.sceneIndex == l).ToList()) : null,
+}).ToList();
+var run = new RunSummary(policy.ToString().ToLowerInvariant(), store.Name(), seeds, Math.Min(jobs, trials.Count), Math.Round(clock.Elapsed.TotalSeconds, 1), results.Count + besideResults.Count, failures)
+{
+    beside = beside?.Name(),
+};
 AnsiConsole.Write(Reports.Table(run, reports));
-AnsiConsole.MarkupLine($"{results.Count} plays in {run.seconds:0.0} s on {run.jobs} workers.");
+AnsiConsole.MarkupLine($"{run.plays} plays in {run.seconds:0.0} s on {run.jobs} workers.");
 if (recording != null)
     AnsiConsole.MarkupLine(Markup.Escape($"{results.Count(recording.Wants)} replays in {recording.folder} (scripts/play.sh --replay FILE shows one)."));
 if (parsed.GetValue(jsonOption) is string json)

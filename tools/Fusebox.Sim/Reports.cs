@@ -13,11 +13,11 @@ public static class Reports
     public static Table Table(RunSummary run, IReadOnlyList<LevelReport> levels)
     {
         var table = new Table().Border(TableBorder.Rounded).Title(Markup.Escape(Heading(run)));
-        foreach (var (title, right) in Columns)
+        foreach (var (title, right) in ColumnsOf(run))
             table.AddColumn(new TableColumn(title) { Alignment = right ? Justify.Right : Justify.Left });
         foreach (var r in levels)
         {
-            var cells = Row(r).Select(Markup.Escape).ToArray();
+            var cells = Row(run, r).Select(Markup.Escape).ToArray();
             // An interval that misses the band stands out.
             if (r.inBand == false)
                 cells[5] = $"[red bold]{cells[5]}[/]";
@@ -32,6 +32,13 @@ public static class Reports
         ("bombs left at a win", true), ("bombs dealt", true), ("rounds used", true), ("breaks per bomb", true),
         ("boxes short at a loss", true), ("losses short of each goal", false),
     ];
+
+    /// <summary>The columns, with the second store's win rate after the first's when the run played one.</summary>
+    private static (string title, bool right)[] ColumnsOf(RunSummary run) =>
+        run.beside is string other ? [.. Columns[..5], ($"win rate, {other} store", true), .. Columns[5..]] : Columns;
+
+    private static string[] Row(RunSummary run, LevelReport r) =>
+        run.beside != null ? [.. Row(r)[..5], r.beside is BesideRate b ? $"{WinRate(b.winRate, b.wins, b.plays)}, {b.interval}" : None, .. Row(r)[5..]] : Row(r);
 
     /// <summary>A level's cells, in the order of <see cref="Columns"/>.</summary>
     private static string[] Row(LevelReport r) =>
@@ -56,18 +63,22 @@ public static class Reports
         var sb = new System.Text.StringBuilder();
         sb.AppendLine(Heading(run) + ".");
         sb.AppendLine();
-        sb.AppendLine("| " + string.Join(" | ", Columns.Select(c => c.title)) + " |");
-        sb.AppendLine("| " + string.Join(" | ", Columns.Select(c => c.right ? "---:" : "---")) + " |");
+        var columns = ColumnsOf(run);
+        sb.AppendLine("| " + string.Join(" | ", columns.Select(c => c.title)) + " |");
+        sb.AppendLine("| " + string.Join(" | ", columns.Select(c => c.right ? "---:" : "---")) + " |");
         foreach (var r in levels)
-            sb.AppendLine("| " + string.Join(" | ", Row(r)) + " |");
+            sb.AppendLine("| " + string.Join(" | ", Row(run, r)) + " |");
         return sb.ToString();
     }
 
     /// <summary>Which bot played, on which store and how many seeds: a table's numbers mean nothing without them.</summary>
-    public static string Heading(RunSummary run) => $"{run.policy} bot, {run.store} store, {run.seeds} seeds a level";
+    public static string Heading(RunSummary run) =>
+        $"{run.policy} bot, {run.store} store" + (run.beside is string b ? $" ({b} beside)" : "") + $", {run.seeds} seeds a level";
 
     private static string WinRate(LevelReport r) =>
-        $"{(100 * r.winRate).ToString("0", Text)} % ({r.wins}/{r.plays})" + (r.timedOut > 0 ? $", {r.timedOut} timed out" : "");
+        WinRate(r.winRate, r.wins, r.plays) + (r.timedOut > 0 ? $", {r.timedOut} timed out" : "");
+
+    private static string WinRate(double rate, int wins, int plays) => $"{(100 * rate).ToString("0", Text)} % ({wins}/{plays})";
 
     /// <summary>What a report shows where a level has no value: never won, it has no bombs left at a win.</summary>
     public const string None = "–";
@@ -150,4 +161,8 @@ public static class Reports
 }
 
 /// <summary>How a run was made, kept with its report.</summary>
-public sealed record RunSummary(string policy, string store, int seeds, int jobs, double seconds, int plays, IReadOnlyList<string> failures);
+public sealed record RunSummary(string policy, string store, int seeds, int jobs, double seconds, int plays, IReadOnlyList<string> failures)
+{
+    /// <summary>The second store the same seeds were played on (--beside), if any.</summary>
+    public string? beside { get; init; }
+}

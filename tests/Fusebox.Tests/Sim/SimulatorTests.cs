@@ -216,4 +216,29 @@ public class SimulatorTests
             File.Delete(file);
         }
     }
+
+    [Fact]
+    public void Beside_plays_the_same_seeds_on_a_second_store_and_reports_its_win_rate_next_to_the_first()
+    {
+        string json = Path.Combine(Path.GetTempPath(), $"fusebox-sim-{Guid.NewGuid():N}.json");
+        try
+        {
+            // Level 9's first three seeds: all won with the reached player's power-ups, one without.
+            var (code, stdout, stderr) = RunSim("--levels", "9", "--seeds", "3", "--jobs", "3", "--beside", "none", "--json", json);
+            Assert.True(code == 0, stderr);
+            Assert.Contains("greedy bot, reached store (none beside), 3 seeds a level", stdout);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(json));
+            Assert.Equal("none", doc.RootElement.GetProperty("run").GetProperty("beside").GetString());
+            var level = doc.RootElement.GetProperty("levels")[0];
+            var beside = level.GetProperty("beside");
+            Assert.Equal(("none", 3), (beside.GetProperty("store").GetString(), beside.GetProperty("plays").GetInt32()));
+            var here = Enumerable.Range(1, 3).Select(seed => LevelTrial.Play(ContentDir, 9, seed, BotPolicy.Greedy, StorePreset.None)).Count(r => r.won);
+            Assert.Equal(here, beside.GetProperty("wins").GetInt32());
+            Assert.True(here < level.GetProperty("wins").GetInt32(), "the power-ups carried nothing on level 9's first seeds");
+        }
+        finally
+        {
+            File.Delete(json);
+        }
+    }
 }
