@@ -13,11 +13,13 @@ internal sealed class LevelWatcher : IDisposable
     public static readonly TimeSpan QuietTime = TimeSpan.FromMilliseconds(150);
 
     private readonly FileSystemWatcher watcher;
+    private readonly string extension;
     private readonly ConcurrentDictionary<string, long> changed = new(StringComparer.Ordinal);
     private readonly Stopwatch clock = Stopwatch.StartNew();
 
     public LevelWatcher(string folder, string extension)
     {
+        this.extension = extension;
         watcher = new FileSystemWatcher(folder, "*" + extension)
         {
             NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size,
@@ -25,11 +27,18 @@ internal sealed class LevelWatcher : IDisposable
         };
         watcher.Changed += Noted;
         watcher.Created += Noted;
-        watcher.Renamed += (_, e) => changed[e.FullPath] = clock.ElapsedTicks;
+        // A file renamed away from a level's name (an editor's backup, "03.level.bak") is no level: only the new name counts.
+        watcher.Renamed += (_, e) => Note(e.FullPath);
         watcher.EnableRaisingEvents = true;
     }
 
-    private void Noted(object sender, FileSystemEventArgs e) => changed[e.FullPath] = clock.ElapsedTicks;
+    private void Noted(object sender, FileSystemEventArgs e) => Note(e.FullPath);
+
+    private void Note(string path)
+    {
+        if (path.EndsWith(extension, StringComparison.Ordinal))
+            changed[path] = clock.ElapsedTicks;
+    }
 
     /// <summary>The files saved since the last call that have been quiet long enough, in name order.</summary>
     public List<string> TakeSaved()

@@ -47,11 +47,11 @@ internal sealed class WindowHost : IDisposable
     private ReplayRecorder? recorder;
     /// <summary>Feeds a recorded play instead of the mouse, with --replay or after the lose panel's replay button.</summary>
     private ReplayPlayer? player;
-    private bool replayEndTold;
+    private bool replayEndTold, departureTold;
     /// <summary>Saved level files, with --dev: the open level reloads in place.</summary>
     private LevelWatcher? levelWatcher;
-    /// <summary>The message shown for each level file that failed to load, until it loads again.</summary>
-    private readonly Dictionary<string, string> levelProblems = new(StringComparer.Ordinal);
+    /// <summary>The notice shown for each level file that failed to load or is new, until it loads again or is saved again.</summary>
+    private readonly Dictionary<string, Notice?> levelProblems = new(StringComparer.Ordinal);
 
     private WindowHost(Engine engine, SceneList scenes, HostOptions options, string contentDir, ReplayRecorder? recorder)
     {
@@ -187,7 +187,10 @@ internal sealed class WindowHost : IDisposable
             engine.Random.Seed(seed);
         ReplayPlayer? player = null;
         if (options.Replay is Replay replay)
+        {
             player = new ReplayPlayer(engine, replay);
+            TellUntrusted(player, played.Notices);
+        }
         else if (recorder != null)
             recorder.Start(engine, options.StartScene, options.Seed);
         else
@@ -210,11 +213,33 @@ internal sealed class WindowHost : IDisposable
         return (services.WithPreferences(recorder.Store(services.Preferences)), recorder);
     }
 
-    private static PlatformServices ReplayServices(PlatformServices services, Replay replay)
+    private static PlatformServices ReplayServices(PlatformServices services, Replay replay) =>
+        services.WithPreferences(replay.StartingStore(), new DiscardingAnalytics());
+
+    /// <summary>
+    /// Before the replay's first frame: a replay of another build or other level files is told in the strip
+    /// until it is closed (it plays all the same, to be watched where it goes), an unstamped one for a moment.
+    /// </summary>
+    private static void TellUntrusted(ReplayPlayer player, Notices notices)
     {
-        if (replay.version != services.AppInfo.Version)
-            Console.Error.WriteLine($"fusebox: the replay was recorded by version {replay.version}, this is {services.AppInfo.Version}; it may not play the same");
-        return services.WithPreferences(replay.StartingStore(), new DiscardingAnalytics());
+        string? problem = player.Stale != null ? $"This replay may not play as recorded: {player.Stale}"
+            : player.Unstamped ? $"This replay may not play as recorded: {ReplayPlayer.UnstampedMessage}"
+            : null;
+        if (problem == null)
+            return;
+        Console.Error.WriteLine($"fusebox: {problem}");
+        notices.Post(problem, persistent: player.Stale != null);
+    }
+
+    /// <summary>The first mark a playback misses is told at once, on stderr in full and in the strip until it is closed.</summary>
+    private void TellDeparture()
+    {
+        if (departureTold || player?.Departure is not string departure)
+            return;
+        departureTold = true;
+        Console.Error.WriteLine($"fusebox: {departure}");
+        engine.Services?.Notices.Post(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"The replay departed from its recording by {player.departedSeconds:0.0} s: from there on it is not the recorded play"), persistent: true);
     }
 
     /// <summary>
@@ -232,7 +257,7 @@ internal sealed class WindowHost : IDisposable
         engine = new Engine(scenes) { Services = services, DeveloperTools = options.Dev };
         engine.Screen.captureFolder = CaptureFolder.Resolve(options.DataDir);
         player = new ReplayPlayer(engine, replay);
-        replayEndTold = false;
+        replayEndTold = departureTold = false;
         services.Notices.Post(saved != null ? $"Replaying the play saved as {saved}" : "Replaying the play (it could not be saved)", persistent: false);
     }
 
@@ -281,6 +306,7 @@ internal sealed class WindowHost : IDisposable
     /// </summary>
     private float FeedFrame(in Letterbox box)
     {
+        TellDeparture();
         if (player is { finished: false })
             return player.Feed();
         if (player != null && !replayEndTold)
@@ -297,7 +323,9 @@ internal sealed class WindowHost : IDisposable
         Console.Error.WriteLine(mismatch == null
             ? $"fusebox: the replay ended as recorded, after {ended.framesPlayed} frames"
             : $"fusebox: the replay did not play the same: {mismatch}");
-        engine.Services?.Notices.Post(mismatch == null ? "The replay has ended; the mouse plays on" : "The replay did not play the same as recorded", persistent: mismatch != null);
+        // A departure already in the strip is not told twice.
+        if (mismatch == null || !departureTold)
+            engine.Services?.Notices.Post(mismatch == null ? "The replay has ended; the mouse plays on" : "The replay did not play the same as recorded", persistent: mismatch != null);
     }
 
     /// <summary>With --dev, the content's level files are watched for saves.</summary>
@@ -326,15 +354,17 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>
     /// A saved level file takes its scene's place in the build list and, when it is the open level,
-    /// reloads it at once. A bad file is reported with its line over the board and the last good version
-    /// plays on. A play with a level swapped under it no longer replays, so its recording ends.
+    /// reloads it at once. A bad file is reported with its first problem's line and column, under the goal
+    /// cards, and the last good version plays on; a new file is told that it needs a restart, since the
+    /// build list (and every later level's place in it) is made when the game starts. A play with a level
+    /// swapped under it no longer replays, so its recording ends.
     /// </summary>
     private void ReloadLevel(string path)
     {
         if (!File.Exists(path))
             return;
         string name = Path.GetFileName(path);
-        var notices = engine.Services?.Notices;
+        int index = scenes.IndexOf(Path.GetFileNameWithoutExtension(name));
         LevelData data;
         try
         {
@@ -342,20 +372,19 @@ internal sealed class WindowHost : IDisposable
         }
         catch (InvalidDataException bad)
         {
-            string problem = $"{bad.Message} (the last good {name} plays on)";
-            Console.Error.WriteLine($"fusebox: {problem}");
-            levelProblems[path] = problem;
-            notices?.Post(problem, persistent: true);
+            TellLevelProblem(path, index < 1
+                ? $"{bad.Message} ({name} is a new level file: restart the game to play it once it reads)"
+                : $"{bad.Message} (the last good {name} plays on)");
             return;
         }
-        if (levelProblems.Remove(path, out string? old) && notices?.Current is { } shown && shown.text == old)
-            notices.Dismiss(shown);
-        int index = scenes.IndexOf(data.sceneName);
         if (index < 1)
         {
-            notices?.Post($"{name} is a new level file: the game reads new ones when it starts");
+            TellLevelProblem(path, $"{name} is a new level file: restart the game to play it (the level files are read when it starts)");
             return;
         }
+        if (levelProblems.Remove(path, out var old) && old != null)
+            engine.Services?.Notices.Withdraw(old);
+        var notices = engine.Services?.Notices;
         scenes.Replace(index, GameScenes.LevelBuilder(data, options.Seed));
         if (recorder != null && options.Record != null)
             Console.Error.WriteLine($"fusebox: {name} changed during the play, so the play is no longer recorded");
@@ -365,6 +394,19 @@ internal sealed class WindowHost : IDisposable
             engine.Scenes.LoadScene(index);
         Console.Error.WriteLine($"fusebox: reloaded {name}");
         notices?.Post(open ? $"Reloaded {name}" : $"Reloaded {name}; it plays when opened");
+    }
+
+    /// <summary>
+    /// A level file's problem, on stderr and in the strip until it is closed or the file loads: lowered clear of
+    /// the goal cards, which the designer is checking the level against, and in place of the file's last one.
+    /// </summary>
+    private void TellLevelProblem(string path, string problem)
+    {
+        Console.Error.WriteLine($"fusebox: {problem}");
+        var notices = engine.Services?.Notices;
+        if (levelProblems.Remove(path, out var old) && old != null)
+            notices?.Withdraw(old);
+        levelProblems[path] = notices?.Post(problem, persistent: true, lowered: true);
     }
 
     /// <summary>

@@ -48,7 +48,7 @@ public class HotReloadWindowTests(ITestOutputHelper output)
             errors = window.ErrorOutput;
         }
 
-        Assert.Contains("03.level, line 3: rounds", errors);
+        Assert.Contains("03.level, line 3, column 9: rounds 'seven'", errors);
         Assert.Contains("(the last good 03.level plays on)", errors);
         Assert.Contains("reloaded 03.level", errors);
         var png = PngImage.Load(shot);
@@ -59,5 +59,44 @@ public class HotReloadWindowTests(ITestOutputHelper output)
         output.WriteLine($"box colours: {outer} pixels in the outer columns, {middle} in the middle");
         Assert.True(middle > 20000, $"the reloaded board is not drawn: {middle} box-coloured pixels in the middle");
         Assert.True(outer < 500, $"the old six-line board is still drawn: {outer} box-coloured pixels where its outer lines stood");
+    }
+
+    /// <summary>
+    /// A new level file is told to need a restart, and a broken one is told with its line and column, each in
+    /// the strip under the goal cards: the picture taken while it shows has the strip's gold rim below the
+    /// cards and none among them.
+    /// </summary>
+    [XvfbFact]
+    public void A_new_or_broken_level_file_is_told_under_the_goal_cards_and_a_new_one_asks_for_a_restart()
+    {
+        using var temp = new TempDir();
+        var (content, levels) = GameProcess.CopyOfContent(temp.Path);
+        string file = Path.Combine(levels, "03.level"), shot = Path.Combine(temp.Path, "shot.png");
+        string errors;
+        using (var window = new GameWindow(output, Path.Combine(temp.Path, "data"), WindowWidth, WindowHeight,
+            "--dev", "--content", content, "--level", "3", "--seed", "1", "--screenshot", shot))
+        {
+            window.WaitForReady();
+            // The notices of the start (no sound device on the test's display) go first.
+            window.WaitFor(s => s["strip"] == "-", "the strip empty");
+            File.WriteAllText(Path.Combine(levels, "31.level"), File.ReadAllText(file));
+            window.WaitForError("31.level is a new level file: restart the game to play it");
+            File.WriteAllText(file, File.ReadAllText(file).Replace("rounds: 7", "rounds: seven"));
+            window.WaitForError("(the last good 03.level plays on)");
+            window.WaitFor(s => s["strip"] == "shown", "the strip at rest");
+            // Closed before any frame count: the picture is of the window as it was left, the strip up.
+            window.Key("ctrl+q");
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
+            errors = window.ErrorOutput;
+        }
+
+        Assert.Contains("03.level, line 3, column 9: rounds 'seven' should be a whole number", errors);
+        var png = PngImage.Load(shot);
+        // The strip's rim is the palette's gold; level 3's goal cards (purple and blue) and the top band's middle have none.
+        static bool Gold(byte r, byte g, byte b) => r > 230 && g is > 170 and < 230 && b < 110;
+        int amongCards = png.Count(Gold, 200, 80, 520, 225), below = png.Count(Gold, 0, 225, 720, 800);
+        output.WriteLine($"gold rim pixels: {amongCards} among the goal cards, {below} below them");
+        Assert.True(below > 500, $"the strip is not under the goal cards: {below} rim pixels there");
+        Assert.True(amongCards == 0, $"the strip covers the goal cards: {amongCards} rim pixels among them");
     }
 }

@@ -58,6 +58,7 @@ public class ReplayWindowTests(ITestOutputHelper output)
         }
 
         var replay = Replay.Load(file);
+        Assert.Equal(BuildStamp.Commit, replay.build);
         output.WriteLine($"{replay.frames.Count} frames, steps {replay.frames.Min(f => f.deltaTime):0.0000}–{replay.frames.Max(f => f.deltaTime):0.0000} s");
         Assert.True(replay.closed);
         Assert.Contains(replay.frames, f => f.keys.Contains(Key.Escape));
@@ -77,6 +78,7 @@ public class ReplayWindowTests(ITestOutputHelper output)
             Box.BoxBurst -= Counted;
         }
         Assert.Null(player.Mismatch());
+        Assert.Null(player.Departure);
         Assert.True(breaks > 0, "the drag in the window broke nothing in the playback");
         Assert.Equal(1, host.engine.Scenes.activeSceneIndex);
 
@@ -128,6 +130,44 @@ public class ReplayWindowTests(ITestOutputHelper output)
         Assert.Equal((won, left), (decided["play"] == "won", decided.Int("left")));
         window.WaitForError("the replay ");
         Assert.Contains($"the replay ended as recorded, after {replay.frames.Count} frames", window.ErrorSoFar);
-        Assert.DoesNotContain("may not play the same", window.ErrorSoFar);
+        Assert.DoesNotContain("may not play as recorded", window.ErrorSoFar);
+    }
+
+    /// <summary>
+    /// A replay file from another build, launched with --replay and nothing else: the strip says so from the
+    /// first frame, before the play, and stderr gives the reason.
+    /// </summary>
+    [XvfbFact]
+    public void A_replay_from_another_build_says_so_in_the_strip_before_it_plays()
+    {
+        using var temp = new TempDir();
+        string file = Path.Combine(temp.Path, "other.replay");
+        // A seeded play's scenes are built with its seed, as the window builds them for the playback.
+        var (host, recorder) = HeadlessHost.Recording(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content"), 3), PlatformServices.ForTests(), 1, seed: 3);
+        host.Step(120);
+        string text = recorder.Replay().ToText();
+        File.WriteAllText(file, System.Text.RegularExpressions.Regex.Replace(text, "(?m)^build .*$", "build 0123456789abcdef0123456789abcdef01234567"));
+
+        string errors, statePath, shot = Path.Combine(temp.Path, "shot.png");
+        using (var window = new GameWindow(output, Path.Combine(temp.Path, "data"), WindowWidth, WindowHeight, "--replay", file, "--frames", "30", "--screenshot", shot))
+        {
+            statePath = window.StateLogPath;
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
+            errors = window.ErrorOutput;
+        }
+
+        Assert.Contains($"fusebox: This replay may not play as recorded: it was recorded by build 0123456789ab, this is build {BuildStamp.Short(BuildStamp.Commit)}", errors);
+        // The content is the same, so only the build is named.
+        Assert.DoesNotContain("level files", errors);
+        var first = File.ReadLines(statePath).First();
+        output.WriteLine(first);
+        Assert.StartsWith("frame=1 ", first);
+        Assert.Matches(" strip=(moving|shown) ", first);
+        // The strip at frame 30 is the replay's notice, first in the queue: three lines (the sound notice a test
+        // display may add after it has two), so the strip's gold rim reaches further down than two lines would.
+        var png = PngImage.Load(shot);
+        int bottom = Enumerable.Range(0, 300).Last(y => y == 0 || png.Count((r, g, b) => r > 230 && g is > 170 and < 230 && b < 110, 300, y, 420, y + 1) > 0);
+        output.WriteLine($"the strip's rim ends {bottom} px down");
+        Assert.True(bottom > 120, $"the strip is not the replay's three-line notice: its rim ends {bottom} px down");
     }
 }

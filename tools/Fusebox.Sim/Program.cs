@@ -33,10 +33,11 @@ var root = new RootCommand("fusebox-sim: plays levels headless with the level bo
 {
     levelsOption, seedsOption, policyOption, storeOption, besideOption, jobsOption, jsonOption, chartOption, markdownOption, recordOption, recordLossesOption, contentOption, workerOption,
 };
+CheckCommand.AddTo(root);
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
     return Fail($"{parsed.Errors[0].Message} (see --help)");
-if (parsed.Action is not null)
+if (parsed.Action is not null && parsed.Action != root.Action)
     return parsed.Invoke();
 
 string contentDir = Path.GetFullPath(parsed.GetValue(contentOption) ?? Path.Combine(AppContext.BaseDirectory, "content"));

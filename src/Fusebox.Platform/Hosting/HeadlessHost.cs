@@ -39,8 +39,13 @@ public sealed class HeadlessHost : IFinger
     }
 
     /// <summary>A host that plays <paramref name="replay"/> back on a store as the play found it; <see cref="ReplayPlayer.Step"/> runs its frames.</summary>
-    public static (HeadlessHost host, ReplayPlayer player) Replaying(SceneList scenes, Replay replay, Ports.PlatformServices? services = null)
+    /// <param name="evenIfStale">Play a replay of another build or other level files all the same (to see where it departs).</param>
+    /// <exception cref="InvalidDataException">The replay was recorded by another build or on other level files.</exception>
+    public static (HeadlessHost host, ReplayPlayer player) Replaying(SceneList scenes, Replay replay, Ports.PlatformServices? services = null, bool evenIfStale = false)
     {
+        // Asked before any world is made: a stale replay would only play some other game.
+        if (!evenIfStale && ReplayPlayer.StaleFor(replay, BuildStamp.Commit, scenes.contentDigest) is string why)
+            throw new InvalidDataException($"the replay cannot be played back here: {why}");
         services = (services ?? Ports.PlatformServices.ForTests()).WithPreferences(replay.StartingStore());
         var host = new HeadlessHost(scenes, services);
         return (host, new ReplayPlayer(host.engine, replay));

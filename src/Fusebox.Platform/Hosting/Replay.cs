@@ -15,11 +15,16 @@ public sealed record FrameInput(float deltaTime, Vector2 pointer, bool held, IRe
     public override int GetHashCode() => HashCode.Combine(deltaTime, pointer, held, focusLost, keys.Count);
 }
 
+/// <summary>The game generator's draws and their digest as the recorded play had them when <see cref="frame"/> read its input.</summary>
+public readonly record struct ReplayMark(int frame, long draws, ulong digest);
+
 /// <summary>
-/// A play as the engine received it, from its first scene on: the build that made it, the scene and
-/// seed it started from, what the store held of every key the play read before writing it, and each
-/// frame's time step and input. Played back on the same build it ends in the same state.
-/// A small text file: a header line, "key value" lines, then "frames" and one line a frame.
+/// A play as the engine received it, from its first scene on: the build that made it (its version and
+/// commit), a digest of the level files it played, the scene and seed it started from, what the store
+/// held of every key the play read before writing it, and each frame's time step and input, with the
+/// generator's state every <see cref="MarkSeconds"/> of play. Played back on the same build and content it
+/// ends in the same state; a playback that goes another way is caught at the next mark.
+/// A small text file: a header line, "key value" lines, then "frames" and one line a frame, then the marks.
 /// </summary>
 public sealed class Replay
 {
@@ -27,6 +32,12 @@ public sealed class Replay
     public const string Extension = ".replay";
 
     public required string version { get; init; }
+    /// <summary>The commit of the build that recorded the play (<see cref="BuildStamp.Commit"/>); null in a file from before builds were stamped.</summary>
+    public string? build { get; init; }
+    /// <summary>The digest of the content the play ran on (<see cref="SceneList.contentDigest"/>); null when not known or in an older file.</summary>
+    public string? content { get; init; }
+    /// <summary>The generator's state every <see cref="MarkSeconds"/> of recorded play, in frame order.</summary>
+    public IReadOnlyList<ReplayMark> marks { get; init; } = [];
     public required int scene { get; init; }
     /// <summary>The seed given to the game's generator before the first scene, if one was.</summary>
     public int? seed { get; init; }
@@ -37,6 +48,9 @@ public sealed class Replay
     public (long draws, ulong digest)? end { get; init; }
     /// <summary>The play ended with the game closing: a playback tells the game it is quitting after the last frame, as the host did.</summary>
     public bool closed { get; init; }
+
+    /// <summary>Seconds of play between two marks: a playback that departs says so within this much of it.</summary>
+    public const float MarkSeconds = 2f;
 
     private static readonly CultureInfo Text = CultureInfo.InvariantCulture;
 
@@ -49,6 +63,10 @@ public sealed class Replay
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n');
         sb.Append("version ").Append(version).Append('\n');
+        if (build != null)
+            sb.Append("build ").Append(build).Append('\n');
+        if (content != null)
+            sb.Append("content ").Append(content).Append('\n');
         sb.Append("scene ").Append(scene.ToString(Text)).Append('\n');
         if (seed is int s)
             sb.Append("seed ").Append(s.ToString(Text)).Append('\n');
@@ -65,6 +83,9 @@ public sealed class Replay
               .Append(f.keys.Count == 0 ? "-" : string.Join(',', f.keys))
               .Append(f.focusLost ? " focus-lost" : "").Append('\n');
         }
+        foreach (var m in marks)
+            sb.Append("mark ").Append(m.frame.ToString(Text)).Append(" draws ").Append(m.draws.ToString(Text))
+              .Append(" digest ").Append(m.digest.ToString("x16", Text)).Append('\n');
         if (end is var (draws, digest))
             sb.Append("end draws ").Append(draws.ToString(Text)).Append(" digest ").Append(digest.ToString("x16", Text)).Append('\n');
         if (closed)
@@ -102,7 +123,7 @@ public sealed class Replay
         }
         if (Next() != Header)
             throw Bad($"expected \"{Header}\" (is this a replay file?)");
-        string? version = null;
+        string? version = null, build = null, content = null;
         int? scene = null, seed = null;
         var store = new Dictionary<string, int?>(StringComparer.Ordinal);
         int frameCount = -1;
@@ -113,6 +134,12 @@ public sealed class Replay
             {
                 case "version" when parts.Length == 2:
                     version = parts[1];
+                    break;
+                case "build" when parts.Length == 2 && parts[1].Length > 0:
+                    build = parts[1];
+                    break;
+                case "content" when parts.Length == 2 && parts[1].Length > 0:
+                    content = parts[1];
                     break;
                 case "scene" when parts.Length == 2 && Whole(parts[1], 0) is int s:
                     scene = s;
@@ -127,7 +154,7 @@ public sealed class Replay
                     frameCount = count;
                     break;
                 default:
-                    throw Bad("expected version, scene, seed, store KEY VALUE|absent or frames COUNT");
+                    throw Bad("expected version, build, content, scene, seed, store KEY VALUE|absent or frames COUNT");
             }
         }
         if (version == null || scene == null)
@@ -135,6 +162,17 @@ public sealed class Replay
         var frames = new List<FrameInput>(frameCount);
         for (int i = 0; i < frameCount; i++)
             frames.Add(Frame(Next().Split(' '), Bad));
+        var marks = new List<ReplayMark>();
+        while (n < lines.Length && lines[n].StartsWith("mark ", StringComparison.Ordinal))
+        {
+            var parts = Next().Split(' ');
+            if (parts.Length != 6 || parts[2] != "draws" || parts[4] != "digest"
+                || Whole(parts[1], 0) is not int frame || frame >= frameCount || marks.Count > 0 && frame <= marks[^1].frame
+                || !long.TryParse(parts[3], NumberStyles.None, Text, out long markDraws)
+                || !ulong.TryParse(parts[5], NumberStyles.AllowHexSpecifier, Text, out ulong markDigest))
+                throw Bad($"expected mark FRAME draws COUNT digest HEX, its frame after the last mark's and below {frameCount}");
+            marks.Add(new ReplayMark(frame, markDraws, markDigest));
+        }
         (long, ulong)? end = null;
         if (n < lines.Length && lines[n].StartsWith("end ", StringComparison.Ordinal))
         {
@@ -153,7 +191,7 @@ public sealed class Replay
             n++;
             throw Bad($"expected the end of the file after {frameCount} frames");
         }
-        return new Replay { version = version, scene = scene.Value, seed = seed, store = store, frames = frames, end = end, closed = closed };
+        return new Replay { version = version, build = build, content = content, scene = scene.Value, seed = seed, store = store, frames = frames, marks = marks, end = end, closed = closed };
     }
 
     private static FrameInput Frame(string[] parts, Func<string, InvalidDataException> bad)
@@ -189,9 +227,13 @@ public sealed class ReplayRecorder
     private readonly List<FrameInput> frames = new();
     private readonly Dictionary<string, int?> found = new(StringComparer.Ordinal);
     private readonly HashSet<string> written = new(StringComparer.Ordinal);
+    private readonly List<ReplayMark> marks = new();
     private readonly string version;
+    private string? content;
     private int scene;
     private int? seed;
+    /// <summary>The recorded time steps so far, and when the next mark is due.</summary>
+    private double elapsed, nextMark = Platform.Replay.MarkSeconds;
 
     private Engine? engine;
 
@@ -208,24 +250,38 @@ public sealed class ReplayRecorder
         if (seed is int s)
             engine.Random.Seed(s);
         this.engine = engine;
+        // The content as the play starts on it: a scene swapped later ends the recording (the window's hot reload).
+        content = engine.Scenes.List.contentDigest;
         engine.recorder = this;
         engine.Start(sceneIndex);
     }
 
     public int frameCount => frames.Count;
 
-    internal void Record(float deltaTime, InputState input) =>
+    internal void Record(float deltaTime, InputState input)
+    {
+        if (elapsed >= nextMark && engine != null)
+        {
+            marks.Add(new ReplayMark(frames.Count, engine.Random.drawCount, engine.Random.drawDigest));
+            while (nextMark <= elapsed)
+                nextMark += Platform.Replay.MarkSeconds;
+        }
         frames.Add(new FrameInput(deltaTime, input.pointerPosition, input.pointerHeld, input.KeysDown(), input.focusLost));
+        elapsed += deltaTime;
+    }
 
     /// <summary>The play so far; <paramref name="closed"/> when the game has just been told it is quitting.</summary>
     public Replay Replay(bool closed = false) => new()
     {
         closed = closed,
         version = version,
+        build = BuildStamp.Commit,
+        content = content,
         scene = scene,
         seed = seed,
         store = new Dictionary<string, int?>(found, StringComparer.Ordinal),
         frames = frames.ToList(),
+        marks = marks.ToList(),
         end = engine is Engine e ? (e.Random.drawCount, e.Random.drawDigest) : null,
     };
 
@@ -263,15 +319,73 @@ public sealed class ReplayPlayer
     private readonly Replay replay;
     private readonly Engine engine;
     private int next;
+    private int nextMark;
 
     /// <summary>Starts the engine on the replay's scene and seed; its services' store must be the replay's <see cref="Replay.StartingStore"/>.</summary>
     public ReplayPlayer(Engine engine, Replay replay)
     {
         this.engine = engine;
         this.replay = replay;
+        Stale = StaleFor(replay, BuildStamp.Commit, engine.Scenes.List.contentDigest);
+        engine.player = this;
         if (replay.seed is int s)
             engine.Random.Seed(s);
         engine.Start(replay.scene);
+    }
+
+    /// <summary>
+    /// Why this build and content cannot be trusted to play the replay as recorded: another commit, or other
+    /// level files; null when both are the recording's, or when the file says nothing of them (<see cref="Unstamped"/>).
+    /// </summary>
+    public string? Stale { get; }
+
+    /// <summary>A file from before replays were stamped: which build and level files it played is not known.</summary>
+    public bool Unstamped => replay.build == null && replay.content == null;
+
+    public const string UnstampedMessage = "the replay is unstamped (recorded before replays kept their build and level files), so it may not play the same";
+
+    internal static string? StaleFor(Replay replay, string build, string? content)
+    {
+        var why = new List<string>();
+        if (replay.build != null && replay.build != build)
+            why.Add($"it was recorded by build {BuildStamp.Short(replay.build)}, this is build {BuildStamp.Short(build)}");
+        if (replay.content != null && replay.content != content)
+            why.Add(content == null
+                ? $"it was recorded on level files with digest {replay.content}, and these level files' digest is not known"
+                : $"it was recorded on other level files (digest {replay.content}, these are {content})");
+        return why.Count == 0 ? null : string.Join("; ", why);
+    }
+
+    /// <summary>Where the playback first went another way than the recording, found at a mark; null while it follows it.</summary>
+    public string? Departure { get; private set; }
+
+    /// <summary>The frame whose mark found the departure, and the seconds of recorded play before it.</summary>
+    public int? departedAt { get; private set; }
+
+    public double? departedSeconds { get; private set; }
+
+    /// <summary>
+    /// Called by the engine as each frame reads its input, the point where the recorder took its marks: a mark
+    /// of this frame whose draws differ from the generator's is where the playback departed.
+    /// </summary>
+    internal void Check()
+    {
+        int frame = next - 1;
+        while (nextMark < replay.marks.Count && replay.marks[nextMark].frame < frame)
+            nextMark++;
+        if (Departure != null || nextMark >= replay.marks.Count || replay.marks[nextMark].frame != frame)
+            return;
+        var mark = replay.marks[nextMark++];
+        var random = engine.Random;
+        if ((random.drawCount, random.drawDigest) == (mark.draws, mark.digest))
+            return;
+        double at = 0;
+        for (int i = 0; i < frame; i++)
+            at += replay.frames[i].deltaTime;
+        departedAt = frame;
+        departedSeconds = at;
+        Departure = string.Create(CultureInfo.InvariantCulture,
+            $"the playback departed from its recording by {at:0.0} s (frame {frame}): the recording had drawn {mark.draws} numbers there (digest {mark.digest:x16}), this playback {random.drawCount} (digest {random.drawDigest:x16})");
     }
 
     public bool finished => next >= replay.frames.Count;

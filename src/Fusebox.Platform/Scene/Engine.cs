@@ -63,6 +63,8 @@ public sealed partial class Engine
 
     /// <summary>Takes each frame's time step and input as the frame read them, while a play is recorded.</summary>
     internal ReplayRecorder? recorder;
+    /// <summary>Checks each frame against its recording at the same point of the frame, while a replay plays.</summary>
+    internal ReplayPlayer? player;
     public AudioMixer Audio { get; } = new();
     public Screen Screen { get; } = new();
     public SceneManager Scenes { get; }
@@ -210,6 +212,7 @@ public sealed partial class Engine
         RunStarts();
         Input.BeginFrame();
         recorder?.Record(deltaTime, Input);
+        player?.Check();
         RunFrameBody();
         if (runAhead is { } ahead)
         {

@@ -20,8 +20,16 @@ public sealed class SceneList
 
     public int IndexOf(string name) => scenes.FindIndex(s => s.name == name);
 
-    /// <summary>Puts a new builder in a scene's place (a level file saved while the game runs); the next load of it uses the new one.</summary>
-    public void Replace(int index, Action<SceneBuilder> build) => scenes[index] = scenes[index] with { build = build };
+    /// <summary>A digest of the content the scenes were built from (the level files), which a replay keeps; null when not known.</summary>
+    public string? contentDigest { get; set; }
+
+    /// <summary>Puts a new builder in a scene's place (a level file saved while the game runs); the next load of it uses the new one.
+    /// The list no longer holds the content its digest was taken of, so the digest goes.</summary>
+    public void Replace(int index, Action<SceneBuilder> build)
+    {
+        scenes[index] = scenes[index] with { build = build };
+        contentDigest = null;
+    }
 }
 
 /// <summary>

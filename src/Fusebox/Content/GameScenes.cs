@@ -20,7 +20,8 @@ public static class GameScenes
     /// <summary>The build list of levels already read: a simulation reads the files once and plays them over many seeds.</summary>
     public static SceneList Build(IReadOnlyList<LevelData> levels, int? runSeed = null)
     {
-        var list = new SceneList();
+        // Kept by a recorded play, so a replay says when it is played on other level files.
+        var list = new SceneList { contentDigest = LevelData.Digest(levels, runSeed) };
         list.Add("Boot", WithStrip(BuildBoot));
         foreach (var level in levels)
             list.Add(level.sceneName, LevelBuilder(level, runSeed));

@@ -18,6 +18,8 @@ public static class NoticeTemplates
         root.AddComponent<UiCanvas>().sortOrder = StripSortOrder;
         var strip = root.AddComponent<MessageStrip>();
         strip.shownTop = Screen.CanvasHeight - 16;
+        // Under the goal cards (and a hard level's banner under them), over the board's top rows.
+        strip.loweredTop = LevelScene.BandY - 240;
         strip.hiddenBottom = Screen.CanvasHeight + 8;
 
         var bar = root.AddChild(new GameObject("Bar") { LocalPosition = new Vector3(Screen.CanvasWidth / 2, Screen.CanvasHeight + 100, 0) });

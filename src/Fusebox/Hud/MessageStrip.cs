@@ -22,6 +22,8 @@ public sealed class MessageStrip : Component
     public GameObject? buttonClose;
     /// <summary>Where the bar's top edge comes to rest, and where its bottom edge waits while hidden (above the canvas).</summary>
     public float shownTop;
+    /// <summary>Where a lowered notice's top edge comes to rest: under the top band and the goal cards.</summary>
+    public float loweredTop;
     public float hiddenBottom;
     public float padding = 28;
     public int charactersPerLine = 48;
@@ -38,6 +40,9 @@ public sealed class MessageStrip : Component
 
     protected override void Update()
     {
+        // A notice taken back while on show (a level file saved good again) leaves at once.
+        if (showing != null && !leaving && !Queue.Holds(showing))
+            Leave();
         if (showing == null && Queue.Current is Notice next)
             Show(next);
     }
@@ -64,7 +69,7 @@ public sealed class MessageStrip : Component
         bar.SetActive(true);
         bar.LocalPosition = bar.LocalPosition with { Y = hiddenBottom + height / 2 };
         engine.Tweens.Cancel(bar);
-        engine.Tweens.MoveLocalY(bar, shownTop - height / 2, SLIDE_TIME).SetEase(Ease.OutQuad);
+        engine.Tweens.MoveLocalY(bar, (notice.lowered ? loweredTop : shownTop) - height / 2, SLIDE_TIME).SetEase(Ease.OutQuad);
         if (!notice.persistent)
             engine.Tweens.DelayedCall(SLIDE_TIME + INFO_SECONDS, Leave, gameObject);
     }

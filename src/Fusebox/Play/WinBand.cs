@@ -9,12 +9,14 @@ public readonly record struct WinBand(double low, double high)
     public static readonly WinBand First = new(0.95, 1), Easy = new(0.80, 1), Step = new(0.60, 0.92), Hard = new(0.35, 0.65);
 
     /// <summary>
-    /// The band of level <paramref name="level"/> (from 1): the curve's by its place, as docs/levels.md draws
-    /// it: the first level, a hard one (marked hard), the step up to a hard one after the first, or an easy
-    /// one. Every reader of a band goes through here, so a band the level files give plugs in at this one place.
+    /// The band of level <paramref name="level"/> (from 1): its file's own ("band: 35-65"), else the curve's
+    /// by its place, as docs/levels.md draws it: the first level, a hard one (marked hard), the step up to a
+    /// hard one after the first, or an easy one. Every reader of a band in the simulator goes through here.
     /// </summary>
     public static WinBand Of(IReadOnlyList<LevelData> levels, int level)
     {
+        if (levels[level - 1].band is LevelBand own)
+            return new WinBand(own.low / 100.0, own.high / 100.0);
         if (level == 1)
             return First;
         if (levels[level - 1].hard)

@@ -13,7 +13,13 @@ namespace Fusebox.Tests.Levels;
 /// </summary>
 public class LevelBandTests(ITestOutputHelper output)
 {
-    private static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The content folder whose levels are checked: scripts/level-bands.sh --content DIR's, else the shipped one.</summary>
+    private static string ContentDir => Environment.GetEnvironmentVariable("FUSEBOX_BAND_CONTENT") is { Length: > 0 } dir
+        ? dir
+        : ShippedContent;
+
+    /// <summary>The shipped levels, which the tests of the check itself copy and change, whatever folder is checked.</summary>
+    private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Seeds 1 to N per level: the environment's <paramref name="variable"/> if set (the full script's), else <paramref name="fallback"/>.</summary>
     private static int Seeds(string variable, int fallback) =>
@@ -40,27 +46,29 @@ public class LevelBandTests(ITestOutputHelper output)
     private static List<int> AllLevels() => Enumerable.Range(1, GameScenes.ReadLevels(ContentDir).Count).ToList();
 
     [Fact]
-    public void Every_level_file_has_a_band_and_exactly_the_hard_band_s_levels_are_marked_hard()
+    public void Every_level_file_gives_a_band_and_exactly_the_levels_with_the_lowest_band_are_marked_hard()
     {
         var files = GameScenes.ReadLevels(ContentDir);
-        Assert.Equal(Enumerable.Range(1, files.Count), LevelBands.Greedy.Keys.Order());
+        var without = files.Where(f => f.band == null).Select(f => f.fileName).ToList();
+        Assert.True(without.Count == 0, "no 'band:' line in " + string.Join(", ", without));
         Assert.True(files.Count >= 30, $"{files.Count} levels");
-        for (int level = 1; level <= files.Count; level++)
-            Assert.True(files[level - 1].hard == (LevelBands.Greedy[level] == LevelBands.Hard),
-                $"{files[level - 1].fileName}: hard is {(files[level - 1].hard ? "yes" : "no")}, its band is {LevelBands.Greedy[level]}");
+        int lowest = files.Min(f => f.band!.Value.low);
+        foreach (var f in files)
+            Assert.True(f.hard == (f.band!.Value.low == lowest), $"{f.fileName}: hard is {(f.hard ? "yes" : "no")}, its band is {f.band}");
         // The saw-tooth: a hard level every five, the rest easier.
-        Assert.Equal(Enumerable.Range(1, files.Count / 5).Select(k => 5 * k), LevelBands.Greedy.Where(b => b.Value == LevelBands.Hard).Select(b => b.Key).Order());
+        Assert.Equal(Enumerable.Range(1, files.Count / 5).Select(k => 5 * k), Enumerable.Range(1, files.Count).Where(l => files[l - 1].hard));
     }
 
     [Fact]
     public void The_greedy_bot_wins_each_level_within_its_band()
     {
         int seeds = GreedySeeds;
+        var bands = LevelBands.Of(GameScenes.ReadLevels(ContentDir));
         var reports = Run(ContentDir, AllLevels(), seeds, BotPolicy.Greedy);
         foreach (var r in reports)
-            output.WriteLine($"level {r.level,2}: {Band.Percent(r.winRate),5} ({r.wins}/{r.plays}), band {LevelBands.Greedy[r.level]}, checked as {LevelBands.Widened(LevelBands.Greedy[r.level], seeds)}");
+            output.WriteLine($"level {r.level,2}: {Band.Percent(r.winRate),5} ({r.wins}/{r.plays}), band {(bands.TryGetValue(r.level, out var b) ? $"{b}, checked as {LevelBands.Widened(b, seeds)}" : "none")}");
 
-        var outside = LevelBands.Outside(reports, LevelBands.Greedy, seeds);
+        var outside = LevelBands.Outside(reports, bands, seeds);
         Assert.True(outside.Count == 0, string.Join(Environment.NewLine, outside));
     }
 
@@ -86,20 +94,20 @@ public class LevelBandTests(ITestOutputHelper output)
         // On the full sample the bounds are exact, both ends included.
         { 70, 200, LevelBands.FullSeeds, null },
         { 130, 200, LevelBands.FullSeeds, null },
-        { 69, 200, LevelBands.FullSeeds, "greedy won 34 % (69/200), outside its band hard 35–65 %" },
-        { 131, 200, LevelBands.FullSeeds, "greedy won 66 % (131/200), outside its band hard 35–65 %" },
+        { 69, 200, LevelBands.FullSeeds, "greedy won 34 % (69/200), outside its band 35–65 %" },
+        { 131, 200, LevelBands.FullSeeds, "greedy won 66 % (131/200), outside its band 35–65 %" },
         // On 100 seeds each bound moves out by three deviations: about 25–75 %.
         { 26, 100, 100, null },
         { 74, 100, 100, null },
-        { 24, 100, 100, "greedy won 24 % (24/100), outside its band hard 35–65 % (widened to 25–75 % for 100 seeds)" },
-        { 76, 100, 100, "greedy won 76 % (76/100), outside its band hard 35–65 %" },
+        { 24, 100, 100, "greedy won 24 % (24/100), outside its band 35–65 % (widened to 25–75 % for 100 seeds)" },
+        { 76, 100, 100, "greedy won 76 % (76/100), outside its band 35–65 %" },
     };
 
     [Theory]
     [MemberData(nameof(BandEdges))]
     public void A_rate_outside_its_band_names_the_level_the_rate_and_the_band(int wins, int plays, int seeds, string? expected)
     {
-        var outside = LevelBands.Outside([Report(5, wins, plays)], LevelBands.Greedy, seeds);
+        var outside = LevelBands.Outside([Report(5, wins, plays)], new Dictionary<int, Band> { [5] = new(0.35, 0.65) }, seeds);
         if (expected == null)
         {
             Assert.Empty(outside);
@@ -108,32 +116,55 @@ public class LevelBandTests(ITestOutputHelper output)
         Assert.StartsWith($"level 5 (05.level): {expected}", Assert.Single(outside));
     }
 
+    /// <summary>A band is its file's: a copy of the levels whose 05.level asks for another band, or none, is checked against that.</summary>
     [Fact]
-    public void A_level_missing_from_the_table_is_named()
+    public void The_band_checked_is_the_one_the_level_s_file_gives()
     {
-        var outside = LevelBands.Outside([Report(31, 10, 10)], LevelBands.Greedy, LevelBands.FullSeeds);
-        Assert.Equal("level 31 (31.level) has no band in the table", Assert.Single(outside));
+        string dir = CopyOfContent();
+        try
+        {
+            string five = Path.Combine(dir, "levels", "05.level");
+            var report = Report(5, 180, 200);
+            Assert.Contains("outside its band 35–65 %", Assert.Single(LevelBands.Outside([report], LevelBands.Of(GameScenes.ReadLevels(dir)), LevelBands.FullSeeds)));
+
+            File.WriteAllText(five, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(five), @"(?m)^band: .*$", "band: 85-95"));
+            Assert.Empty(LevelBands.Outside([report], LevelBands.Of(GameScenes.ReadLevels(dir)), LevelBands.FullSeeds));
+
+            File.WriteAllText(five, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(five), @"(?m)^band: .*$", ""));
+            Assert.Equal("level 5 (05.level) has no band: give its file a line 'band: LOW-HIGH' (whole percents)",
+                Assert.Single(LevelBands.Outside([report], LevelBands.Of(GameScenes.ReadLevels(dir)), LevelBands.FullSeeds)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static string CopyOfContent()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "fusebox-bands-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "levels"));
+        foreach (var file in Directory.GetFiles(Path.Combine(ShippedContent, "levels")))
+            File.Copy(file, Path.Combine(dir, "levels", Path.GetFileName(file)));
+        return dir;
     }
 
     /// <summary>The whole path, plays and all: level 5 given three rounds more is no longer a hard level, and the check says so.</summary>
     [Fact]
     public void A_hard_level_made_easy_in_its_file_fails_its_band()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "fusebox-bands-" + Guid.NewGuid().ToString("N"));
+        string dir = CopyOfContent();
         try
         {
-            Directory.CreateDirectory(Path.Combine(dir, "levels"));
-            foreach (var file in Directory.GetFiles(Path.Combine(ContentDir, "levels")))
-                File.Copy(file, Path.Combine(dir, "levels", Path.GetFileName(file)));
             string five = Path.Combine(dir, "levels", "05.level");
             File.WriteAllText(five, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(five), @"(?m)^rounds: .*$", "rounds: 4"));
 
             const int seeds = 30;
             var reports = Run(dir, [5], seeds, BotPolicy.Greedy);
             output.WriteLine($"level 5 with four rounds: {reports[0].wins}/{reports[0].plays}");
-            var line = Assert.Single(LevelBands.Outside(reports, LevelBands.Greedy, seeds));
+            var line = Assert.Single(LevelBands.Outside(reports, LevelBands.Of(GameScenes.ReadLevels(dir)), seeds));
             Assert.StartsWith("level 5 (05.level): greedy won ", line);
-            Assert.Contains("outside its band hard 35–65 %", line);
+            Assert.Contains("outside its band 35–65 %", line);
         }
         finally
         {

@@ -1,11 +1,15 @@
+using Fusebox.Content;
 using Fusebox.Sim;
 
 namespace Fusebox.Tests.Levels;
 
 /// <summary>The greedy bot's win rate a level is tuned to, as a fraction: <see cref="low"/> to <see cref="high"/>.</summary>
-public readonly record struct Band(string name, double low, double high)
+public readonly record struct Band(double low, double high)
 {
-    public override string ToString() => $"{name} {Range(low, high)}";
+    /// <summary>The band a level file gives in whole percents.</summary>
+    public static Band Of(LevelBand band) => new(band.low / 100.0, band.high / 100.0);
+
+    public override string ToString() => Range(low, high);
 
     /// <summary>"35–65 %", or "≥ 80 %" for a band open at the top.</summary>
     public static string Range(double low, double high) => high >= 1 ? $"≥ {Percent(low)}" : $"{Whole(low)}–{Percent(high)}";
@@ -16,55 +20,23 @@ public readonly record struct Band(string name, double low, double high)
 }
 
 /// <summary>
-/// The shipped curve, one row per level file: a saw-tooth with a hard level every five and easier ones after
-/// each. The bounds are for the greedy bot over seeds 1 to <see cref="FullSeeds"/> (scripts/level-bands.sh);
-/// docs/levels.md has the same table with what each level teaches.
+/// The bands of the shipped curve as each level file gives them ("band: 35-65"): a saw-tooth with a hard
+/// level every five and easier ones after each. The bounds are for the greedy bot over seeds 1 to
+/// <see cref="FullSeeds"/> (scripts/level-bands.sh); docs/levels.md says what each level teaches.
 /// </summary>
 public static class LevelBands
 {
     public const int FullSeeds = 200;
 
-    public static readonly Band First = new("first", 0.95, 1);
-    public static readonly Band Easy = new("easy", 0.80, 1);
-    /// <summary>The level before a hard one: a step up, still won more often than lost.</summary>
-    public static readonly Band Step = new("step", 0.60, 0.92);
-    public static readonly Band Hard = new("hard", 0.35, 0.65);
-
-    /// <summary>Level (build index) to its band; every level file has a row, and only the hard ones are marked hard.</summary>
-    public static readonly IReadOnlyDictionary<int, Band> Greedy = new Dictionary<int, Band>
+    /// <summary>Level (build index) to the band its file gives; a file without one has no entry, and the check names it.</summary>
+    public static IReadOnlyDictionary<int, Band> Of(IReadOnlyList<LevelData> files)
     {
-        [1] = First,
-        // Levels 2 and 3 stay as they were written (the window tests play them); the supply decides a few seeds.
-        [2] = Easy with { low = 0.90 },
-        [3] = Easy with { low = 0.75 },
-        [4] = Easy,
-        [5] = Hard,
-        [6] = Easy,
-        [7] = Easy,
-        [8] = Easy,
-        [9] = Step,
-        [10] = Hard,
-        [11] = Easy,
-        [12] = Easy,
-        [13] = Easy,
-        [14] = Step,
-        [15] = Hard,
-        [16] = Easy,
-        [17] = Easy,
-        [18] = Easy,
-        [19] = Step,
-        [20] = Hard,
-        [21] = Easy,
-        [22] = Easy,
-        [23] = Easy,
-        [24] = Step,
-        [25] = Hard,
-        [26] = Easy,
-        [27] = Easy,
-        [28] = Easy,
-        [29] = Step,
-        [30] = Hard,
-    };
+        var bands = new Dictionary<int, Band>();
+        for (int i = 0; i < files.Count; i++)
+            if (files[i].band is LevelBand band)
+                bands[i + 1] = Band.Of(band);
+        return bands;
+    }
 
     /// <summary>
     /// How far the win rate over seeds 1 to <paramref name="seeds"/> may stray from the rate over all
@@ -96,7 +68,7 @@ public static class LevelBands
         {
             if (!bands.TryGetValue(report.level, out var band))
             {
-                lines.Add($"level {report.level} ({report.file}) has no band in the table");
+                lines.Add($"level {report.level} ({report.file}) has no band: give its file a line 'band: LOW-HIGH' (whole percents)");
                 continue;
             }
             var wide = Widened(band, seeds);

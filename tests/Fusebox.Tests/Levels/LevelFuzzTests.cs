@@ -75,13 +75,15 @@ public class LevelFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(message.Length < 600, $"mutant {i}: a refusal of {message.Length} characters");
         foreach (char c in message)
             Assert.False(char.IsControl(c), $"mutant {i}: the refusal carries a control character: {message}");
-        const string marker = FileName + ", line ";
-        if (message.StartsWith(marker, StringComparison.Ordinal))
+        if (message.StartsWith(FileName + ", line ", StringComparison.Ordinal))
         {
-            int end = message.IndexOf(':', marker.Length);
-            int line = int.Parse(message.AsSpan(marker.Length, end - marker.Length), CultureInfo.InvariantCulture);
-            int lines = text.Replace("\r\n", "\n").Split('\n').Length;
-            Assert.InRange(line, 1, lines);
+            // The place is the file's line and the column of a character on it (or just past its end).
+            var place = System.Text.RegularExpressions.Regex.Match(message, @"^[^,]+, line (\d+), column (\d+): ");
+            Assert.True(place.Success, $"mutant {i}: the refusal's place is not 'line L, column C': {message}");
+            int line = int.Parse(place.Groups[1].Value, CultureInfo.InvariantCulture), column = int.Parse(place.Groups[2].Value, CultureInfo.InvariantCulture);
+            var lines = text.Replace("\r\n", "\n").Split('\n');
+            Assert.InRange(line, 1, lines.Length);
+            Assert.InRange(column, 1, lines[line - 1].Length + 1);
         }
     }
 

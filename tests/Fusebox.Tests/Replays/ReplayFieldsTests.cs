@@ -92,13 +92,15 @@ public class ReplayFieldsTests
         };
         var replay = new Replay
         {
-            version = "1.4.2+3f40a9f", scene = scene, seed = seed, store = store,
-            frames = AwkwardFrames().Take(3).ToList(), end = (draws, digest), closed = closed,
+            version = "1.4.2+3f40a9f", build = "3f40a9f0c2", content = "a1b2c3d4e5f60718", scene = scene, seed = seed, store = store,
+            frames = AwkwardFrames().Take(3).ToList(), marks = [new(0, 0, 0), new(2, draws, digest)], end = (draws, digest), closed = closed,
         };
 
         var read = RoundTrip(replay);
 
         Assert.Equal("1.4.2+3f40a9f", read.version);
+        Assert.Equal(("3f40a9f0c2", "a1b2c3d4e5f60718"), (read.build, read.content));
+        Assert.Equal(replay.marks, read.marks);
         Assert.Equal(scene, read.scene);
         Assert.Equal(seed, read.seed);
         Assert.Equal(store.OrderBy(p => p.Key, StringComparer.Ordinal), read.store.OrderBy(p => p.Key, StringComparer.Ordinal));
@@ -115,11 +117,15 @@ public class ReplayFieldsTests
     }
 
     [Fact]
-    public void A_replay_without_a_seed_or_an_ending_reads_back_without_them()
+    public void A_replay_without_a_seed_an_ending_or_a_stamp_reads_back_without_them()
     {
         var read = RoundTrip(new Replay { version = "0.1.0", scene = 3, store = new Dictionary<string, int?>(), frames = [] });
         Assert.Null(read.seed);
         Assert.Null(read.end);
+        // A file from before builds were stamped reads as unstamped.
+        Assert.Null(read.build);
+        Assert.Null(read.content);
+        Assert.Empty(read.marks);
         Assert.False(read.closed);
         Assert.Empty(read.frames);
     }

@@ -75,6 +75,7 @@ public class ReplayTests(ITestOutputHelper output)
         using var log = new BreakLog(host.engine);
         player.PlayToEnd();
         Assert.Null(player.Mismatch());
+        Assert.Null(player.Departure);
         return new Ending(log.breaks.ToList(), store.ToDictionary(), host.engine.Random.drawCount, host.engine.Random.drawDigest, host.engine.Scenes.activeSceneIndex);
     }
 
@@ -169,7 +170,12 @@ public class ReplayTests(ITestOutputHelper output)
     {
         { "fusebox replay 2\n", ":1: expected \"fusebox replay 1\"" },
         { "fusebox replay 1\nversion 0.1.0\nframes 0\n", ":3: expected the version and the scene" },
-        { "fusebox replay 1\nversion 0.1.0\nscene -1\n", ":3: expected version, scene" },
+        { "fusebox replay 1\nversion 0.1.0\nscene -1\n", ":3: expected version, build, content, scene" },
+        { "fusebox replay 1\nversion 0.1.0\nbuild\nscene 2\n", ":3: expected version, build, content, scene" },
+        // A mark names a frame of the play, each after the last.
+        { "fusebox replay 1\nversion 0.1.0\nscene 2\nframes 1\n0.0166 10 20 up -\nmark 1 draws 3 digest 0a\n", ":6: expected mark FRAME draws COUNT digest HEX" },
+        { "fusebox replay 1\nversion 0.1.0\nscene 2\nframes 2\n0.0166 10 20 up -\n0.0166 10 20 up -\nmark 1 draws 3 digest 0a\nmark 1 draws 4 digest 0b\n", ":8: expected mark FRAME" },
+        { "fusebox replay 1\nversion 0.1.0\nscene 2\nframes 1\n0.0166 10 20 up -\nmark 0 draws 3 digest zz\n", ":6: expected mark FRAME" },
         { "fusebox replay 1\nversion 0.1.0\nscene 2\nframes 2\n0.0166 10 20 down -\n", ": ends early, after line 5" },
         { "fusebox replay 1\nversion 0.1.0\nscene 2\nframes 1\n0.0166 10 20 sideways -\n", ":5: expected a frame" },
         { "fusebox replay 1\nversion 0.1.0\nscene 2\nframes 1\nNaN 10 20 up -\n", ":5: expected a frame" },

@@ -26,6 +26,14 @@ public class ReportTests
     }
 
     [Theory]
+    [InlineData(1, 0.95, 1.0)]
+    [InlineData(2, 0.90, 1.0)]
+    [InlineData(5, 0.35, 0.65)]
+    [InlineData(9, 0.60, 0.92)]
+    public void A_level_s_band_is_its_file_s(int level, double low, double high) =>
+        Assert.Equal(new WinBand(low, high), WinBand.Of(GameScenes.ReadLevels(ContentDir), level));
+
+    [Theory]
     [InlineData(1, "first")]
     [InlineData(2, "easy")]
     [InlineData(4, "easy")]
@@ -35,10 +43,24 @@ public class ReportTests
     [InlineData(11, "easy")]
     [InlineData(29, "step")]
     [InlineData(30, "hard")]
-    public void A_level_s_band_is_the_curve_s_for_its_place_among_the_hard_levels(int level, string band)
+    public void A_file_without_a_band_gets_the_curve_s_for_its_place_among_the_hard_levels(int level, string band)
     {
-        var bands = new Dictionary<string, WinBand> { ["first"] = WinBand.First, ["easy"] = WinBand.Easy, ["step"] = WinBand.Step, ["hard"] = WinBand.Hard };
-        Assert.Equal(bands[band], WinBand.Of(GameScenes.ReadLevels(ContentDir), level));
+        string folder = Path.Combine(Path.GetTempPath(), $"fusebox-bands-{Guid.NewGuid():N}");
+        string levels = Path.Combine(folder, GameScenes.LevelsFolder);
+        Directory.CreateDirectory(levels);
+        try
+        {
+            foreach (string file in Directory.GetFiles(Path.Combine(ContentDir, GameScenes.LevelsFolder)))
+                File.WriteAllLines(Path.Combine(levels, Path.GetFileName(file)), File.ReadLines(file).Where(l => !l.StartsWith("band:", StringComparison.Ordinal)));
+            var read = GameScenes.ReadLevels(folder);
+            Assert.All(read, l => Assert.Null(l.band));
+            var bands = new Dictionary<string, WinBand> { ["first"] = WinBand.First, ["easy"] = WinBand.Easy, ["step"] = WinBand.Step, ["hard"] = WinBand.Hard };
+            Assert.Equal(bands[band], WinBand.Of(read, level));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static TrialResult Won(int level, int seed, int left) => new(level, seed, LevelEnd.Won, 6, left, 2, 30, 20, []) { bombsDealt = 9 };
