@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Builds and runs fusebox-sim, the level simulator; arguments go to it (see README: --levels, --seeds, --policy, …;
+# Builds and runs fusebox-sim, the level simulator; arguments go to it (see README: --levels, --seeds, --policy, --store, …;
 # --bench times 1 worker against --jobs workers in turn and a worker's peak memory at 300 and 3,000 plays).
 # A ReadyToRun build in out/fusebox-sim: every worker process starts on precompiled code instead of compiling
 # the engine again (about 0.5 s of CPU a worker); the plays come out the same.

@@ -84,10 +84,10 @@ internal sealed class WindowHost : IDisposable
             Console.Error.WriteLine($"fusebox: {contentProblem}");
             return 2;
         }
-        SceneList scenes;
+        IReadOnlyList<LevelData> levels;
         try
         {
-            scenes = GameScenes.Build(contentDir);
+            levels = GameScenes.ReadLevels(contentDir);
         }
         catch (InvalidDataException bad)
         {
@@ -95,12 +95,15 @@ internal sealed class WindowHost : IDisposable
             Console.Error.WriteLine($"fusebox: {bad.Message}");
             return 3;
         }
-        var (checkedOptions, problem) = HostOptionsReader.Read(commandLine, scenes.Count);
+        // The boot scene and one scene per level file.
+        var (checkedOptions, problem) = HostOptionsReader.Read(commandLine, levels.Count + 1);
         if (checkedOptions is not HostOptions options)
         {
             Console.Error.WriteLine($"fusebox: {problem}");
             return 2;
         }
+        // A seed replaces every level file's own, as the simulator's does: --seed S plays what its seed S plays.
+        var scenes = GameScenes.Build(levels, options.Seed);
         var log = new StderrLog();
         // Closing the store is what saves (its writer finishes the queue), then the data folder's lock
         // goes: the using does both on every way out of here.
@@ -169,10 +172,14 @@ internal sealed class WindowHost : IDisposable
             Console.Error.WriteLine($"fusebox: {opened.Message}");
         // A copy that does not own the data folder (a second copy, a read-only folder) writes nothing there.
         var services = PlatformServices.ForDesktop(options.DataDir, opened, Path.Combine(contentDir, PrivacyPageFile));
-        // A level opened directly skips the boot scene, so it gets the first-run defaults here
-        // (before a recording starts: a replay finds the store as the play did).
+        // A level opened directly skips the boot scene, so it gets the first-run defaults here, and plays
+        // as a player who has just reached it, that player's keys held in memory over the store (before a
+        // recording starts: a replay finds the store as the play did).
         if (options.StartScene > 0 && options.Replay == null)
+        {
             GameScenes.ApplyFirstRunDefaults(services.Preferences);
+            services = services.WithPreferences(PresetStore.Over(services.Preferences, StorePreset.Reached, options.StartScene));
+        }
         var (played, recorder) = PlayServices(services, options);
         PostStoreNotice(played, opened);
         var engine = new Engine(scenes) { Services = played, DeveloperTools = options.Dev };
@@ -378,7 +385,7 @@ internal sealed class WindowHost : IDisposable
         if (levelProblems.Remove(path, out var old) && old != null)
             engine.Services?.Notices.Withdraw(old);
         var notices = engine.Services?.Notices;
-        scenes.Replace(index, GameScenes.LevelBuilder(data));
+        scenes.Replace(index, GameScenes.LevelBuilder(data, options.Seed));
         if (recorder != null && options.Record != null)
             Console.Error.WriteLine($"fusebox: {name} changed during the play, so the play is no longer recorded");
         recorder = null;
@@ -458,7 +465,7 @@ internal sealed class WindowHost : IDisposable
         PrepareFeedback(engine, sound);
         StartWatchingLevels();
         if (options.Autoplay)
-            bot = new LevelBot().Play(new EngineFinger(engine)).GetEnumerator();
+            bot = new LevelBot(options.Seed ?? 1).Play(new EngineFinger(engine)).GetEnumerator();
         else
             mouseButton = new MouseButtonFeed();
 

@@ -15,16 +15,17 @@ public class AutoplayWindowTests(ITestOutputHelper output)
     private const int WindowWidth = 720, WindowHeight = 1280;
     private const int Seed = 1;
     /// <summary>
-    /// 18.3 s of game time: the bot wins level 1 by about 13 s (the 2 s boot included), the win panel
-    /// shows its next button 1.5 s later, the bot taps it a second after that and level 2 starts.
+    /// 25 s of game time: on seed 1 the bot wins level 1 some 20.5 s in (the 2 s boot included), the win
+    /// panel shows its next button 1.5 s later, the bot taps it a second after that and level 2 starts.
     /// </summary>
-    private const int Frames = 1100;
+    private const int Frames = 1500;
 
     /// <summary>The same play without a window: the bot's frames on the headless host, one step each.</summary>
     internal static (int level, int coins, int sceneIndex) HeadlessTwin()
     {
         var services = PlatformServices.ForTests();
-        var host = new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), services);
+        // The window's --seed replaces every level file's own seed, as the simulator's does.
+        var host = new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content"), Seed), services);
         host.engine.Random.Seed(Seed);
         host.Load(0);
         using var frames = new LevelBot().Play(host).GetEnumerator();
@@ -96,5 +97,33 @@ public class AutoplayWindowTests(ITestOutputHelper output)
         Assert.True(png.CountShaded(Palette.Background, tolerance: 6) > 5000, "the background colour is missing");
         int coloursShown = Palette.BoxColors.Count(c => png.CountShaded(c) > 400);
         Assert.True(coloursShown >= 3, $"only {coloursShown} of the five box colours are on screen");
+    }
+
+    /// <summary>
+    /// Levels and seeds the simulator plays differently: the rainbow unlocking as level 3 opens, level 9 with
+    /// every power-up and the coins of eight wins, losses on 12 and 15.
+    /// </summary>
+    [XvfbTheory]
+    [InlineData(3, 1)]
+    [InlineData(9, 3)]
+    [InlineData(12, 4)]
+    [InlineData(15, 5)]
+    public void A_level_opened_with_a_seed_ends_in_the_window_as_the_simulator_s_play_of_that_seed_on_the_reached_store(int level, int seed)
+    {
+        var simulated = LevelTrial.Play(Path.Combine(GameProcess.RepoRoot(), "content"), level, seed, BotPolicy.Greedy, StorePreset.Reached);
+        Assert.NotEqual(LevelEnd.TimedOut, simulated.end);
+
+        using var temp = new TempDir();
+        string data = Path.Combine(temp.Path, "data");
+        using var window = new GameWindow(output, data, WindowWidth, WindowHeight,
+            "--level", level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--autoplay", "--fps", "0");
+        var decided = window.WaitFor(s => s.Int("scene") == level && s["play"] is "won" or "ended", $"level {level} decided");
+
+        output.WriteLine($"simulator: {simulated.end} with {simulated.bombsLeft} bombs left; window: {decided["play"]} with {decided["left"]}");
+        Assert.Equal((simulated.won, simulated.bombsLeft), (decided["play"] == "won", decided.Int("left")));
+        // The play was the reached player's: the level it logged, and the store's own progress left as it was.
+        window.WaitForAnalytics("level_start", 1);
+        string start = File.ReadAllLines(Path.Combine(data, "analytics.jsonl")).First(e => e.Contains("\"level_start\"", StringComparison.Ordinal));
+        Assert.Contains($"\"level\":{level},", start);
     }
 }

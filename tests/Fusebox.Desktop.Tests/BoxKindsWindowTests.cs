@@ -4,7 +4,6 @@ using System.Numerics;
 using Fusebox.Content;
 using Fusebox.Desktop.Rendering;
 using Fusebox.Platform;
-using Fusebox.Platform.Ports;
 using Fusebox.Play;
 using Xunit.Abstractions;
 
@@ -55,12 +54,9 @@ public class BoxKindsWindowTests(ITestOutputHelper output)
     /// <summary>The frame at which the effect is under way in the bot's play of the level, and its point on the canvas.</summary>
     private static (int frame, Vector2[] canvas) HeadlessTwin(int level, Effect effect)
     {
-        var services = PlatformServices.ForTests();
-        GameScenes.ApplyFirstRunDefaults(services.Preferences);
-        var host = new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), services);
-        host.engine.Random.Seed(Seed);
-        host.Load(level);
-        using var frames = new LevelBot().Play(host).GetEnumerator();
+        // As the window opens it: the reached player's store, every level on the run's seed.
+        var host = LevelTrial.OpenLevel(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content"), Seed), level, Seed, StorePreset.Reached);
+        using var frames = new LevelBot(Seed).Play(host).GetEnumerator();
         for (int frame = 1; frame <= 60 * 90; frame++)
         {
             frames.MoveNext();

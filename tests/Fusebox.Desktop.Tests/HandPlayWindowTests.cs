@@ -192,8 +192,9 @@ public class HandPlayWindowTests(ITestOutputHelper output)
             window.Key("ctrl+q");
             Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
         }
-        var opened = SqlitePreferences.Open(data);
-        using var store = (SqlitePreferences)opened.Store;
-        Assert.True(store.GetInt("level") >= 2, $"level 2 was not won by {way}: the stored level is {store.GetInt("level")}");
+        // A level opened directly plays on the reached player's progress, held apart from the store's: the win is the analytics'.
+        var events = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
+        Assert.True(events.Any(e => e.Contains("\"event\":\"level_complete\"", StringComparison.Ordinal) && e.Contains("\"level\":2,", StringComparison.Ordinal)),
+            $"level 2 was not won by {way}: " + string.Join(" | ", events));
     }
 }

@@ -28,7 +28,19 @@ public class QuickInputWindowTests(ITestOutputHelper output)
         using var temp = new TempDir();
         string data = Path.Combine(temp.Path, "data");
         var tag = PriceTag();
-        using (var window = new GameWindow(output, data, 720, 1280, "--level", "3", "--dev", "--frames", "6000"))
+        // The player's own progress on level 3, its power-up already had: the boot opens it, and what is bought
+        // is the player's (a level opened with --level plays a reached player's coins, held apart from the store).
+        Directory.CreateDirectory(data);
+        var stored = SqlitePreferences.Open(data);
+        Assert.True(stored.IsPersistent, stored.Message);
+        using (var progress = (SqlitePreferences)stored.Store)
+        {
+            progress.SetInt("level", Level);
+            progress.SetInt("levelFake", Level);
+            progress.SetInt(PanelPowerUps.UnlockedKeys[0], 1);
+            progress.SetInt(SavedProgress.HandHintKey(Level), 1);
+        }
+        using (var window = new GameWindow(output, data, 720, 1280, "--dev", "--frames", "6000"))
         {
             window.WaitForLevelStart();
             // The developer coin key, tapped: 0 coins become 2,500.
@@ -46,7 +58,7 @@ public class QuickInputWindowTests(ITestOutputHelper output)
         using var store = (SqlitePreferences)opened.Store;
         Assert.Null(opened.Message);
         Assert.Equal(2500 - 150, store.GetInt("coins"));
-        Assert.True(store.HasKey(SavedProgress.UnlockedTileKey(1, LockedLine, LockedTile)), "the bought tile's key was not stored");
+        Assert.True(store.HasKey(SavedProgress.UnlockedTileKey(Level, LockedLine, LockedTile)), "the bought tile's key was not stored");
     }
 
     [XvfbTheory]

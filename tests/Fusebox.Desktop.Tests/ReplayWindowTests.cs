@@ -64,7 +64,8 @@ public class ReplayWindowTests(ITestOutputHelper output)
         Assert.Contains(replay.frames, f => f.keys.Contains(Key.Escape));
         Assert.Contains(replay.frames, f => f.held);
 
-        var (host, player) = HeadlessHost.Replaying(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), replay);
+        // Recorded with --seed, which replaced the level files' own seeds: the playback's scenes are built so too.
+        var (host, player) = HeadlessHost.Replaying(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content"), replay.seed), replay);
         int breaks = 0;
         void Counted() => breaks++;
         Box.BoxBurst += Counted;
@@ -90,6 +91,48 @@ public class ReplayWindowTests(ITestOutputHelper output)
                 $"{key}: {value} played back headless, {(opened.Store.HasKey(key) ? opened.Store.GetInt(key).ToString(CultureInfo.InvariantCulture) : "absent")} in the window's store");
     }
 
+    /// <summary>The simulator built beside this test build, in its configuration.</summary>
+    private static string SimulatorDll()
+    {
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string dll = Path.Combine(GameProcess.RepoRoot(), "tools", "Fusebox.Sim", "bin", bin.Parent!.Name, bin.Name, "fusebox-sim.dll");
+        Assert.True(File.Exists(dll), $"the simulator is not built at {dll} (dotnet build Fusebox.slnx)");
+        return dll;
+    }
+
+    /// <summary>Level 9, seed 3: the reached player's power-ups and coins in play, a win with bombs left.</summary>
+    [XvfbFact]
+    public void A_play_the_simulator_records_plays_back_in_the_window_to_the_same_end_with_the_same_bombs_left()
+    {
+        using var temp = new TempDir();
+        string replays = Path.Combine(temp.Path, "replays"), json = Path.Combine(temp.Path, "sim.json");
+        var sim = new System.Diagnostics.ProcessStartInfo(GameProcess.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string arg in new[] { SimulatorDll(), "--content", Path.Combine(GameProcess.RepoRoot(), "content"), "--levels", "9", "--seeds", "3", "--jobs", "3", "--record", replays, "--json", json })
+            sim.ArgumentList.Add(arg);
+        using (var run = System.Diagnostics.Process.Start(sim)!)
+        {
+            var simOut = run.StandardOutput.ReadToEndAsync();
+            string simErr = run.StandardError.ReadToEnd();
+            Assert.True(run.WaitForExit(GameWindow.Patience), "the simulator did not finish");
+            Assert.True(run.ExitCode == 0, $"the simulator ended with {run.ExitCode}: {simErr} {simOut.Result}");
+        }
+        using var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(json));
+        var play = report.RootElement.GetProperty("plays").EnumerateArray().Single(p => p.GetProperty("seed").GetInt32() == 3);
+        bool won = play.GetProperty("end").GetString() == "Won";
+        int left = play.GetProperty("bombsLeft").GetInt32();
+        Assert.Equal(["level-09-seed-1.replay", "level-09-seed-2.replay", "level-09-seed-3.replay"], Directory.GetFiles(replays).Select(Path.GetFileName).Order());
+
+        string file = Path.Combine(replays, "level-09-seed-3.replay");
+        var replay = Replay.Load(file);
+        using var window = new GameWindow(output, Path.Combine(temp.Path, "data"), WindowWidth, WindowHeight, "--replay", file, "--fps", "0");
+        var decided = window.WaitFor(s => s.Int("scene") == 9 && s["play"] is "won" or "ended", "level 9 decided");
+        output.WriteLine($"simulator: {(won ? "won" : "lost")} with {left} bombs left; window: {decided["play"]} with {decided["left"]}");
+        Assert.Equal((won, left), (decided["play"] == "won", decided.Int("left")));
+        window.WaitForError("the replay ");
+        Assert.Contains($"the replay ended as recorded, after {replay.frames.Count} frames", window.ErrorSoFar);
+        Assert.DoesNotContain("may not play as recorded", window.ErrorSoFar);
+    }
+
     /// <summary>
     /// A replay file from another build, launched with --replay and nothing else: the strip says so from the
     /// first frame, before the play, and stderr gives the reason.
@@ -99,7 +142,8 @@ public class ReplayWindowTests(ITestOutputHelper output)
     {
         using var temp = new TempDir();
         string file = Path.Combine(temp.Path, "other.replay");
-        var (host, recorder) = HeadlessHost.Recording(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), PlatformServices.ForTests(), 1, seed: 3);
+        // A seeded play's scenes are built with its seed, as the window builds them for the playback.
+        var (host, recorder) = HeadlessHost.Recording(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content"), 3), PlatformServices.ForTests(), 1, seed: 3);
         host.Step(120);
         string text = recorder.Replay().ToText();
         File.WriteAllText(file, System.Text.RegularExpressions.Regex.Replace(text, "(?m)^build .*$", "build 0123456789abcdef0123456789abcdef01234567"));

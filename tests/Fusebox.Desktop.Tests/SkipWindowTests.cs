@@ -97,8 +97,10 @@ public class SkipWindowTests(ITestOutputHelper output)
         Assert.True(cardPixels > (x1 - x0) * (y1 - y0) / 2, "the win panel's card is not on screen after the skip");
         var opened = SqlitePreferences.Open(data);
         using var store = (SqlitePreferences)opened.Store;
-        // A first run opened on scene 2 stores level 1 (the first-run defaults); the win moved both levels on.
-        Assert.Equal((2, 2), (store.GetInt("level"), store.GetInt("levelFake")));
-        Assert.InRange(store.GetInt("coins"), PanelWin.REWARD_MIN, PanelWin.REWARD_MAX - 1);
+        // The win was the reached player's, whose level and coins the window holds apart: the store keeps the
+        // first run's level 1 and no coins, and the analytics have the win of level 2.
+        Assert.Equal((1, 1, 0), (store.GetInt("level"), store.GetInt("levelFake"), store.GetInt("coins")));
+        Assert.Contains(File.ReadAllLines(Path.Combine(data, "analytics.jsonl")),
+            e => e.Contains("\"event\":\"level_complete\"", StringComparison.Ordinal) && e.Contains("\"level\":2,", StringComparison.Ordinal));
     }
 }

@@ -38,12 +38,34 @@ public sealed record LevelReport(
 {
     public double winRate => plays == 0 ? 0 : wins / (double)plays;
 
+    /// <summary>The 95 % (Wilson) interval of the win rate.</summary>
+    public Interval interval => Interval.Wilson(wins, plays);
+
+    /// <summary>The same seeds on a second store (--beside), if played.</summary>
+    public BesideRate? beside { get; init; }
+
+    /// <summary>The level file is marked hard.</summary>
+    public bool hard { get; init; }
+
+    /// <summary>The band the level is tuned to, if known.</summary>
+    public WinBand? band { get; init; }
+
+    /// <summary>Whether the interval reaches into the band; null without a band.</summary>
+    public bool? inBand => band?.Overlaps(interval);
+
+    /// <summary>The bombs the level gives in all (the most a play was dealt: a revive adds none).</summary>
+    public int bombsDealt { get; init; }
+
+    /// <summary>The boxes the goals still wanted at a loss, summed over its goals; none without a loss.</summary>
+    public Spread? boxesShortAtLoss { get; init; }
+
     /// <summary>The level's plays summed up; <paramref name="shortAtLoss"/> counts, per goal kind, the losses it was short in.</summary>
-    public static LevelReport Of(int level, string file, IReadOnlyCollection<TrialResult> trials)
+    public static LevelReport Of(int level, string file, IReadOnlyCollection<TrialResult> trials, WinBand? band = null)
     {
         var wins = trials.Where(t => t.won).ToList();
+        var losses = trials.Where(t => !t.won).ToList();
         int bombs = trials.Sum(t => t.bombsUsed);
-        var shortAtLoss = trials.Where(t => !t.won)
+        var shortAtLoss = losses
             .SelectMany(t => t.shortGoals.Select(g => g.kind.ToString()).Distinct())
             .GroupBy(k => k).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal)
             .ToDictionary(g => g.Key, g => g.Count());
@@ -51,6 +73,21 @@ public sealed record LevelReport(
             Spread.Of(wins.Select(t => t.bombsLeft).ToList()),
             trials.Count == 0 ? 0 : trials.Average(t => t.roundsUsed),
             bombs == 0 ? 0 : trials.Sum(t => t.breaks) / (double)bombs,
-            shortAtLoss);
+            shortAtLoss)
+        {
+            band = band,
+            bombsDealt = trials.Select(t => t.bombsDealt).DefaultIfEmpty(0).Max(),
+            boxesShortAtLoss = Spread.Of(losses.Select(t => t.boxesShort).ToList()),
+        };
     }
+}
+
+/// <summary>A level's win rate over the same seeds on another store: how much that store's power-ups and coins carry.</summary>
+public sealed record BesideRate(string store, int plays, int wins)
+{
+    public double winRate => plays == 0 ? 0 : wins / (double)plays;
+
+    public Interval interval => Interval.Wilson(wins, plays);
+
+    public static BesideRate Of(StorePreset store, IReadOnlyCollection<TrialResult> trials) => new(store.Name(), trials.Count, trials.Count(t => t.won));
 }

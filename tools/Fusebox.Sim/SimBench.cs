@@ -31,7 +31,7 @@ public static class SimBench
             $"median {median.ToString(number, CultureInfo.InvariantCulture)} (range {low.ToString(number, CultureInfo.InvariantCulture)}-{high.ToString(number, CultureInfo.InvariantCulture)})");
     }
 
-    public static int Run(IReadOnlyList<Trial> trials, int jobs, string contentDir, BotPolicy policy, TextWriter output)
+    public static int Run(IReadOnlyList<Trial> trials, int jobs, string contentDir, BotPolicy policy, StorePreset store, TextWriter output)
     {
         string bot = policy.ToString().ToLowerInvariant();
         output.WriteLine($"sim bench: {trials.Count} plays ({bot} bot), {Pairs} pairs of 1 worker and {jobs} workers taking turns; {Environment.ProcessorCount} cores");
@@ -40,8 +40,8 @@ public static class SimBench
         var speedUp = new List<double>();
         for (int pair = 1; pair <= Pairs; pair++)
         {
-            double single = PlaysPerSecond(trials, 1, contentDir, policy);
-            double many = PlaysPerSecond(trials, jobs, contentDir, policy);
+            double single = PlaysPerSecond(trials, 1, contentDir, policy, store);
+            double many = PlaysPerSecond(trials, jobs, contentDir, policy, store);
             if (double.IsNaN(single) || double.IsNaN(many))
                 return 1;
             one.Add(single);
@@ -57,7 +57,7 @@ public static class SimBench
         var peaks = new List<long>();
         foreach (int plays in MemoryPlays)
         {
-            long? peak = WorkerPeak(Cycle(trials, plays), contentDir, policy);
+            long? peak = WorkerPeak(Cycle(trials, plays), contentDir, policy, store);
             if (peak is not long bytes)
                 return 1;
             peaks.Add(bytes);
@@ -72,10 +72,10 @@ public static class SimBench
     private static List<Trial> Cycle(IReadOnlyList<Trial> trials, int count) =>
         Enumerable.Range(0, count).Select(i => trials[i % trials.Count]).ToList();
 
-    private static double PlaysPerSecond(IReadOnlyList<Trial> trials, int jobs, string contentDir, BotPolicy policy)
+    private static double PlaysPerSecond(IReadOnlyList<Trial> trials, int jobs, string contentDir, BotPolicy policy, StorePreset store)
     {
         long t0 = Stopwatch.GetTimestamp();
-        var (results, failures) = Trials.Run(trials, jobs, contentDir, policy, _ => { });
+        var (results, failures) = Trials.Run(trials, jobs, contentDir, policy, _ => { }, store);
         double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         if (failures.Count > 0)
         {
@@ -90,9 +90,9 @@ public static class SimBench
     /// mark) is read once its last result is in, before it is let go. Null, with a line on stderr, when
     /// a play failed or the mark cannot be read.
     /// </summary>
-    private static long? WorkerPeak(IReadOnlyList<Trial> trials, string contentDir, BotPolicy policy)
+    private static long? WorkerPeak(IReadOnlyList<Trial> trials, string contentDir, BotPolicy policy, StorePreset store)
     {
-        using var worker = Trials.StartWorker(contentDir, policy);
+        using var worker = Trials.StartWorker(contentDir, policy, store, null);
         worker.ErrorDataReceived += (_, _) => { };
         worker.BeginErrorReadLine();
         var feeding = Task.Run(() =>

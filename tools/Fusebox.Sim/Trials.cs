@@ -8,10 +8,23 @@ namespace Fusebox.Sim;
 /// <summary>One play to make: a level of the build list and the seed that replaces its file's.</summary>
 public readonly record struct Trial(int level, int seed);
 
+/// <summary>Where the plays are written as replays: every play, or only those not won.</summary>
+public sealed record Recording(string folder, bool lossesOnly)
+{
+    /// <summary>The replay file of a play: "level-09-seed-3.replay".</summary>
+    public static string FileName(int level, int seed) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"level-{level:00}-seed-{seed}{Platform.Replay.Extension}");
+
+    public bool Wants(TrialResult result) => !lossesOnly || !result.won;
+
+    /// <summary>The worker's options that carry this recording.</summary>
+    public string[] Arguments() => [lossesOnly ? "--record-losses" : "--record", folder];
+}
+
 /// <summary>
 /// The plays of a run spread over worker processes, one per core: the engine holds one world per
 /// process. Each worker is this program with --worker, reading "level seed" lines and answering each
-/// with a result line.
+/// with a result line, and writing the play's replay first when the run records it.
 /// </summary>
 public static class Trials
 {
@@ -25,9 +38,11 @@ public static class Trials
     };
 
     /// <summary>The worker's loop: plays each trial read from stdin and writes its result, or why it failed, to stdout.</summary>
-    public static int Work(string contentDir, BotPolicy policy, TextReader input, TextWriter output)
+    public static int Work(string contentDir, BotPolicy policy, StorePreset store, Recording? recording, TextReader input, TextWriter output)
     {
         var levels = Content.GameScenes.ReadLevels(contentDir);
+        // The replays name this build, as the window's recordings do.
+        var test = Platform.Ports.PlatformServices.ForTests();
         for (string? line = input.ReadLine(); line != null; line = input.ReadLine())
         {
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -35,7 +50,20 @@ public static class Trials
                 continue;
             try
             {
-                var result = LevelTrial.Play(Content.GameScenes.Build(levels, seed), level, seed, policy);
+                var scenes = Content.GameScenes.Build(levels, seed);
+                TrialResult result;
+                if (recording == null)
+                {
+                    result = LevelTrial.Play(scenes, level, seed, policy, store);
+                }
+                else
+                {
+                    var services = new Platform.Ports.PlatformServices(new Platform.Storage.MemoryPreferences(), test.Analytics, test.Review, test.Android,
+                        new Platform.Ports.DesktopAppInfo(), test.Browser, test.Log);
+                    (result, var replay) = LevelTrial.PlayRecorded(scenes, level, seed, policy, store, services);
+                    if (recording.Wants(result))
+                        replay.Save(Path.Combine(recording.folder, Recording.FileName(level, seed)));
+                }
                 output.WriteLine(ResultMark + JsonSerializer.Serialize(result, Json));
             }
             catch (Exception e)
@@ -50,10 +78,10 @@ public static class Trials
     /// <summary>
     /// Runs the trials over <paramref name="jobs"/> workers, calling <paramref name="done"/> as each
     /// result comes in (from the workers' reader threads, one at a time). Trials are dealt round the
-    /// workers in turn, so each gets a share of every level.
+    /// workers in turn, so each gets a share of every level. Every play opens on <paramref name="store"/>.
     /// </summary>
     public static (List<TrialResult> results, List<string> failures) Run(
-        IReadOnlyList<Trial> trials, int jobs, string contentDir, BotPolicy policy, Action<TrialResult?> done)
+        IReadOnlyList<Trial> trials, int jobs, string contentDir, BotPolicy policy, Action<TrialResult?> done, StorePreset store = StorePreset.Reached, Recording? recording = null)
     {
         var results = new List<TrialResult>();
         var failures = new List<string>();
@@ -63,7 +91,7 @@ public static class Trials
         var errorText = new List<System.Text.StringBuilder>();
         for (int w = 0; w < jobs; w++)
         {
-            var process = StartWorker(contentDir, policy);
+            var process = StartWorker(contentDir, policy, store, recording);
             workers.Add(process);
             process.OutputDataReceived += (_, e) =>
             {
@@ -114,7 +142,7 @@ public static class Trials
     }
 
     /// <summary>This program's assembly again, as a worker, through the dotnet host (whoever started this one: a test runner too).</summary>
-    internal static Process StartWorker(string contentDir, BotPolicy policy)
+    internal static Process StartWorker(string contentDir, BotPolicy policy, StorePreset store, Recording? recording)
     {
         string self = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var info = new ProcessStartInfo(self)
@@ -125,7 +153,7 @@ public static class Trials
             UseShellExecute = false,
         };
         info.ArgumentList.Add(typeof(Trials).Assembly.Location);
-        foreach (string arg in new[] { "--worker", "--policy", policy.ToString().ToLowerInvariant(), "--content", contentDir })
+        foreach (string arg in (string[])["--worker", "--policy", policy.ToString().ToLowerInvariant(), "--store", store.Name(), "--content", contentDir, .. recording?.Arguments() ?? []])
             info.ArgumentList.Add(arg);
         return Process.Start(info) ?? throw new InvalidOperationException($"could not start a worker ({self})");
     }

@@ -10,7 +10,7 @@ namespace Fusebox.Desktop.Diagnostics;
 /// A line of what the play is doing, written each time it changes and at least every
 /// <see cref="HeartbeatFrames"/> frames (--state-log), so that a test driving the window waits on what the
 /// game has done rather than on the clock: the scene and how many times a level was loaded, whether the
-/// board has come to rest with the tray dealt, what the hand holds and is over, which panels are up and
+/// board has come to rest with the tray dealt, the bombs left, what the hand holds and is over, which panels are up and
 /// have popped in, the pointer as the game last read it, the window's size and place. Each line ends with
 /// a newline and is flushed at once, so a reader never sees half of one. Fields are <c>name=value</c>,
 /// separated by spaces. The board watch is the level bot's own rule (<see cref="LevelBot.ReadyToDrop"/>),
@@ -75,6 +75,8 @@ public sealed class StateLog : IDisposable
         line.Append(inv, $"scene={scene} loads={loads}");
         line.Append(" play=").Append(game == null ? "none" : game.winBooked ? "won" : game.gameActive ? "on" : "ended");
         line.Append(inv, $" ready={(ready ? 1 : 0)} full={(full ? 1 : 0)} tray={tray} drops={drops}");
+        // The bombs left, as the simulator reads them when the level is decided (a win then strikes with them).
+        line.Append(inv, $" left={PanelInfo.instance?.GetBombLeft() ?? 0}");
         line.Append(" held=").Append(hand?.carried == null ? "0" : "1");
         line.Append(" target=").Append(TileName(hand?.target));
         // The tile whose box the carried bomb would go on if let go now.

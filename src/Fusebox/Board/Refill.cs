@@ -38,14 +38,19 @@ public sealed partial class TileManager
 
     public int GetPointsRanking() => currentPointsRanking;
 
-    // A blast that sets off a dynamite or fire box starts a second pass inside the same running combo.
-    // Each pass takes only what the combo grew by since the pass before, so a combo scores its size
-    // once and earns special boxes by its new breaks: otherwise every fire box of a long cascade
-    // would see the whole cascade's size and bring the next fire box, without end.
-    private ComboShare comboScored;
-    private ComboShare comboForSpecial;
+    // Blasts close together (two drops, or a blast that sets off a dynamite box) start passes inside
+    // one running combo. Each pass scores only what the combo grew by since the pass before, so a combo
+    // scores its size once; its special box it reads off the whole running combo, so two drops that make
+    // one combo of ten earn the lines box one alone of ten would, and two overlapping passes may each
+    // place one. A running combo places at most MaxSpecialsPerCombo of them: a fire box's trails break
+    // chains whose breaks keep its combo running, and without a cap each fire box of that combo would
+    // bring the next one (a board of long same-coloured lines made 21 in 30 s).
+    public const int MaxSpecialsPerCombo = 2;
 
-    /// <summary>The part of one running combo that earlier passes have not taken yet.</summary>
+    private ComboShare comboScored;
+    private ComboShare comboSpecials;
+
+    /// <summary>How much of one running combo earlier passes have taken: its breaks scored, or its special boxes placed.</summary>
     private struct ComboShare
     {
         private int number;
@@ -62,19 +67,21 @@ public sealed partial class TileManager
             taken = Math.Max(taken, quantity);
             return added;
         }
+
+        /// <summary>What passes have taken of that combo so far: none of a combo not seen yet.</summary>
+        public readonly int Taken(int comboNumber) => comboNumber == number ? taken : 0;
     }
 
     private IEnumerator rutineRecalculateOrganization()
     {
         passesRunning++;
         var panel = PanelInfo.instance;
-        int runningCombo = panel?.GetComboQuantity() ?? 0, comboNumber = panel?.GetComboNumber() ?? 0;
-        int comboQuantity = comboForSpecial.Take(runningCombo, comboNumber);
+        int comboQuantity = panel?.GetComboQuantity() ?? 0, comboNumber = panel?.GetComboNumber() ?? 0;
         int kinds = panel?.GetComboAllKindsQuantity() ?? 0;
         AddPointsRanking(kinds, false);
         // A combo scores once it reaches ten.
-        if (runningCombo > 9)
-            AddPointsRanking(comboScored.Take(runningCombo, comboNumber), false);
+        if (comboQuantity > 9)
+            AddPointsRanking(comboScored.Take(comboQuantity, comboNumber), false);
 
         // 0.03 s per box broken since the last pass; 0 s still lasts until the next frame, so every
         // tile has attached its authored box before the walk.
@@ -120,10 +127,12 @@ public sealed partial class TileManager
                 currentNewBoxes++;
                 Vector3 spawn = tiles[0].Position + new Vector3(0, 0, SPAWN_STEP * currentNewBoxes);
                 Box? template;
-                if (combo is { Length: >= 3 } && comboQuantity >= combo[0] && !havePlacedSpecial && indexToPlaceSpecialBarrel == currentIndexNewBarrel)
+                if (combo is { Length: >= 3 } && comboQuantity >= combo[0] && !havePlacedSpecial && indexToPlaceSpecialBarrel == currentIndexNewBarrel
+                    && comboSpecials.Taken(comboNumber) < MaxSpecialsPerCombo)
                 {
                     template = GetSpecialBarrel(comboQuantity, combo);
                     havePlacedSpecial = true;
+                    comboSpecials.Take(comboSpecials.Taken(comboNumber) + 1, comboNumber);
                 }
                 else
                 {

@@ -11,45 +11,68 @@ public readonly record struct ShortGoal(TypeBarrel kind, int left);
 public sealed record TrialResult(int sceneIndex, int seed, LevelEnd end, int bombsUsed, int bombsLeft, int roundsUsed, int breaks, float seconds, IReadOnlyList<ShortGoal> shortGoals)
 {
     public bool won => end == LevelEnd.Won;
+
+    /// <summary>The bombs the level gives in all (its rounds' trays), as it was decided.</summary>
+    public int bombsDealt { get; init; }
+
+    /// <summary>The boxes the goals still wanted at a loss: every open goal's count summed.</summary>
+    public int boxesShort => shortGoals.Sum(g => g.left);
 }
 
 /// <summary>
-/// One play of a level by the bot, headless, on a fresh store as a first-time player has it, the level's
-/// own seed replaced by the trial's. The engine holds one world per process, so trials run one after another.
+/// One play of a level by the bot, headless, on a store preset (by default what a player holds on first
+/// reaching the level), the level's own seed replaced by the trial's. The engine holds one world per
+/// process, so trials run one after another.
 /// </summary>
 public static class LevelTrial
 {
     /// <summary>Game time a trial may take before it counts as timed out.</summary>
     public const float MaxSeconds = 900f;
 
-    /// <summary>A headless host on the level scene, its store set as if the player had reached the level.</summary>
-    public static HeadlessHost OpenLevel(SceneList scenes, int sceneIndex, int seed, PlatformServices? services = null)
+    /// <summary>A headless host on the level scene, its store set by <paramref name="store"/> for that level.</summary>
+    public static HeadlessHost OpenLevel(SceneList scenes, int sceneIndex, int seed, StorePreset store = StorePreset.Reached, PlatformServices? services = null) =>
+        Open(scenes, sceneIndex, seed, store, services, record: false).host;
+
+    /// <summary>The level scene opened on the preset, recorded from its first frame when <paramref name="record"/> is set.</summary>
+    private static (HeadlessHost host, ReplayRecorder? recorder) Open(SceneList scenes, int sceneIndex, int seed, StorePreset store, PlatformServices? services, bool record)
     {
         services ??= PlatformServices.ForTests();
-        var prefs = services.Preferences;
-        GameScenes.ApplyFirstRunDefaults(prefs);
-        // Generated goals are drawn from the stored level, so it must be the one played.
-        prefs.SetInt(SavedProgress.PP_LEVEL, sceneIndex);
-        prefs.SetInt(SavedProgress.PP_LEVEL_FAKE, sceneIndex);
+        // Generated goals are drawn from the stored level, so the preset stores the one played.
+        StorePresets.Apply(services.Preferences, store, sceneIndex);
+        if (record)
+            return HeadlessHost.Recording(scenes, services, sceneIndex, seed);
         var host = new HeadlessHost(scenes, services);
         host.engine.Random.Seed(seed);
-        return host.Load(sceneIndex);
+        return (host.Load(sceneIndex), null);
     }
 
-    public static TrialResult Play(string contentDir, int sceneIndex, int seed, BotPolicy policy) =>
-        Play(GameScenes.Build(contentDir, seed), sceneIndex, seed, policy);
+    public static TrialResult Play(string contentDir, int sceneIndex, int seed, BotPolicy policy, StorePreset store = StorePreset.Reached) =>
+        Play(GameScenes.Build(contentDir, seed), sceneIndex, seed, policy, store);
 
-    /// <summary>Plays <paramref name="sceneIndex"/> of <paramref name="scenes"/> (built with the run seed) until a panel shows.</summary>
-    public static TrialResult Play(SceneList scenes, int sceneIndex, int seed, BotPolicy policy)
+    /// <summary>Plays <paramref name="sceneIndex"/> of <paramref name="scenes"/> (built with the run seed) on <paramref name="store"/> until a panel shows.</summary>
+    public static TrialResult Play(SceneList scenes, int sceneIndex, int seed, BotPolicy policy, StorePreset store = StorePreset.Reached) =>
+        Run(scenes, sceneIndex, seed, policy, store, null, record: false).result;
+
+    /// <summary>
+    /// The same play, recorded up to the panel as a replay the window plays back (its scenes built with the
+    /// replay's seed, as --seed builds them); <paramref name="services"/> name the build in it.
+    /// </summary>
+    public static (TrialResult result, Replay replay) PlayRecorded(SceneList scenes, int sceneIndex, int seed, BotPolicy policy, StorePreset store, PlatformServices services)
     {
-        var host = OpenLevel(scenes, sceneIndex, seed);
+        var (result, replay) = Run(scenes, sceneIndex, seed, policy, store, services, record: true);
+        return (result, replay!);
+    }
+
+    private static (TrialResult result, Replay? replay) Run(SceneList scenes, int sceneIndex, int seed, BotPolicy policy, StorePreset store, PlatformServices? services, bool record)
+    {
+        var (host, recorder) = Open(scenes, sceneIndex, seed, store, services, record);
         var bot = new LevelBot(seed) { policy = policy };
         int breaks = 0;
         void Counted() => breaks++;
         Box.BoxBurst += Counted;
         try
         {
-            int? bombsLeft = null, rounds = null;
+            int? bombsLeft = null, rounds = null, dealt = null;
             double start = host.engine.Time.timeAsDouble;
             while (LevelBot.EndShown() == null && host.engine.Time.timeAsDouble - start < MaxSeconds)
             {
@@ -58,14 +81,19 @@ public static class LevelTrial
                 if (bombsLeft == null && GameManager.instance is { gameActive: false })
                 {
                     bombsLeft = PanelInfo.instance?.GetBombLeft() ?? 0;
+                    dealt = PanelInfo.instance?.BombsDealt() ?? 0;
                     rounds = BombCreator.instance?.currentRoundsCreated ?? 0;
                 }
             }
             var end = LevelBot.EndShown() ?? LevelEnd.TimedOut;
             var shortGoals = end == LevelEnd.Won ? [] : LevelBot.OpenGoals().Select(g => new ShortGoal(g.typeBarrel, g.quantity)).ToList();
-            return new TrialResult(sceneIndex, seed, end, bot.bombsUsed, bombsLeft ?? 0,
+            var result = new TrialResult(sceneIndex, seed, end, bot.bombsUsed, bombsLeft ?? 0,
                 rounds ?? BombCreator.instance?.currentRoundsCreated ?? 0, breaks,
-                (float)(host.engine.Time.timeAsDouble - start), shortGoals);
+                (float)(host.engine.Time.timeAsDouble - start), shortGoals)
+            {
+                bombsDealt = dealt ?? PanelInfo.instance?.BombsDealt() ?? 0,
+            };
+            return (result, recorder?.Replay());
         }
         finally
         {

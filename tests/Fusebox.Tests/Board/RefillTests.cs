@@ -1,3 +1,5 @@
+using Fusebox.Tests.Bombs;
+
 namespace Fusebox.Tests.Board;
 
 public class RefillTests
@@ -201,22 +203,107 @@ public class RefillTests
     }
 
     [Fact]
-    public void A_second_pass_inside_a_running_combo_earns_a_special_box_only_by_its_own_breaks()
+    public void A_second_pass_inside_a_running_combo_reads_the_whole_combo_and_places_a_special_box_of_its_own()
     {
         var random = new ScriptedRandom((min, max) => (min, max) == (1, 5) ? 1 : min);
         using var f = new BoardFixture(Stripes, random: random);
         f.Settle();
+        // Line 0's three reds break as a chain, in a combo of eight.
         f.BoxAt(0, 0)!.DestroyBox(TypeColor.red, 0, true);
         f.panel.currentComboQuantity = 8;
         f.grid.RecalculateOrganization(false);
         f.host.Step(12);
-        // Three more breaks in the same combo, as a dynamite box's blast would bring: 11 in all, 3 new.
+        // Line 2's three greens in the same combo, as a dynamite box's blast would bring: 11 in all.
         f.BoxAt(2, 0)!.DestroyBox(TypeColor.green, 0, true);
         Assert.Equal(11, f.panel.GetComboQuantity());
         f.grid.RecalculateOrganization(false);
         f.Settle();
-        var special = Assert.Single(f.grid.GetAllTilesWithBox(), t => t.boxOnTop!.typeBarrel > TypeBarrel.purple);
-        Assert.Equal(0, special.tileLine!.index);
+        // Each pass placed the special box of the combo it read, as its second new box: one in line 0, one in line 2.
+        var specials = f.grid.GetAllTilesWithBox().Where(t => t.boxOnTop!.typeBarrel > TypeBarrel.purple).Select(t => (t.tileLine!.index, t.index)).Order();
+        Assert.Equal([(0, 1), (2, 1)], specials);
+    }
+
+    [Fact]
+    public void A_running_combo_places_at_most_two_special_boxes_however_long_its_fire_boxes_keep_it_going()
+    {
+        var random = new ScriptedRandom((min, max) => (min, max) == (1, 5) ? 1 : min);
+        // Long same-coloured lines: each trail of a fire box breaks a whole line, and the combo runs on.
+        using var f = new BoardFixture(BoardFixture.Striped, random: random);
+        f.Settle();
+        var specials = new Dictionary<Box, int>();
+        f.host.afterFrame = () =>
+        {
+            foreach (var t in TileManager.instance?.GetAllTilesWithBox() ?? [])
+                if (t.boxOnTop is { typeBarrel: > TypeBarrel.purple } special && !specials.ContainsKey(special))
+                    specials[special] = PanelInfo.instance!.GetComboNumber();
+        };
+        f.BoxAt(0, 0)!.DestroyBox(TypeColor.red, 0, true);
+        f.panel.currentComboQuantity = 18;
+        f.grid.RecalculateOrganization(false);
+        f.Settle(30f);
+
+        Assert.Contains(specials.Keys, b => b.typeBarrel == TypeBarrel.Fire);
+        var most = specials.GroupBy(p => p.Value).MaxBy(g => g.Count())!;
+        Assert.True(most.Count() <= 2,
+            $"combo {most.Key} placed {most.Count()} special boxes: {string.Join(", ", most.Select(p => p.Key.typeBarrel))}");
+    }
+
+    /// <summary>Two red groups of five in the bottom corners, nothing else red, and red bombs on the tray.</summary>
+    private static string TwoRedCorners(int seed) => $"""
+        goals: green 60
+        rounds: 3
+        rigged bombs: red red red
+        seed: {seed}
+        board:
+          b y g b y g
+          y g b y g b
+          b y g b y g
+          r y g b y r
+          r g b y g r
+          r y g b y r
+          r r b y r r
+        """;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Two_colour_bombs_dropped_close_together_make_one_combo_of_ten_that_places_a_lines_box_and_scores_once(int seed)
+    {
+        using var f = new BoardFixture(TwoRedCorners(seed));
+        var tray = f.WaitForRound();
+        int points = f.grid.GetPointsRanking();
+        var placed = new List<TypeBarrel>();
+        void Landed(Box box) => placed.Add(box.typeBarrel);
+        var watched = new HashSet<Box>(f.grid.GetAllTilesWithBox().Select(t => t.boxOnTop!));
+        f.host.afterFrame = () =>
+        {
+            foreach (var t in TileManager.instance?.GetAllTilesWithBox() ?? [])
+                if (watched.Add(t.boxOnTop!))
+                    Landed(t.boxOnTop!);
+        };
+        int combos = f.panel.GetComboNumber();
+
+        // One drop onto each corner, the second as soon as the finger is free: a drag of ten frames, 0.17 s.
+        // The first blast's pass walks the board from the left line by then, so the left corner's new
+        // boxes are the second pass's.
+        f.DragOnto(tray[0], 5, 6);
+        f.DragOnto(tray[1], 0, 6);
+        int most = 0;
+        for (int frame = 0; frame < 60 * 4; frame++)
+        {
+            f.host.Step();
+            most = Math.Max(most, f.panel.GetComboQuantity());
+        }
+
+        Assert.Equal(10, most);
+        Assert.Equal(combos + 1, f.panel.GetComboNumber());
+        Assert.Contains(placed, k => k is TypeBarrel.lineHoriz or TypeBarrel.lineVert);
+        Assert.DoesNotContain(placed, k => k is TypeBarrel.Dynamite or TypeBarrel.Fire);
+        // Ten breaks, and the combo of ten counted once, not once a pass.
+        Assert.Equal(points + 10 + 10, f.grid.GetPointsRanking());
     }
 
     [Fact]
