@@ -12,7 +12,9 @@ namespace Fusebox.Tests.Sim;
 /// </summary>
 public class GoldenPlaysTests
 {
-    private static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+    // A copy of the levels as they were when the table was written, so reworking the shipped levels
+    // leaves it standing; the bot and the rules still play through it.
+    private static string ContentDir => Path.Combine(AppContext.BaseDirectory, "Sim", "golden-content");
 
     private static readonly Lazy<IReadOnlyList<LevelData>> Levels = new(() => GameScenes.ReadLevels(ContentDir));
 
@@ -22,7 +24,7 @@ public class GoldenPlaysTests
     /// </summary>
     private static string Play(int level, int seed, BotPolicy policy)
     {
-        var r = LevelTrial.Play(GameScenes.Build(Levels.Value, seed), level, seed, policy);
+        var r = LevelTrial.Play(GameScenes.Build(Levels.Value, seed), level, seed, policy, StorePreset.Reached);
         var engine = GameManager.instance!.engine;
         string shortGoals = string.Join(",", r.shortGoals.Select(g => $"{g.kind} {g.left}"));
         return string.Create(CultureInfo.InvariantCulture,
@@ -50,27 +52,31 @@ public class GoldenPlaysTests
     public static TheoryData<int, int, BotPolicy, string> Table() => new()
     {
         { 1, 1, BotPolicy.Greedy, "Won used 3 left 6 rounds 1 breaks 29 18.533 s short [] draws 583 a04c6e05e456ee38 placed 475cbffee23eb4db" },
-        { 2, 7, BotPolicy.Greedy, "Won used 7 left 14 rounds 3 breaks 86 24.300 s short [] draws 1288 5e5f5a67e7ca01cd placed 88219719e904073f" },
-        { 3, 2, BotPolicy.Greedy, "Won used 7 left 14 rounds 3 breaks 108 28.817 s short [] draws 1365 26e3847dbdfb39cd placed 8556cc6e9cb17356" },
-        { 5, 3, BotPolicy.Greedy, "Won used 2 left 1 rounds 1 breaks 188 26.600 s short [] draws 1486 285d2d1bf19f7b1b placed c79b44d19cd57aed" },
-        { 7, 1, BotPolicy.Greedy, "Won used 11 left 25 rounds 4 breaks 149 41.233 s short [] draws 2272 464088b006e0d915 placed cb8ffb6e0d19ac76" },
-        { 8, 4, BotPolicy.Greedy, "Won used 1 left 1 rounds 1 breaks 17 10.650 s short [] draws 163 ca2331702b39ec42 placed e8b639fc1b6b3f60" },
-        { 10, 5, BotPolicy.Greedy, "Won used 8 left 1 rounds 3 breaks 126 32.400 s short [] draws 892 971dc887d0e09257 placed 13175205057290bd" },
-        { 12, 6, BotPolicy.Greedy, "Won used 13 left 11 rounds 5 breaks 174 46.950 s short [] draws 1568 0d351543135015de placed 476a13bdb583f628" },
-        { 15, 2, BotPolicy.Greedy, "Lost used 6 left 0 rounds 2 breaks 92 27.067 s short [all 44] draws 749 746c9b63a4d95913 placed 2bd3d1db23d3b3e9" },
-        { 18, 9, BotPolicy.Greedy, "Won used 8 left 1 rounds 3 breaks 86 31.117 s short [] draws 778 63a614e320a67f5c placed acd2925f33a67d0d" },
-        { 21, 3, BotPolicy.Greedy, "Won used 1 left 14 rounds 1 breaks 148 23.067 s short [] draws 1703 461e95b8412b9013 placed d30d4cb7ba62d5d4" },
-        { 24, 8, BotPolicy.Greedy, "Lost used 24 left 0 rounds 8 breaks 118 63.433 s short [yellow 15,purple 12] draws 895 8e79142b3f9e9c37 placed 9d705f5da8f3a92a" },
-        { 27, 1, BotPolicy.Greedy, "Won used 8 left 1 rounds 3 breaks 119 32.433 s short [] draws 965 5fd18b72f2cbb0c2 placed 6db6d5cca0f07920" },
-        { 30, 4, BotPolicy.Greedy, "Lost used 9 left 0 rounds 3 breaks 175 39.783 s short [all 85] draws 1286 6cffdbbc4b475d17 placed 8ec2cb435bb97407" },
-        { 4, 11, BotPolicy.Random, "Lost used 21 left 0 rounds 7 breaks 71 53.633 s short [green 2] draws 583 84c5de89cbd15705 placed a8a0a0273d0c4018" },
-        { 9, 12, BotPolicy.Random, "Lost used 9 left 0 rounds 3 breaks 66 31.117 s short [yellow 4] draws 552 1e96c5a3b834fd99 placed f53abd8df92a716a" },
-        { 6, 13, BotPolicy.Lookahead, "Won used 23 left 4 rounds 8 breaks 143 58.650 s short [] draws 1149 304a8508c3e425f4 placed 3f3a00dec8043723" },
-        { 20, 14, BotPolicy.Lookahead, "Won used 8 left 1 rounds 3 breaks 172 39.583 s short [] draws 1047 4977dc2e3f0620f3 placed e0b7f78f81911b63" },
+        { 2, 7, BotPolicy.Greedy, "Won used 7 left 14 rounds 3 breaks 114 24.300 s short [] draws 1378 527fef87185cd47b placed 0703c3b18a83724c" },
+        { 3, 2, BotPolicy.Greedy, "Won used 7 left 14 rounds 3 breaks 125 28.817 s short [] draws 1450 c33e3bca160eacbd placed 02d1610387e51798" },
+        { 5, 3, BotPolicy.Greedy, "Won used 2 left 1 rounds 1 breaks 200 26.600 s short [] draws 1492 301b4a4f4a36d907 placed d28112795ac89e00" },
+        { 7, 1, BotPolicy.Greedy, "Won used 17 left 19 rounds 6 breaks 117 47.550 s short [] draws 1898 9b2d9b5614f25bbc placed b63c03abacd42e89" },
+        { 8, 4, BotPolicy.Greedy, "Won used 1 left 1 rounds 1 breaks 38 13.650 s short [] draws 197 be717be51ff0005e placed 57719281757391aa" },
+        { 10, 5, BotPolicy.Greedy, "Won used 8 left 1 rounds 3 breaks 175 32.533 s short [] draws 1138 477d1ca4d40a7d9c placed 1437e830ef0043cc" },
+        { 12, 6, BotPolicy.Greedy, "Won used 12 left 12 rounds 4 breaks 158 44.100 s short [] draws 1618 1671f98e1103f5b0 placed d63704fcba2c4b3b" },
+        { 15, 2, BotPolicy.Greedy, "Won used 6 left 0 rounds 2 breaks 139 27.750 s short [] draws 1085 81608f350dc775dc placed 16ab4b9e3f28f535" },
+        { 18, 9, BotPolicy.Greedy, "Won used 8 left 1 rounds 3 breaks 95 42.733 s short [] draws 833 3a78a1e3d617c563 placed 14af582728db91f1" },
+        { 21, 3, BotPolicy.Greedy, "Won used 5 left 10 rounds 2 breaks 198 29.667 s short [] draws 1626 865c68f8a9ccb50a placed 06fc1c01f3f8ddf2" },
+        { 24, 8, BotPolicy.Greedy, "Won used 8 left 16 rounds 3 breaks 236 39.800 s short [] draws 2119 5e6c51af328d56ae placed b79332a50ca59598" },
+        { 27, 1, BotPolicy.Greedy, "Won used 4 left 5 rounds 2 breaks 147 21.283 s short [] draws 1375 f141ffce8bfc1e77 placed b0780316c514a249" },
+        { 30, 4, BotPolicy.Greedy, "Won used 8 left 1 rounds 3 breaks 293 44.683 s short [] draws 2234 b1b126a00b9205a8 placed 52cccfd657c5a499" },
+        { 4, 11, BotPolicy.Random, "Lost used 21 left 0 rounds 7 breaks 47 51.650 s short [red 4] draws 539 ab4bf98bc4400782 placed 053a6d8cb61d8466" },
+        { 9, 12, BotPolicy.Random, "Won used 8 left 1 rounds 3 breaks 120 29.450 s short [] draws 844 31f2ca04607499ee placed 83e3178540982a23" },
+        { 6, 13, BotPolicy.Lookahead, "Won used 12 left 15 rounds 4 breaks 103 35.433 s short [] draws 1465 9e65a26fd7649073 placed 79ba084fc3fc473f" },
+        { 20, 14, BotPolicy.Lookahead, "Won used 8 left 1 rounds 3 breaks 216 37.517 s short [] draws 1339 e8f423f36fa06274 placed ead5a59881ededb4" },
     };
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void A_trial_plays_as_it_did(int level, int seed, BotPolicy policy, string expected) =>
-        Assert.Equal(expected, Play(level, seed, policy));
+    public void A_trial_plays_as_it_did(int level, int seed, BotPolicy policy, string expected)
+    {
+        string played = Play(level, seed, policy);
+        // The whole row as it plays now, to paste into the table when the change is meant.
+        Assert.True(expected == played, $"played differently; now: {{ {level}, {seed}, BotPolicy.{policy}, \"{played}\" }},");
+    }
 }
