@@ -31,6 +31,7 @@ internal sealed class WindowHost : IDisposable
     private readonly HostOptions options;
     private readonly string contentDir;
     private WorldRenderer? world;
+    private BoardPicture? board;
     private UiRenderer? ui;
     private SoundOut? sound;
     private bool windowOpen;
@@ -409,6 +410,7 @@ internal sealed class WindowHost : IDisposable
 
         crumb?.Stage("making the renderers");
         world = new WorldRenderer();
+        board = new BoardPicture(world, options.CheckBoardPicture);
         ui = new UiRenderer();
         crumb?.Stage("opening the sound device");
         sound = new SoundOut(contentDir);
@@ -602,9 +604,11 @@ internal sealed class WindowHost : IDisposable
     {
         var camera = engine.MainCamera;
         ui!.BeginFrame();
-        Raylib.ClearBackground(ClearColour(camera, box));
+        var clear = ClearColour(camera, box);
         if (camera != null)
-            world!.Draw(engine, camera, box);
+            board!.Draw(engine, camera, box, clear);
+        else
+            Raylib.ClearBackground(clear);
         ui!.Draw(engine, box);
         // Hand Raylib back the whole window as it set it up.
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -635,6 +639,7 @@ internal sealed class WindowHost : IDisposable
         mouseButton?.Dispose();
         sound?.Dispose();
         ui?.Dispose();
+        board?.Dispose();
         world?.Dispose();
         if (windowOpen)
             Raylib.CloseWindow();

@@ -65,6 +65,72 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return floor != null && wholeWindow ? floorColour : null;
     }
 
+    /// <summary>
+    /// What <see cref="Draw"/> draws from this frame, into <paramref name="key"/> (after <see cref="ClearColour"/>,
+    /// with the colour the window is cleared to): the same inputs in the same order, so equal keys mean equal pictures.
+    /// </summary>
+    public void Describe(Engine engine, Camera camera, in Letterbox box, Raylib_cs.Color clear, WorldKey key)
+    {
+        key.Clear();
+        key.Add(box.X);
+        key.Add(box.Y);
+        key.Add(box.Width);
+        key.Add(box.Height);
+        key.Add(box.WindowWidth);
+        key.Add(box.WindowHeight);
+        key.Add(clear.R | clear.G << 8 | clear.B << 16 | clear.A << 24);
+        key.Add(camera.View);
+        key.Add(CameraMatrices.Projection(camera));
+        key.Add(camera.gameObject.Position);
+        key.Add(camera.gameObject.Forward);
+        key.Add(camera.gameObject.Up);
+        var renderers = engine.Registry<MeshRenderer>();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.isActiveAndEnabled)
+                continue;
+            key.Add((int)r.mesh);
+            key.Add(r.gameObject.LocalToWorld);
+            key.Add(r.materials.Count);
+            foreach (var m in r.materials)
+            {
+                key.Add(m.color);
+                key.Add(m.textureOffset);
+                key.Add(m.unlit);
+                key.AddName(m.texture);
+            }
+            key.Add((int)r.symbol);
+            key.Add(r.symbolColor);
+            key.Add(r.blobShadow);
+        }
+        var lines = engine.Registry<LineRenderer>();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (!line.isActiveAndEnabled || line.points.Count < 2)
+                continue;
+            key.Add(line.additive);
+            key.Add(line.color);
+            key.Add(line.startWidth);
+            key.Add(line.endWidth);
+            key.Add(line.points.Count);
+            foreach (var p in line.points)
+                key.Add(p);
+        }
+        // A live effect moves every frame on its own clock.
+        var effects = engine.Registry<ParticleEffect>();
+        double now = engine.Time.timeAsDouble;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            if (effects[e].isActiveAndEnabled && effects[e].IsVisibleAt(now))
+            {
+                key.MarkMoving();
+                return;
+            }
+        }
+    }
+
     public void Draw(Engine engine, Camera camera, in Letterbox box)
     {
         DrawCalls.Flush();
