@@ -7,143 +7,183 @@ using Camera = Fusebox.Platform.Camera;
 namespace Fusebox.Desktop.Rendering;
 
 /// <summary>
-/// The world drawn once while it stands still, then shown as one opaque picture: a software GL spends most
-/// of a frame shading the board's pixels, and a level nobody is playing draws the same board every frame.
-/// A frame whose world differs from the last one's (see <see cref="WorldKey"/>) is drawn directly, as
-/// before; the second frame alike is drawn and copied into the picture, and the frames after show it until anything
-/// in the world changes. With checking on, every frame that would show the picture draws the world instead
-/// and compares the two, pixel by pixel, so a test can prove the picture is never stale.
+/// The world's still part drawn once and then put back each frame, with only what moves drawn over it: a
+/// software GL spends most of a frame shading the board's pixels, and most of the board stands still most of
+/// the time. Each frame the world is described (<see cref="WorldKey"/>) and compared with the last frame's:
+/// the meshes that changed within the last <see cref="MovingFrames"/> frames are the moving layer, the rest the
+/// still one, drawn on the window and copied (colour and depth) into the picture. While no still mesh changes,
+/// a frame puts the picture back, depth included, and draws the moving layer over it; the moving meshes' opaque
+/// parts land exactly where a full redraw puts them (the depth test decides), and everything blended (see-through
+/// parts, lines, effects) is drawn over both, as in a full redraw. With checking on, every such frame is drawn
+/// both ways and compared pixel by pixel, so a test can prove the picture is never stale.
 /// </summary>
-internal sealed unsafe class BoardPicture(WorldRenderer world, bool check) : IDisposable
+internal sealed unsafe class BoardPicture : IDisposable
 {
+    /// <summary>A mesh that changed this many frames ago or less counts as moving, so a box in motion does not remake the picture each frame.</summary>
+    private const int MovingFrames = 30;
+    /// <summary>Past this share of moving meshes the picture saves less than putting it back costs: the frame is drawn whole.</summary>
+    private const float MostMoving = 0.25f;
+
+    private readonly WorldRenderer world;
+    private readonly bool check;
+    /// <summary>This frame's key, the last frame's, and the one the picture was made from.</summary>
     private WorldKey key = new(), last = new();
-    private Texture2D target;
-    private bool hasTarget, upToDate;
-    /// <summary>The picture's pixels as read back when it was made, with checking on.</summary>
-    private Image made;
-    private bool hasMade;
+    private readonly WorldKey pictured = new();
+    /// <summary>For each mesh of the last key: the frame it last changed on.</summary>
+    private int[] changedAt = new int[256], changedAtNext = new int[256];
+    /// <summary>The picture's moving meshes, by their place in <see cref="pictured"/>.</summary>
+    private bool[] moving = new bool[256];
+    private WindowCopy? copy;
+    private bool upToDate;
     private int frame, madeCount, shown, checkedFrames, differed, firstDiffering;
     private long mostPixelsDiffering;
+
+    public BoardPicture(WorldRenderer world, bool check)
+    {
+        this.world = world;
+        this.check = check;
+    }
 
     public void Draw(Engine engine, Camera camera, in Letterbox box, Raylib_cs.Color clear)
     {
         frame++;
-        world.Describe(engine, camera, box, clear, key);
-        bool still = key.SameAs(last);
+        var renderers = engine.Registry<MeshRenderer>();
+        world.Describe(camera, box, clear, renderers, key);
+        int movingNow = NoteChanges();
         (key, last) = (last, key);
-        if (!still)
-        {
+        // From here on `last` is this frame's key.
+        if (upToDate && !StillAsPictured(last))
             upToDate = false;
-            DrawDirectly(engine, camera, box, clear);
-            return;
-        }
-        if (!upToDate)
+        // Cube particles are drawn in whole frames, the picture kept: drawn over it they part from a whole frame's
+        // pixels at a few points where they touch the board (a checked play found up to 19 a frame).
+        if (WorldRenderer.ShowsCubeParticles(engine) || (!upToDate && !Make(box, movingNow)))
         {
-            // Without the system's GL calls there is no copying the window: every frame is drawn.
-            if (!SystemGl.Loaded)
-            {
-                DrawDirectly(engine, camera, box, clear);
-                return;
-            }
-            Make(engine, camera, box, clear);
-            madeCount++;
+            DrawWhole(engine, camera, box, clear);
             return;
         }
-        else if (check)
+        if (madeThisFrame)
         {
-            DrawDirectly(engine, camera, box, clear);
-            Compare();
-            return;
+            Raylib.ClearBackground(clear);
+            world.Draw(engine, camera, box, WorldRenderer.Layer.Still, moving);
+            DrawCalls.Flush();
+            copy!.Take();
+            madeThisFrame = false;
         }
-        Show(box);
-        shown++;
+        else
+        {
+            Restore();
+            shown++;
+        }
+        world.Draw(engine, camera, box, WorldRenderer.Layer.Moving, moving);
+        if (check)
+            Compare(engine, camera, box, clear);
     }
 
-    private void DrawDirectly(Engine engine, Camera camera, in Letterbox box, Raylib_cs.Color clear)
+    private bool sameLayoutAsBefore;
+
+    /// <summary>The last key's meshes by owner, to follow each across a change of layout (a box made or gone).</summary>
+    private readonly Dictionary<object, int> lastPlace = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>When each mesh of this frame's key last changed, against the last frame's; how many changed lately.</summary>
+    private int NoteChanges()
+    {
+        int n = key.Items;
+        if (changedAtNext.Length < n)
+            changedAtNext = new int[Math.Max(n, changedAtNext.Length * 2)];
+        sameLayoutAsBefore = key.SameLayout(last);
+        bool sameHead = sameLayoutAsBefore || key.SameHead(last);
+        if (!sameLayoutAsBefore && sameHead)
+        {
+            lastPlace.Clear();
+            for (int j = 0; j < last.Items; j++)
+                lastPlace[last.Owner(j)] = j;
+        }
+        int lately = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int j = i;
+            bool known = sameLayoutAsBefore || (sameHead && lastPlace.TryGetValue(key.Owner(i), out j));
+            changedAtNext[i] = known && key.SameItem(last, i, j) ? changedAt[j] : frame;
+            if (frame - changedAtNext[i] <= MovingFrames)
+                lately++;
+        }
+        (changedAt, changedAtNext) = (changedAtNext, changedAt);
+        return lately;
+    }
+
+    /// <summary>Whether every mesh the picture holds still is as it was drawn into it.</summary>
+    private bool StillAsPictured(WorldKey now)
+    {
+        if (!now.SameLayout(pictured))
+            return false;
+        for (int i = 0; i < now.Items; i++)
+            if (!moving[i] && !now.SameItem(pictured, i))
+                return false;
+        return true;
+    }
+
+    private void DrawWhole(Engine engine, Camera camera, in Letterbox box, Raylib_cs.Color clear)
     {
         Raylib.ClearBackground(clear);
         world.Draw(engine, camera, box);
     }
 
+    private bool madeThisFrame;
+
     /// <summary>
-    /// The world drawn on the window as any frame is, then copied into the picture: the very pixels a full
-    /// redraw gives, on the window's own depth buffer (a texture target's deeper one settles near ties otherwise).
+    /// Readies a new picture of this frame's still layer, its moving meshes those that changed lately; false when
+    /// this frame is better drawn whole (too much moving, or no way to copy the window). The still layer is then
+    /// drawn on the window and copied, colour and depth, the window's own pixels and depth, so putting them back is exact.
     /// </summary>
-    private void Make(Engine engine, Camera camera, in Letterbox box, Raylib_cs.Color clear)
+    private bool Make(in Letterbox box, int movingNow)
     {
-        if (hasTarget && (target.Width != box.WindowWidth || target.Height != box.WindowHeight))
-        {
-            Raylib.UnloadTexture(target);
-            hasTarget = false;
-        }
-        if (!hasTarget)
-        {
-            Image blank = Raylib.GenImageColor(box.WindowWidth, box.WindowHeight, Raylib_cs.Color.Black);
-            target = Raylib.LoadTextureFromImage(blank);
-            Raylib.UnloadImage(blank);
-            hasTarget = true;
-        }
-        DrawDirectly(engine, camera, box, clear);
-        DrawCalls.Flush();
-        SystemGl.CopyIntoTexture(target.Id, 0, 0, 0, 0, box.WindowWidth, box.WindowHeight);
-        upToDate = true;
-        if (check)
-        {
-            if (hasMade)
-                Raylib.UnloadImage(made);
-            made = Raylib.LoadImageFromTexture(target);
-            hasMade = true;
-        }
-    }
-
-    /// <summary>The picture over the whole window, replacing what is there (its alpha is not the window's).</summary>
-    private void Show(in Letterbox box)
-    {
+        if (!WindowCopy.Available || movingNow > MostMoving * last.Items)
+            return false;
         int w = box.WindowWidth, h = box.WindowHeight;
-        DrawCalls.Flush();
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, 0, 1)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableColorBlend();
-        Rlgl.SetTexture(target.Id);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        // The copy's rows run bottom up, as the window's do in GL.
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, h);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, h);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, 0);
-        Rlgl.End();
-        DrawCalls.Flush();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableColorBlend();
+        if (copy != null && (copy.Width != w || copy.Height != h))
+        {
+            copy.Dispose();
+            copy = null;
+        }
+        copy ??= new WindowCopy(w, h);
+        if (!copy.Made)
+            return false;
+        int n = last.Items;
+        if (moving.Length < n)
+            moving = new bool[Math.Max(n, moving.Length * 2)];
+        for (int i = 0; i < n; i++)
+            moving[i] = frame - changedAt[i] <= MovingFrames;
+        pictured.CopyFrom(last);
+        upToDate = true;
+        madeThisFrame = true;
+        madeCount++;
+        return true;
     }
 
-    /// <summary>The world just drawn on the window against the picture made of it: their colours, pixel by pixel.</summary>
-    private void Compare()
+    /// <summary>The picture's colour and depth over the whole window, replacing what is there.</summary>
+    private void Restore()
     {
         DrawCalls.Flush();
+        copy!.PutBack();
+    }
+
+    /// <summary>The frame just drawn from the picture against the whole world drawn again, pixel by pixel; the window keeps the latter.</summary>
+    private void Compare(Engine engine, Camera camera, in Letterbox box, Raylib_cs.Color clear)
+    {
+        DrawCalls.Flush();
+        Image fromPicture = Raylib.LoadImageFromScreen();
+        DrawWhole(engine, camera, box, clear);
+        DrawCalls.Flush();
+        Image whole = Raylib.LoadImageFromScreen();
         checkedFrames++;
-        Image screen = Raylib.LoadImageFromScreen();
-        var a = (byte*)screen.Data;
-        var b = (byte*)made.Data;
-        int w = screen.Width, h = screen.Height;
-        long differing = 0;
-        if (w != made.Width || h != made.Height)
-        {
-            differing = (long)w * h;
-        }
-        else
-        {
-            for (int y = 0; y < h; y++)
-            {
-                byte* rowA = a + (long)y * w * 4, rowB = b + (long)(h - 1 - y) * w * 4;
-                for (int x = 0; x < w * 4; x += 4)
-                    if (rowA[x] != rowB[x] || rowA[x + 1] != rowB[x + 1] || rowA[x + 2] != rowB[x + 2])
-                        differing++;
-            }
-        }
-        Raylib.UnloadImage(screen);
+        var a = (byte*)fromPicture.Data;
+        var b = (byte*)whole.Data;
+        long differing = 0, count = (long)whole.Width * whole.Height;
+        for (long i = 0; i < count * 4; i += 4)
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2])
+                differing++;
+        Raylib.UnloadImage(fromPicture);
+        Raylib.UnloadImage(whole);
         if (differing == 0)
             return;
         if (differed++ == 0)
@@ -163,9 +203,6 @@ internal sealed unsafe class BoardPicture(WorldRenderer world, bool check) : IDi
     public void Dispose()
     {
         Report();
-        if (hasMade)
-            Raylib.UnloadImage(made);
-        if (hasTarget)
-            Raylib.UnloadTexture(target);
+        copy?.Dispose();
     }
 }

@@ -4,28 +4,49 @@ using System.Runtime.InteropServices;
 namespace Fusebox.Desktop.Rendering;
 
 /// <summary>
-/// Everything the world's picture is drawn from, in the order it is drawn: the window's box, the camera,
-/// and each shown mesh, line and effect with what it is drawn with. Two frames with equal keys draw the
-/// same pixels, so the second may show the first's picture. Values are kept exactly, never hashed, so no
-/// change can go unseen; a key that holds anything moving on its own (a live particle) equals no other.
+/// Everything the world's still part is drawn from, in the order it is drawn: a head (the window's box, the
+/// clear colour, the floor, the camera) and one item a shown mesh, with everything it is drawn with. Values
+/// are kept exactly, never hashed, so no change can go unseen. Two keys with equal heads and the same
+/// meshes in the same order compare item by item: the items that differ are the meshes that moved.
 /// </summary>
 internal sealed class WorldKey
 {
     private float[] values = new float[4096];
-    private object?[] names = new object?[256];
+    private string?[] names = new string?[256];
     private int valueCount, nameCount;
+    /// <summary>Where the head ends, and each item's owner and where its values and names start.</summary>
+    private int headEnd;
+    private object[] owners = new object[256];
+    private int[] valueStarts = new int[257], nameStarts = new int[257];
+    private int itemCount;
 
-    /// <summary>Something in the world changes from frame to frame by itself: this key equals none.</summary>
-    public bool Moving { get; private set; }
+    public int Items => itemCount;
 
     public void Clear()
     {
         valueCount = 0;
         nameCount = 0;
-        Moving = false;
+        itemCount = 0;
+        headEnd = 0;
     }
 
-    public void MarkMoving() => Moving = true;
+    /// <summary>The head is done; what follows is the first item.</summary>
+    public void EndHead() => headEnd = valueCount;
+
+    /// <summary>What follows, up to the next item, describes <paramref name="owner"/>.</summary>
+    public void BeginItem(object owner)
+    {
+        if (itemCount == owners.Length)
+        {
+            Array.Resize(ref owners, owners.Length * 2);
+            Array.Resize(ref valueStarts, owners.Length + 1);
+            Array.Resize(ref nameStarts, owners.Length + 1);
+        }
+        owners[itemCount] = owner;
+        valueStarts[itemCount] = valueCount;
+        nameStarts[itemCount] = nameCount;
+        itemCount++;
+    }
 
     public void Add(float v)
     {
@@ -75,18 +96,62 @@ internal sealed class WorldKey
         names[nameCount++] = name;
     }
 
-    /// <summary>Bit for bit, so even a change smaller than a float's rounding counts.</summary>
-    public bool SameAs(WorldKey other)
+    public object Owner(int i) => owners[i];
+
+    /// <summary>The window, the floor and the camera as in <paramref name="other"/>.</summary>
+    public bool SameHead(WorldKey other) => headEnd == other.headEnd && Bits(0, headEnd).SequenceEqual(other.Bits(0, other.headEnd));
+
+    /// <summary>Whether both keys have the same head and the same owners in the same order, so their items compare one to one.</summary>
+    public bool SameLayout(WorldKey other)
     {
-        if (Moving || other.Moving || valueCount != other.valueCount || nameCount != other.nameCount)
+        if (itemCount != other.itemCount || !SameHead(other))
             return false;
-        var mine = MemoryMarshal.Cast<float, int>(values.AsSpan(0, valueCount));
-        var theirs = MemoryMarshal.Cast<float, int>(other.values.AsSpan(0, other.valueCount));
-        if (!mine.SequenceEqual(theirs))
-            return false;
-        for (int i = 0; i < nameCount; i++)
-            if (!string.Equals((string?)names[i], (string?)other.names[i], StringComparison.Ordinal))
+        for (int i = 0; i < itemCount; i++)
+            if (!ReferenceEquals(owners[i], other.owners[i]))
                 return false;
         return true;
     }
+
+    /// <summary>Item <paramref name="i"/> bit for bit the same in both keys (of the same layout).</summary>
+    public bool SameItem(WorldKey other, int i) => SameItem(other, i, i);
+
+    /// <summary>Item <paramref name="i"/> of this key bit for bit the same as item <paramref name="j"/> of <paramref name="other"/>.</summary>
+    public bool SameItem(WorldKey other, int i, int j)
+    {
+        var (start, end) = (valueStarts[i], i + 1 < itemCount ? valueStarts[i + 1] : valueCount);
+        var (otherStart, otherEnd) = (other.valueStarts[j], j + 1 < other.itemCount ? other.valueStarts[j + 1] : other.valueCount);
+        if (end - start != otherEnd - otherStart || !Bits(start, end).SequenceEqual(other.Bits(otherStart, otherEnd)))
+            return false;
+        var (n, nEnd) = (nameStarts[i], i + 1 < itemCount ? nameStarts[i + 1] : nameCount);
+        var (m, mEnd) = (other.nameStarts[j], j + 1 < other.itemCount ? other.nameStarts[j + 1] : other.nameCount);
+        if (nEnd - n != mEnd - m)
+            return false;
+        for (; n < nEnd; n++, m++)
+            if (!string.Equals(names[n], other.names[m], StringComparison.Ordinal))
+                return false;
+        return true;
+    }
+
+    /// <summary>Becomes a copy of <paramref name="other"/>, reusing its own arrays where they are large enough.</summary>
+    public void CopyFrom(WorldKey other)
+    {
+        if (values.Length < other.valueCount)
+            values = new float[other.values.Length];
+        if (names.Length < other.nameCount)
+            names = new string?[other.names.Length];
+        if (owners.Length < other.itemCount)
+        {
+            owners = new object[other.owners.Length];
+            valueStarts = new int[other.owners.Length + 1];
+            nameStarts = new int[other.owners.Length + 1];
+        }
+        Array.Copy(other.values, values, other.valueCount);
+        Array.Copy(other.names, names, other.nameCount);
+        Array.Copy(other.owners, owners, other.itemCount);
+        Array.Copy(other.valueStarts, valueStarts, other.itemCount);
+        Array.Copy(other.nameStarts, nameStarts, other.itemCount);
+        (valueCount, nameCount, itemCount, headEnd) = (other.valueCount, other.nameCount, other.itemCount, other.headEnd);
+    }
+
+    private ReadOnlySpan<int> Bits(int start, int end) => MemoryMarshal.Cast<float, int>(values.AsSpan(start, end - start));
 }
