@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Fusebox.Content;
+using Fusebox.Platform;
+using Fusebox.Platform.Ports;
 using Xunit.Abstractions;
 
 namespace Fusebox.Desktop.Tests;
@@ -53,9 +56,10 @@ public partial class FirstFrameWindowTests(ITestOutputHelper output)
     [GeneratedRegex(@"board picture made (\d+) times, shown \d+ frames; checked (\d+) frames against the full redraw, (\d+) differed")]
     private static partial Regex CheckLine();
 
-    private static (int made, int checkedFrames, int differed) ReadCheck(string stderr)
+    private (int made, int checkedFrames, int differed) ReadCheck(string stderr)
     {
         var m = CheckLine().Match(stderr);
+        output.WriteLine(m.Value);
         Assert.True(m.Success, $"the game did not report its board picture check: {stderr}");
         int At(int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         return (At(1), At(2), At(3));
@@ -75,11 +79,23 @@ public partial class FirstFrameWindowTests(ITestOutputHelper output)
     }
 
     [XvfbFact]
-    public void Paused_then_resized_and_made_fullscreen_the_board_s_picture_still_matches_the_full_redraw()
+    public void Through_a_settings_change_a_pause_a_resize_and_fullscreen_the_board_s_picture_still_matches_the_full_redraw()
     {
         using var temp = new TempDir();
+        // Where the gear and the sound switch sit on the canvas, from the same scene run headless.
+        new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), PlatformServices.ForTests()).Load(2);
+        var screen = CanvasController.instance!;
+        var gear = screen.buttonSettings!.GetComponent<UiElement>()!.CanvasCenter;
+        var sound = screen.panelSettings!.buttonsSound[1].GetComponent<UiElement>()!.CanvasCenter;
+
         using var window = new GameWindow(output, Path.Combine(temp.Path, "data"), 1280, 1280, "--level", "2", "--fixed-step", "--check-board-picture");
         window.WaitForLevelStart();
+        window.QuickClick(gear);
+        window.WaitFor(s => s.Shows("settings"), "the settings over the board");
+        window.QuickClick(sound);
+        window.WaitFor(s => s["sound"] == "0", "the sound switched off");
+        window.Key("Escape");
+        window.WaitFor(s => !s["panels"].Contains("settings", StringComparison.Ordinal), "the settings closed");
         window.Key("Escape");
         window.WaitFor(s => s.Shows("pause"), "the pause card up, the board standing");
         window.Xdotool("windowsize", window.WindowId, "500", "900");
