@@ -15,8 +15,6 @@ public sealed record HostOptions(string DataDir, int? Frames, string? Screenshot
     public string? StateLog { get; init; }
     /// <summary>Each frame plays one step of the game's frame rate, as under autoplay, with the mouse and keys still live (--fixed-step).</summary>
     public bool FixedStep { get; init; }
-    /// <summary>Each frame that would show the still board's picture draws the world and compares the two (--check-board-picture).</summary>
-    public bool CheckBoardPicture { get; init; }
 
     /// <summary>The player's data folder: $XDG_DATA_HOME/fusebox, else ~/.local/share/fusebox.</summary>
     public static string DefaultDataDir() => Platform.Storage.DataFolder.Resolve(null);
@@ -30,7 +28,6 @@ public sealed record CommandLineText(string? DataDir = null, string? Frames = nu
     public string? Content { get; init; }
     public string? StateLog { get; init; }
     public bool FixedStep { get; init; }
-    public bool CheckBoardPicture { get; init; }
 }
 
 /// <summary>
@@ -80,7 +77,6 @@ public static class HostOptionsReader
             Replay = replay,
             StateLog = stateLog,
             FixedStep = text.FixedStep,
-            CheckBoardPicture = text.CheckBoardPicture,
         }, null);
     }
 

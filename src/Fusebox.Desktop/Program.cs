@@ -16,10 +16,9 @@ var replay = new Option<string?>("--replay") { Description = "Play back a .repla
 var fps = new Option<string?>("--fps") { Description = "Frames a second (default the game's own); 0 draws as fast as the machine can" };
 var frameLog = new Option<string?>("--frame-log") { Description = "Write each frame's time, CPU, draw calls and allocation to this file on quitting" };
 var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game one frame's step each frame however long it took, so a test's play is the same game on any machine", Hidden = true };
-var checkBoardPicture = new Option<bool>("--check-board-picture") { Description = "Draw the world every frame and compare it with the still board's picture, saying on stderr how many frames differed (for tests)", Hidden = true };
 var stateLog = new Option<string?>("--state-log") { Description = "Write a line of the play's state to this .log file each time it changes (for tests that drive the window)", Hidden = true };
 
-var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay, dev, record, replay, content, fps, frameLog, stateLog, fixedStep, checkBoardPicture };
+var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay, dev, record, replay, content, fps, frameLog, stateLog, fixedStep };
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
 {
@@ -45,5 +44,4 @@ return WindowHost.Run(new CommandLineText(
     Content = parsed.GetValue(content),
     StateLog = parsed.GetValue(stateLog),
     FixedStep = parsed.GetValue(fixedStep),
-    CheckBoardPicture = parsed.GetValue(checkBoardPicture),
 });

@@ -31,7 +31,6 @@ internal sealed class WindowHost : IDisposable
     private readonly HostOptions options;
     private readonly string contentDir;
     private WorldRenderer? world;
-    private BoardPicture? board;
     private UiRenderer? ui;
     private SoundOut? sound;
     private bool windowOpen;
@@ -410,7 +409,6 @@ internal sealed class WindowHost : IDisposable
 
         crumb?.Stage("making the renderers");
         world = new WorldRenderer();
-        board = new BoardPicture(world, options.CheckBoardPicture);
         ui = new UiRenderer();
         crumb?.Stage("opening the sound device");
         sound = new SoundOut(contentDir);
@@ -604,11 +602,9 @@ internal sealed class WindowHost : IDisposable
     {
         var camera = engine.MainCamera;
         ui!.BeginFrame();
-        var clear = ClearColour(camera, box);
+        Raylib.ClearBackground(ClearColour(camera, box));
         if (camera != null)
-            board!.Draw(engine, camera, box, clear);
-        else
-            Raylib.ClearBackground(clear);
+            world!.Draw(engine, camera, box);
         ui!.Draw(engine, box);
         // Hand Raylib back the whole window as it set it up.
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -639,7 +635,6 @@ internal sealed class WindowHost : IDisposable
         mouseButton?.Dispose();
         sound?.Dispose();
         ui?.Dispose();
-        board?.Dispose();
         world?.Dispose();
         if (windowOpen)
             Raylib.CloseWindow();

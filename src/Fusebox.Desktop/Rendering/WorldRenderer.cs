@@ -65,70 +65,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return floor != null && wholeWindow ? floorColour : null;
     }
 
-    /// <summary>
-    /// What the still layer (<see cref="Layer.Still"/>) is drawn from this frame, into <paramref name="key"/> (after
-    /// <see cref="ClearColour"/>, with the colour the window is cleared to): the head, then one item a shown mesh in
-    /// the order <see cref="Draw"/> walks them, so item k is the k-th mesh there. Lines and effects are drawn with
-    /// what moves every frame, so they are not part of it.
-    /// </summary>
-    public void Describe(Camera camera, in Letterbox box, Raylib_cs.Color clear, IReadOnlyList<MeshRenderer> renderers, WorldKey key)
-    {
-        key.Clear();
-        key.Add(box.X);
-        key.Add(box.Y);
-        key.Add(box.Width);
-        key.Add(box.Height);
-        key.Add(box.WindowWidth);
-        key.Add(box.WindowHeight);
-        key.Add(clear.R | clear.G << 8 | clear.B << 16 | clear.A << 24);
-        // The floor cuts every lit mesh at its height and may be cleared to rather than drawn.
-        key.Add(floor != null);
-        key.Add(floor?.gameObject.Position.Y ?? 0);
-        key.Add(floorColour.R | floorColour.G << 8 | floorColour.B << 16 | floorColour.A << 24);
-        key.Add(camera.View);
-        key.Add(CameraMatrices.Projection(camera));
-        key.Add(camera.gameObject.Position);
-        key.EndHead();
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.isActiveAndEnabled)
-                continue;
-            key.BeginItem(r);
-            key.Add((int)r.mesh);
-            key.Add(r.gameObject.LocalToWorld);
-            key.Add(r.materials.Count);
-            foreach (var m in r.materials)
-            {
-                key.Add(m.color);
-                key.Add(m.textureOffset);
-                key.Add(m.unlit);
-                key.AddName(m.texture);
-            }
-            key.Add((int)r.symbol);
-            key.Add(r.symbolColor);
-            key.Add(r.blobShadow);
-        }
-    }
-
-    /// <summary>Which part of the world a <see cref="Draw"/> draws.</summary>
-    public enum Layer
-    {
-        /// <summary>Everything, as one frame.</summary>
-        All,
-        /// <summary>What stands still: the clear of a letterboxed floor, the still meshes' opaque parts and marks.</summary>
-        Still,
-        /// <summary>The rest, over the still layer: the moving meshes' opaque parts and marks, cube particles, then every shadow, every see-through part, lines and effects.</summary>
-        Moving,
-    }
-
-    public void Draw(Engine engine, Camera camera, in Letterbox box) => Draw(engine, camera, box, Layer.All, null);
-
-    /// <summary>
-    /// One layer of the world; <paramref name="moving"/>, for the still and moving layers, says of each shown mesh
-    /// (counted as <see cref="Describe"/> counts them) whether it moves.
-    /// </summary>
-    public void Draw(Engine engine, Camera camera, in Letterbox box, Layer layer, bool[]? moving)
+    public void Draw(Engine engine, Camera camera, in Letterbox box)
     {
         DrawCalls.Flush();
         Rlgl.Viewport(box.X, box.GlY, box.Width, box.Height);
@@ -138,25 +75,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        if (layer != Layer.Moving && floor != null && !(box.X == 0 && box.Y == 0 && box.Width == box.WindowWidth && box.Height == box.WindowHeight))
+        if (floor != null && !(box.X == 0 && box.Y == 0 && box.Width == box.WindowWidth && box.Height == box.WindowHeight))
             ClearCanvas(box, floorColour);
 
         lit.SetFloor(floor?.gameObject.Position.Y);
         translucent.Clear();
         marks.Clear();
         var renderers = engine.Registry<MeshRenderer>();
-        for (int i = 0, k = 0; i < renderers.Count; i++)
+        for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.isActiveAndEnabled)
-                continue;
-            if (r != floor)
-                DrawMeshRenderer(r, opaqueParts: InLayer(layer, moving, k), seeThroughParts: layer != Layer.Still);
-            k++;
+            if (r.isActiveAndEnabled && r != floor)
+                DrawMeshRenderer(r);
         }
         QueueMarks();
-        if (layer != Layer.Still)
-            QueueCubeParticles(engine);
+        QueueCubeParticles(engine);
         // The lit shaders cut what lies under the floor at a clip plane; no other shader may run with it on.
         SystemGl.ClipPlane(true);
         opaque.Draw(floor?.gameObject.Position.Y);
@@ -164,10 +97,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         // Shadows, glass and effects test against the board but do not hide one another.
         Rlgl.DisableDepthMask();
-        // Every shadow is drawn with the moving layer, after every opaque part as in a whole frame: blends of
-        // overlapping shadows round differently in another order.
-        if (layer != Layer.Still)
-            DrawShadows(renderers);
+        DrawShadows(renderers);
         // Drawn now, under the glass that follows, as they were when each was a mesh of its own.
         DrawCalls.Flush();
         SystemGl.ClipPlane(true);
@@ -175,13 +105,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawPart(r, part, r.gameObject.LocalToWorld);
         SystemGl.ClipPlane(false);
         Rlgl.DisableBackfaceCulling();
-        if (layer == Layer.Still)
-        {
-            Rlgl.EnableDepthMask();
-            Rlgl.DisableDepthTest();
-            Rlgl.EnableBackfaceCulling();
-            return;
-        }
         // Effects by blend mode, alpha first, so the blend changes once a frame rather than once an effect.
         foreach (bool additive in BlendPasses)
         {
@@ -207,18 +130,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    /// <summary>Whether the k-th shown mesh is drawn in this layer.</summary>
-    private static bool InLayer(Layer layer, bool[]? moving, int k) =>
-        layer == Layer.All || (moving != null && k < moving.Length && moving[k]) == (layer == Layer.Moving);
-
-    private void DrawMeshRenderer(MeshRenderer r, bool opaqueParts, bool seeThroughParts)
+    private void DrawMeshRenderer(MeshRenderer r)
     {
         var parts = meshes.Parts(r.mesh);
         Matrix4x4 world = r.gameObject.LocalToWorld;
         if (parts.Length == 2 && AsOneCopy(r) is var (look, pattern, offset, unlit))
         {
-            if (opaqueParts)
-                opaque.Add(meshes.Whole(r.mesh), look, pattern, offset, unlit, world);
+            opaque.Add(meshes.Whole(r.mesh), look, pattern, offset, unlit, world);
         }
         else
         {
@@ -227,15 +145,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 var m = MaterialOf(r, p);
                 if (m != null && m.color.a < 0.995f)
                 {
-                    if (seeThroughParts)
-                        translucent.Add((r, p));
+                    translucent.Add((r, p));
                     continue;
                 }
-                if (opaqueParts)
-                    opaque.Add(parts[p], m?.color ?? DefaultColour, m?.texture, m?.textureOffset ?? default, m?.unlit ?? false, world);
+                opaque.Add(parts[p], m?.color ?? DefaultColour, m?.texture, m?.textureOffset ?? default, m?.unlit ?? false, world);
             }
         }
-        if (opaqueParts && r.symbol != Symbol.None)
+        if (r.symbol != Symbol.None)
             marks.Add((r, world));
     }
 
@@ -415,16 +331,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
-
-    public static bool ShowsCubeParticles(Engine engine)
-    {
-        var effects = engine.Registry<ParticleEffect>();
-        double now = engine.Time.timeAsDouble;
-        for (int e = 0; e < effects.Count; e++)
-            if (effects[e].shape == ParticleShape.Cube && effects[e].isActiveAndEnabled && effects[e].IsVisibleAt(now))
-                return true;
-        return false;
-    }
 
     /// <summary>Cube particles are lit boxes like any other: they join the opaque batches.</summary>
     private void QueueCubeParticles(Engine engine)
