@@ -4,75 +4,67 @@ using System.Globalization;
 namespace Fusebox.Bench;
 
 /// <summary>
-/// The game's window against the bare Raylib loop (<see cref="BareWindow"/>), in one run, taking turns
-/// game, bare, game, bare so a machine that slows down mid-run slows both. The game plays a seeded
-/// autoplay uncapped, and each round the level also stands with nobody playing, which shows the bare
-/// loop's picture: play's frames hold blasts and flying icons the bare loop never draws, the standing
-/// level's do not. All log every frame (wall time, process CPU, draw calls, bytes allocated) and when
-/// the first frame showed. Timings are printed only as ratios to the bare loop.
+/// The game's window against the bare Raylib loop (<see cref="BareWindow"/>), in pairs taken in turn: each
+/// round runs the game playing, the level standing, the levels played through and the bare loop, one after
+/// another, so a machine that slows down mid-run slows a round's runs alike. Every ratio is taken within a
+/// round, and printed as the median and the range of the rounds; a range that straddles its aim is "not
+/// resolved" rather than read as met or missed. The game runs the build scripts/play.sh runs (the ReadyToRun
+/// one in out/fusebox, else the plain one). All runs log every frame (wall time, process CPU from the
+/// kernel, draw calls, bytes allocated) and when the first frame showed.
 /// </summary>
 public static class WindowBench
 {
     /// <summary>Frames before these are start-up (JIT, first uploads) and are left out of the steady figures.</summary>
     private const int WarmFrames = 120;
     /// <summary>
-    /// Level 2: a full board like the bare loop's and no goal intro. Level 1's intro (a dim over the
-    /// whole window and a card for half the measured frames) is content the bare loop does not draw.
-    /// Level 2 still opens with its goals shown over a dimmed board for about 2.5 s (150 frames at the
-    /// autoplay's fixed step), so the last 30 of those are measured; the standing runs settle past them.
+    /// Level 2: a full board like the bare loop's and no goal intro (level 1's covers the window with a dim and
+    /// a card). Its goals show over a dimmed board for the first 2.5 s (150 frames of the autoplay's step).
     /// </summary>
     private const string BenchScene = "2";
     /// <summary>
     /// Seconds a level left alone takes to fill its board and settle: the cards popping in, the tray's first
-    /// bombs, the sound notice sliding away after its four seconds. Counted in time, not frames, since an
-    /// uncapped frame takes anything from two to seven milliseconds depending on the machine's load.
+    /// bombs, the sound notice sliding away after its four seconds. Counted in time, since an uncapped frame
+    /// takes two to seven milliseconds depending on the machine's load.
     /// </summary>
     private const double StandingSettleSeconds = 6;
-    /// <summary>Steady frames measured once the level has settled.</summary>
     private const int StandingFrames = 600;
-    /// <summary>Frames the standing level runs for: enough to settle even at 1.5 ms a frame, then to measure.</summary>
     private const int StandingRunFrames = (int)(StandingSettleSeconds * 1000 / 1.5) + StandingFrames;
+    /// <summary>From level 1 the bot wins into level 2 at about frame 950: a level start mid-run, and level 2's first frames after it.</summary>
+    private const int LevelsRunFrames = 1300;
 
     public static int Run(string[] args)
     {
-        int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 3;
+        int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 5;
         int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 900;
-        // The build scripts/play.sh runs, and the ReadyToRun one scripts/publish.sh makes when it is there.
-        var games = new List<(string name, string dll)> { ("game", Path.GetFullPath("src/Fusebox.Desktop/bin/Release/net10.0/Fusebox.Desktop.dll")) };
-        string readyToRun = Path.GetFullPath("out/fusebox");
-        if (File.Exists(Path.Combine(readyToRun, "Fusebox.Desktop.dll")))
-            games.Add(("game, ReadyToRun", Path.Combine(readyToRun, "Fusebox.Desktop.dll")));
-        if (!File.Exists(games[0].dll))
+        var (gameName, gameCommand) = GameBuild();
+        if (gameCommand == null)
         {
-            Console.Error.WriteLine($"window bench: no game build at {games[0].dll} (scripts/bench.sh window builds it)");
+            Console.Error.WriteLine("window bench: no game build (scripts/bench.sh window builds it)");
             return 2;
         }
         string self = typeof(WindowBench).Assembly.Location;
         string work = Directory.CreateTempSubdirectory("fusebox-window-bench-").FullName;
         try
         {
-            var gameRuns = games.Select(_ => new List<RunLog>()).ToList();
-            var bareRuns = new List<RunLog>();
-            var standingRuns = new List<RunLog>();
+            var pairs = new List<Round>();
             string frameCount = frames.ToString(CultureInfo.InvariantCulture);
-            string standingCount = StandingRunFrames.ToString(CultureInfo.InvariantCulture);
             for (int i = 0; i < rounds; i++)
             {
-                for (int g = 0; g < games.Count; g++)
-                    gameRuns[g].Add(Launch(work, $"game-{i}-{g}", games[g].dll,
-                        "--data-dir", DataDir(work, $"game-{i}-{g}"), "--level", BenchScene, "--seed", "1", "--autoplay", "--fps", "0", "--frames", frameCount, "--frame-log"));
-                // Nobody playing: the picture the bare loop draws, and no bot planning (which allocates).
-                var standing = Launch(work, $"standing-{i}", games[0].dll,
-                    "--data-dir", DataDir(work, $"standing-{i}"), "--level", BenchScene, "--seed", "1", "--fps", "0", "--frames", standingCount, "--frame-log");
-                standingRuns.Add(standing with { frames = Settled(standing.frames).Take(StandingFrames).ToArray() });
-                bareRuns.Add(Launch(work, $"bare-{i}", self, "window-bare", frameCount));
+                var play = Launch(work, $"play-{i}", gameCommand,
+                    "--data-dir", DataDir(work, $"play-{i}"), "--level", BenchScene, "--seed", "1", "--autoplay", "--fps", "0", "--frames", frameCount, "--frame-log");
+                // Nobody playing: the bare loop's picture, and no bot planning (which allocates).
+                var standing = Launch(work, $"standing-{i}", gameCommand,
+                    "--data-dir", DataDir(work, $"standing-{i}"), "--level", BenchScene, "--seed", "1", "--fps", "0",
+                    "--frames", StandingRunFrames.ToString(CultureInfo.InvariantCulture), "--frame-log");
+                string states = Path.Combine(work, $"levels-{i}-state.log");
+                var levels = Launch(work, $"levels-{i}", gameCommand,
+                    "--data-dir", DataDir(work, $"levels-{i}"), "--level", "1", "--seed", "1", "--autoplay", "--fps", "0",
+                    "--frames", LevelsRunFrames.ToString(CultureInfo.InvariantCulture), "--state-log", states, "--frame-log");
+                var bare = Launch(work, $"bare-{i}", ["dotnet", self], "window-bare", frameCount);
+                pairs.Add(new Round(play, standing with { frames = Settled(standing.frames).Take(StandingFrames).ToArray() }, levels, LevelStarts(states), bare));
+                Console.Error.WriteLine($"window bench: round {i + 1} of {rounds} done");
             }
-            var bare = Summary.Of(bareRuns, WarmFrames);
-            Console.WriteLine($"window bench: {rounds} rounds of {string.Join(", ", games.Select(g => g.name))}, the level standing and the bare loop taking turns, {frames} frames each, the first {WarmFrames} left out");
-            Console.WriteLine($"  game: scene {BenchScene}, seed 1, autoplay, --fps 0; bare: the same board drawn the cheapest way (instanced, clear colour, one shadow pass)");
-            for (int g = 0; g < games.Count; g++)
-                Report(games[g].name, Summary.Of(gameRuns[g], WarmFrames), bare);
-            ReportStanding(standingRuns, bare);
+            Print(pairs, gameName, frames);
             return 0;
         }
         finally
@@ -80,6 +72,88 @@ public static class WindowBench
             Directory.Delete(work, recursive: true);
         }
     }
+
+    /// <summary>The build scripts/play.sh starts (its apphost), else the plain Release build through dotnet.</summary>
+    private static (string name, string[]? command) GameBuild()
+    {
+        string readyToRun = Path.GetFullPath("out/fusebox/Fusebox.Desktop");
+        if (File.Exists(readyToRun))
+            return ("the ReadyToRun build (scripts/play.sh)", [readyToRun]);
+        string plain = Path.GetFullPath("src/Fusebox.Desktop/bin/Release/net10.0/Fusebox.Desktop.dll");
+        return File.Exists(plain) ? ("the plain Release build", ["dotnet", plain]) : ("", null);
+    }
+
+    private sealed record Round(RunLog play, RunLog standing, RunLog levels, int[] levelStarts, RunLog bare);
+
+    private static void Print(List<Round> rounds, string gameName, int frames)
+    {
+        Console.WriteLine($"window bench: {rounds.Count} rounds, each the game playing, the level standing, the levels played through and the bare loop, in turn");
+        Console.WriteLine($"  game: {gameName}; scene {BenchScene}, seed 1, autoplay, --fps 0, {frames} frames, the first {WarmFrames} left out");
+        Console.WriteLine($"  standing: scene {BenchScene}, nobody playing, {StandingFrames} frames after {StandingSettleSeconds} s; levels: from level 1, {LevelsRunFrames} frames of autoplay");
+        Console.WriteLine("  bare: the same board drawn the cheapest way (instanced, clear colour, one shadow pass)");
+        Console.WriteLine($"  each figure: the median of the {rounds.Count} rounds [lowest – highest]");
+        Console.WriteLine();
+        Row("play / bare: frame time, median", rounds.Select(r => Median(r.play, WarmFrames) / Median(r.bare, WarmFrames)), 0.9, "×");
+        Row("play / bare: CPU a frame", rounds.Select(r => Cpu(r.play, WarmFrames) / Cpu(r.bare, WarmFrames)), 0.9, "×");
+        Row("play: p99 / its own median", rounds.Select(r => P99(r.play, WarmFrames) / Median(r.play, WarmFrames)), 1.3, "×");
+        Row("standing / bare: CPU a frame", rounds.Select(r => Cpu(r.standing, 0) / Cpu(r.bare, WarmFrames)), 0.6, "×");
+        Row("standing / bare: frame, median", rounds.Select(r => Median(r.standing, 0) / Median(r.bare, WarmFrames)), null, "×");
+        Row("level start / level median", rounds.Select(WorstLevelStart), 2, "×");
+        Row("draw calls a frame, play / bare", rounds.Select(r => r.play.frames.Skip(WarmFrames).Average(f => f.draws) / r.bare.frames.Skip(WarmFrames).Average(f => f.draws)), 2, "×");
+        var late = rounds.Select(r => r.play.startMs - r.bare.startMs).ToList();
+        Row("first frame, game − bare", late, 100, " ms");
+        Console.WriteLine($"    {"",-34} {late.Count(l => l <= 100)} of {late.Count} rounds within bare + 100 ms   aim: 9 of 10");
+        Console.WriteLine($"    bytes allocated a frame, standing: {rounds.Average(r => r.standing.frames.Average(f => (double)f.bytes)):0.00} mean; play (the bot planning): {rounds.Average(r => r.play.frames.Skip(WarmFrames).Average(f => (double)f.bytes)):0.0}");
+        Console.WriteLine($"    level starts seen a round: {string.Join(", ", rounds.Select(r => r.levelStarts.Length))}");
+    }
+
+    /// <summary>The costliest first frame of a level reached mid-run, against the run's median frame (wall time).</summary>
+    private static double WorstLevelStart(Round r)
+    {
+        double median = Median(r.levels, WarmFrames);
+        // The log's frame n (from 1) is the frame log's entry n - 2: its first line is the first frame's timestamp.
+        var costs = r.levelStarts.Select(n => n - 2).Where(i => i >= 0 && i < r.levels.frames.Length).Select(i => r.levels.frames[i].wallMs).ToList();
+        return costs.Count == 0 ? double.NaN : costs.Max() / median;
+    }
+
+    /// <summary>The frames (counted from 1) on which the state log shows a scene's first frame after the first scene.</summary>
+    private static int[] LevelStarts(string stateLog)
+    {
+        var starts = new List<int>();
+        string? lastLoads = null;
+        foreach (string line in File.ReadLines(stateLog))
+        {
+            var fields = line.Split(' ').Select(p => p.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+            if (!fields.TryGetValue("loads", out var loads) || !fields.TryGetValue("frame", out var frame))
+                continue;
+            if (lastLoads != null && loads != lastLoads)
+                starts.Add(int.Parse(frame, CultureInfo.InvariantCulture));
+            lastLoads = loads;
+        }
+        return starts.ToArray();
+    }
+
+    /// <summary>One ratio over the rounds: median and range, and whether the whole range is on one side of the aim.</summary>
+    private static void Row(string name, IEnumerable<double> values, double? aim, string unit)
+    {
+        var sorted = values.Where(v => !double.IsNaN(v)).Order().ToArray();
+        if (sorted.Length == 0)
+        {
+            Console.WriteLine($"    {name,-34} not measured");
+            return;
+        }
+        string verdict = aim is not double a ? "" : sorted[^1] <= a ? "met" : sorted[0] > a ? "not met" : "not resolved";
+        string aimText = aim is double b ? $"≤ {b.ToString(CultureInfo.InvariantCulture)}{unit}" : "";
+        string format = unit == " ms" ? "0" : "0.00";
+        string Fmt(double v) => v.ToString(format, CultureInfo.InvariantCulture) + unit;
+        Console.WriteLine($"    {name,-34} {Fmt(Percentile(sorted, 0.5)),9} [{Fmt(sorted[0])} – {Fmt(sorted[^1])}]   {aimText,-8} {verdict}");
+    }
+
+    private static double Median(RunLog run, int skip) => Percentile(run.frames.Skip(skip).Select(f => f.wallMs).Order().ToArray(), 0.5);
+
+    private static double P99(RunLog run, int skip) => Percentile(run.frames.Skip(skip).Select(f => f.wallMs).Order().ToArray(), 0.99);
+
+    private static double Cpu(RunLog run, int skip) => run.frames.Skip(skip).Average(f => f.cpuMs);
 
     /// <summary>The frames after the first <see cref="StandingSettleSeconds"/> of the run.</summary>
     private static IEnumerable<Frame> Settled(Frame[] frames)
@@ -91,50 +165,30 @@ public static class WindowBench
     /// <summary>A fresh store for one run, so every run starts the level the same way.</summary>
     private static string DataDir(string work, string run) => Directory.CreateDirectory(Path.Combine(work, "data-" + run)).FullName;
 
-    /// <summary>
-    /// The level standing against the bare loop: the same picture in both, so its frame times say what the
-    /// renderer costs with nothing happening, apart from what play adds (blasts, flying icons, the bot).
-    /// </summary>
-    private static void ReportStanding(List<RunLog> runs, Summary bare)
-    {
-        Console.WriteLine();
-        var settled = runs.Where(r => r.frames.Length > 0).ToList();
-        if (settled.Count == 0)
-        {
-            Console.WriteLine($"  the level standing, nobody playing: not measured, every run ended within the {StandingSettleSeconds} s it takes to settle");
-            return;
-        }
-        var standing = Summary.Of(settled, 0);
-        Console.WriteLine($"  {"the level standing / bare",-30} ratio    aim   ({standing.steadyFrames} frames after {StandingSettleSeconds} s, nobody playing: the bare loop's picture)");
-        FrameLines(standing, bare);
-        Console.WriteLine($"    bytes allocated a frame: {standing.meanBytes:0.00} mean, {settled.Sum(r => r.frames.Count(f => f.bytes > 0))} frames allocating   aim: 0");
-    }
-
     private sealed record RunLog(double startMs, Frame[] frames);
 
     private readonly record struct Frame(double wallMs, double cpuMs, int draws, long bytes);
 
     /// <summary>Starts one program with its frame log as the last argument and reads the log back; a run
     /// that failed to start (a display another program took meanwhile) is tried once more.</summary>
-    private static RunLog Launch(string work, string name, string dll, params string[] args)
+    private static RunLog Launch(string work, string name, string[] command, params string[] args)
     {
         try
         {
-            return LaunchOnce(work, name, dll, args);
+            return LaunchOnce(work, name, command, args);
         }
         catch (InvalidOperationException failed)
         {
             Console.Error.WriteLine($"window bench: {failed.Message}; trying it again");
-            return LaunchOnce(work, name, dll, args);
+            return LaunchOnce(work, name, command, args);
         }
     }
 
-    private static RunLog LaunchOnce(string work, string name, string dll, string[] args)
+    private static RunLog LaunchOnce(string work, string name, string[] command, string[] args)
     {
         string log = Path.Combine(work, name + ".log");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args)
+        var info = new ProcessStartInfo(command[0]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in command.Skip(1).Concat(args))
             info.ArgumentList.Add(a);
         info.ArgumentList.Add(log);
         long launched = Stopwatch.GetTimestamp();
@@ -148,10 +202,10 @@ public static class WindowBench
         process.OutputDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{name} did not finish in two minutes");
+            throw new TimeoutException($"{name} did not finish in three minutes");
         }
         if (process.ExitCode != 0 || !File.Exists(log))
             throw new InvalidOperationException($"{name} exited with {process.ExitCode} and {(File.Exists(log) ? "a" : "no")} frame log (last said: {lastError})");
@@ -165,44 +219,5 @@ public static class WindowBench
         return new RunLog((first - launched) * 1000.0 / Stopwatch.Frequency, frames);
     }
 
-    private sealed record Summary(double medianMs, double p99Ms, double cpuMs, double draws, double maxDraws, double meanBytes, double startMs, int steadyFrames)
-    {
-        /// <summary>Every run's frames after the first <paramref name="skip"/> pooled; start-up as the median run's.</summary>
-        public static Summary Of(List<RunLog> runs, int skip)
-        {
-            var steady = runs.SelectMany(r => r.frames.Skip(skip)).ToArray();
-            var wall = steady.Select(f => f.wallMs).Order().ToArray();
-            return new Summary(
-                Percentile(wall, 0.5), Percentile(wall, 0.99),
-                steady.Average(f => f.cpuMs),
-                steady.Average(f => f.draws), steady.Max(f => f.draws),
-                steady.Average(f => (double)f.bytes),
-                Percentile(runs.Select(r => r.startMs).Order().ToArray(), 0.5),
-                steady.Length);
-        }
-    }
-
     private static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Round(q * (sorted.Length - 1)))];
-
-    private static void Report(string name, Summary game, Summary bare)
-    {
-        Console.WriteLine();
-        Console.WriteLine($"  {name + " / bare",-30} ratio    aim");
-        FrameLines(game, bare);
-        Line("start to first frame", game.startMs / bare.startMs, "≤ bare + 100 ms", game.startMs <= bare.startMs + 100);
-        Line("draw calls per frame", game.draws / bare.draws, "≤ 2×", game.draws <= 2 * bare.draws);
-        Console.WriteLine($"    draw calls a frame: {game.draws:0.0} mean, {game.maxDraws} at most; bare {bare.draws:0.0}");
-        Console.WriteLine($"    bytes allocated a frame with the bot playing (main thread, mean): {game.meanBytes:0.0}, bare {bare.meanBytes:0.0}");
-    }
-
-    /// <summary>Frame time and CPU against their aims: the figures play and the standing level both report.</summary>
-    private static void FrameLines(Summary game, Summary bare)
-    {
-        Line("frame time, median", game.medianMs / bare.medianMs, "≤ 1.15×", game.medianMs <= 1.15 * bare.medianMs);
-        Line("frame time, p99", game.p99Ms / bare.p99Ms, "≤ 1.15×", game.p99Ms <= 1.15 * bare.p99Ms);
-        Line("CPU per frame (mean)", game.cpuMs / bare.cpuMs, "≤ 1.2×", game.cpuMs <= 1.2 * bare.cpuMs);
-    }
-
-    private static void Line(string name, double ratio, string aim, bool met) =>
-        Console.WriteLine($"    {name,-26} {ratio,6:0.00}×   {aim,-16} {(met ? "met" : "not met")}");
 }

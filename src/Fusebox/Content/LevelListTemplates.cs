@@ -41,6 +41,8 @@ public static class LevelListTemplates
         var list = root.AddComponent<LevelList>();
 
         var panel = root.AddChild(new GameObject("Level List Panel"));
+        // Built closed: it shows only from the pause card's button.
+        panel.SetActive(false);
         PanelTemplates.WindowDim(panel);
 
         var card = PanelTemplates.Card(panel, CardSize);

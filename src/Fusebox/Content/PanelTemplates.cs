@@ -130,6 +130,8 @@ public static class PanelTemplates
     private static PanelWin WinPanel(GameObject root)
     {
         var obj = root.AddChild(new GameObject("Win Panel"));
+        // Built closed: the end panels show only once a level ends.
+        obj.SetActive(false);
         var panel = obj.AddComponent<PanelWin>();
         panel.background = BackdropOf(obj);
         panel.colorBackground = Backdrop;
@@ -181,6 +183,7 @@ public static class PanelTemplates
     private static PanelLost LosePanel(GameObject root)
     {
         var obj = root.AddChild(new GameObject("Lose Panel"));
+        obj.SetActive(false);
         var panel = obj.AddComponent<PanelLost>();
         panel.background = BackdropOf(obj);
         var card = Card(obj, new Vector2(860, 1100));

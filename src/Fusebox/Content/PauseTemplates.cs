@@ -37,6 +37,8 @@ public static class PauseTemplates
         var pause = root.AddComponent<PanelPause>();
 
         var panel = root.AddChild(new GameObject("Pause Panel"));
+        // Built closed, so no scene's first frame shows the card before the pause hides it.
+        panel.SetActive(false);
         // Nothing under the card takes the pointer while it is open.
         PanelTemplates.WindowDim(panel);
 

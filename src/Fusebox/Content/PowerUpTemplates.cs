@@ -140,7 +140,8 @@ public static class PowerUpTemplates
         var root = scene.Create("Power-Up Tutorial");
         root.AddComponent<UiCanvas>().sortOrder = TutorialSortOrder;
         var tutorial = root.AddComponent<PowerUpsTutorial>();
-        tutorial.background = PanelTemplates.WindowDim(root, Color.Black.WithAlpha(0.8f));
+        // Clear and its cards hidden until a power-up unlocks (the overlay stays awake to be called on).
+        tutorial.background = PanelTemplates.WindowDim(root, Color.Black.WithAlpha(0));
         tutorial.backgroundColor = Color.Black.WithAlpha(0.8f);
         tutorial.speedRotateRayos = 40f;
 
@@ -150,6 +151,7 @@ public static class PowerUpTemplates
         foreach (var kind in Kinds)
         {
             var card = root.AddChild(new GameObject("Card " + kind.name));
+            card.SetActive(false);
             card.LocalPosition = new Vector3(540, 1050, 0);
             var ray = card.AddChild(new GameObject("rays"));
             var rayImage = ray.AddComponent<UiImage>();

@@ -36,6 +36,8 @@ public static class SettingsTemplates
         root.interfaceClock = true;
         root.AddComponent<UiCanvas>().sortOrder = SettingsSortOrder;
         var panelObj = root.AddChild(new GameObject("Settings Panel"));
+        // Built closed: it shows only from a gear.
+        panelObj.SetActive(false);
         var settings = panelObj.AddComponent<PanelSettings>();
         settings.background = PanelTemplates.WindowDim(panelObj);
         settings.colorFadeBackground = PanelTemplates.Backdrop;
@@ -89,6 +91,8 @@ public static class SettingsTemplates
         root.interfaceClock = true;
         root.AddComponent<UiCanvas>().sortOrder = PickerSortOrder;
         var panelObj = root.AddChild(new GameObject("Level Picker Panel"));
+        // Built hidden: a developer's card only ever shown by its button, never for a scene's first frame.
+        panelObj.SetActive(false);
         var picker = panelObj.AddComponent<PanelTestLevels>();
         PanelTemplates.WindowDim(panelObj);
 

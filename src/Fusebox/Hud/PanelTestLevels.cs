@@ -18,7 +18,8 @@ public sealed class PanelTestLevels : Component
     public int columns = 4;
     public Vector2 cell = new(220, 200);
 
-    protected override void Start()
+    /// <summary>On first opening (the card is built hidden), so its first shown frame already holds the grid.</summary>
+    protected override void Awake()
     {
         if (prefabButton == null || parentGrid == null)
             return;
