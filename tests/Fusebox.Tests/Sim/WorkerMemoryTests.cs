@@ -59,8 +59,8 @@ public class WorkerMemoryTests(ITestOutputHelper output)
         var entries = new Dictionary<string, int>();
         foreach (var type in new[] { typeof(Engine).Assembly, typeof(GameManager).Assembly }.SelectMany(a => a.GetTypes()))
         {
-            // The compiler's caches of lambdas that capture nothing: one delegate each, made on first use.
-            if (type.ContainsGenericParameters || type.Name == "<>c")
+            // The compiler's caches of lambdas that capture nothing and of method groups: one delegate each, made on first use.
+            if (type.ContainsGenericParameters || type.Name is "<>c" or "<>O")
                 continue;
             foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
@@ -69,7 +69,9 @@ public class WorkerMemoryTests(ITestOutputHelper output)
                     continue;
                 int n = field.GetValue(null) switch
                 {
-                    Delegate d => d.GetInvocationList().Length,
+                    // The running world's live components may come and go (a panel shown in one play and not
+                    // the next); what must not grow is what is left of the worlds gone.
+                    Delegate d => d.GetInvocationList().Count(x => x.Target is not Component { IsAlive: true }),
                     GameEvent e => e.Count,
                     ICollection c when !field.FieldType.IsArray => c.Count,
                     _ => 0,
