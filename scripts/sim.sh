@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Builds and runs fusebox-sim, the level simulator, in Release; arguments go to it (see README: --levels, --seeds, --policy, …).
+# Builds and runs fusebox-sim, the level simulator, in Release; arguments go to it (see README: --levels, --seeds, --policy, --store, …).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build tools/Fusebox.Sim -c Release -v quiet -nologo

@@ -9,9 +9,9 @@ public static class Reports
 {
     private static readonly CultureInfo Text = CultureInfo.InvariantCulture;
 
-    public static Table Table(IReadOnlyList<LevelReport> levels)
+    public static Table Table(RunSummary run, IReadOnlyList<LevelReport> levels)
     {
-        var table = new Table().Border(TableBorder.Rounded);
+        var table = new Table().Border(TableBorder.Rounded).Title(Markup.Escape(Heading(run)));
         foreach (var (title, right) in new[] { ("level", true), ("file", false), ("win rate", true), ("bombs left at a win", true), ("rounds used", true), ("breaks per bomb", true), ("short at a loss", false) })
             table.AddColumn(new TableColumn(title) { Alignment = right ? Justify.Right : Justify.Left });
         foreach (var r in levels)
@@ -27,15 +27,20 @@ public static class Reports
     }
 
     /// <summary>The table as Markdown, for the README.</summary>
-    public static string Markdown(IReadOnlyList<LevelReport> levels)
+    public static string Markdown(RunSummary run, IReadOnlyList<LevelReport> levels)
     {
         var sb = new System.Text.StringBuilder();
+        sb.AppendLine(Heading(run) + ".");
+        sb.AppendLine();
         sb.AppendLine("| level | win rate | bombs left at a win, median (middle half) | rounds used | breaks per bomb | short at a loss |");
         sb.AppendLine("| ---: | ---: | ---: | ---: | ---: | --- |");
         foreach (var r in levels)
             sb.AppendLine($"| {r.level} | {WinRate(r)} | {BombsLeft(r.bombsLeftAtWin)} | {r.roundsUsed.ToString("0.0", Text)} | {r.breaksPerBomb.ToString("0.0", Text)} | {ShortGoals(r)} |");
         return sb.ToString();
     }
+
+    /// <summary>Which bot played, on which store and how many seeds: a table's numbers mean nothing without them.</summary>
+    public static string Heading(RunSummary run) => $"{run.policy} bot, {run.store} store, {run.seeds} seeds a level";
 
     private static string WinRate(LevelReport r) =>
         $"{(100 * r.winRate).ToString("0", Text)} % ({r.wins}/{r.plays})" + (r.timedOut > 0 ? $", {r.timedOut} timed out" : "");
@@ -75,11 +80,11 @@ public static class Reports
         plot.Axes.SetLimitsY(0, Math.Max(1, left.DefaultIfEmpty(0).Max() * 1.15), plot.Axes.Right);
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             xs.Select(x => new ScottPlot.Tick(x, x.ToString(Text))).ToArray());
-        plot.Title($"{run.policy} bot, {run.seeds} seeds a level");
+        plot.Title(Heading(run));
         plot.ShowLegend(ScottPlot.Alignment.LowerLeft);
         plot.SavePng(path, 1200, 600);
     }
 }
 
 /// <summary>How a run was made, kept with its report.</summary>
-public sealed record RunSummary(string policy, int seeds, int jobs, double seconds, int plays, IReadOnlyList<string> failures);
+public sealed record RunSummary(string policy, string store, int seeds, int jobs, double seconds, int plays, IReadOnlyList<string> failures);

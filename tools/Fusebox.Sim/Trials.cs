@@ -25,7 +25,7 @@ public static class Trials
     };
 
     /// <summary>The worker's loop: plays each trial read from stdin and writes its result, or why it failed, to stdout.</summary>
-    public static int Work(string contentDir, BotPolicy policy, TextReader input, TextWriter output)
+    public static int Work(string contentDir, BotPolicy policy, StorePreset store, TextReader input, TextWriter output)
     {
         var levels = Content.GameScenes.ReadLevels(contentDir);
         for (string? line = input.ReadLine(); line != null; line = input.ReadLine())
@@ -35,7 +35,7 @@ public static class Trials
                 continue;
             try
             {
-                var result = LevelTrial.Play(Content.GameScenes.Build(levels, seed), level, seed, policy);
+                var result = LevelTrial.Play(Content.GameScenes.Build(levels, seed), level, seed, policy, store);
                 output.WriteLine(ResultMark + JsonSerializer.Serialize(result, Json));
             }
             catch (Exception e)
@@ -50,10 +50,10 @@ public static class Trials
     /// <summary>
     /// Runs the trials over <paramref name="jobs"/> workers, calling <paramref name="done"/> as each
     /// result comes in (from the workers' reader threads, one at a time). Trials are dealt round the
-    /// workers in turn, so each gets a share of every level.
+    /// workers in turn, so each gets a share of every level. Every play opens on <paramref name="store"/>.
     /// </summary>
     public static (List<TrialResult> results, List<string> failures) Run(
-        IReadOnlyList<Trial> trials, int jobs, string contentDir, BotPolicy policy, Action<TrialResult?> done)
+        IReadOnlyList<Trial> trials, int jobs, string contentDir, BotPolicy policy, Action<TrialResult?> done, StorePreset store = StorePreset.Reached)
     {
         var results = new List<TrialResult>();
         var failures = new List<string>();
@@ -63,7 +63,7 @@ public static class Trials
         var errorText = new List<System.Text.StringBuilder>();
         for (int w = 0; w < jobs; w++)
         {
-            var process = StartWorker(contentDir, policy);
+            var process = StartWorker(contentDir, policy, store);
             workers.Add(process);
             process.OutputDataReceived += (_, e) =>
             {
@@ -114,7 +114,7 @@ public static class Trials
     }
 
     /// <summary>This program's assembly again, as a worker, through the dotnet host (whoever started this one: a test runner too).</summary>
-    private static Process StartWorker(string contentDir, BotPolicy policy)
+    private static Process StartWorker(string contentDir, BotPolicy policy, StorePreset store)
     {
         string self = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var info = new ProcessStartInfo(self)
@@ -125,7 +125,7 @@ public static class Trials
             UseShellExecute = false,
         };
         info.ArgumentList.Add(typeof(Trials).Assembly.Location);
-        foreach (string arg in new[] { "--worker", "--policy", policy.ToString().ToLowerInvariant(), "--content", contentDir })
+        foreach (string arg in new[] { "--worker", "--policy", policy.ToString().ToLowerInvariant(), "--store", store.Name(), "--content", contentDir })
             info.ArgumentList.Add(arg);
         return Process.Start(info) ?? throw new InvalidOperationException($"could not start a worker ({self})");
     }

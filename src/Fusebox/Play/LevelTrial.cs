@@ -14,35 +14,33 @@ public sealed record TrialResult(int sceneIndex, int seed, LevelEnd end, int bom
 }
 
 /// <summary>
-/// One play of a level by the bot, headless, on a fresh store as a first-time player has it, the level's
-/// own seed replaced by the trial's. The engine holds one world per process, so trials run one after another.
+/// One play of a level by the bot, headless, on a store preset (by default what a player holds on first
+/// reaching the level), the level's own seed replaced by the trial's. The engine holds one world per
+/// process, so trials run one after another.
 /// </summary>
 public static class LevelTrial
 {
     /// <summary>Game time a trial may take before it counts as timed out.</summary>
     public const float MaxSeconds = 900f;
 
-    /// <summary>A headless host on the level scene, its store set as if the player had reached the level.</summary>
-    public static HeadlessHost OpenLevel(SceneList scenes, int sceneIndex, int seed, PlatformServices? services = null)
+    /// <summary>A headless host on the level scene, its store set by <paramref name="store"/> for that level.</summary>
+    public static HeadlessHost OpenLevel(SceneList scenes, int sceneIndex, int seed, StorePreset store = StorePreset.Reached, PlatformServices? services = null)
     {
         services ??= PlatformServices.ForTests();
-        var prefs = services.Preferences;
-        GameScenes.ApplyFirstRunDefaults(prefs);
-        // Generated goals are drawn from the stored level, so it must be the one played.
-        prefs.SetInt(SavedProgress.PP_LEVEL, sceneIndex);
-        prefs.SetInt(SavedProgress.PP_LEVEL_FAKE, sceneIndex);
+        // Generated goals are drawn from the stored level, so the preset stores the one played.
+        StorePresets.Apply(services.Preferences, store, sceneIndex);
         var host = new HeadlessHost(scenes, services);
         host.engine.Random.Seed(seed);
         return host.Load(sceneIndex);
     }
 
-    public static TrialResult Play(string contentDir, int sceneIndex, int seed, BotPolicy policy) =>
-        Play(GameScenes.Build(contentDir, seed), sceneIndex, seed, policy);
+    public static TrialResult Play(string contentDir, int sceneIndex, int seed, BotPolicy policy, StorePreset store = StorePreset.Reached) =>
+        Play(GameScenes.Build(contentDir, seed), sceneIndex, seed, policy, store);
 
-    /// <summary>Plays <paramref name="sceneIndex"/> of <paramref name="scenes"/> (built with the run seed) until a panel shows.</summary>
-    public static TrialResult Play(SceneList scenes, int sceneIndex, int seed, BotPolicy policy)
+    /// <summary>Plays <paramref name="sceneIndex"/> of <paramref name="scenes"/> (built with the run seed) on <paramref name="store"/> until a panel shows.</summary>
+    public static TrialResult Play(SceneList scenes, int sceneIndex, int seed, BotPolicy policy, StorePreset store = StorePreset.Reached)
     {
-        var host = OpenLevel(scenes, sceneIndex, seed);
+        var host = OpenLevel(scenes, sceneIndex, seed, store);
         var bot = new LevelBot(seed) { policy = policy };
         int breaks = 0;
         void Counted() => breaks++;

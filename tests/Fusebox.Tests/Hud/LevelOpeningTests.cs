@@ -136,12 +136,8 @@ public class LevelOpeningTests
     }
 
     /// <summary>The fifth level as first reached, the first power-up already had: its cross unlocks here.</summary>
-    private static HeadlessHost FirstVisitOfLevelFive()
-    {
-        var services = Fusebox.Platform.Ports.PlatformServices.ForTests();
-        services.Preferences.SetInt(PanelPowerUps.UnlockedKeys[0], 1);
-        return LevelTrial.OpenLevel(Content.GameScenes.Build(Path.Combine(AppContext.BaseDirectory, "content")), 5, 1, services);
-    }
+    private static HeadlessHost FirstVisitOfLevelFive() =>
+        LevelTrial.OpenLevel(Content.GameScenes.Build(Path.Combine(AppContext.BaseDirectory, "content")), 5, 1, StorePreset.Reached);
 
     [Theory]
     [InlineData(null)]
@@ -190,8 +186,8 @@ public class LevelOpeningTests
     [Fact]
     public void On_a_hard_level_without_an_unlock_the_banner_shows_at_once_under_the_goals()
     {
-        var host = LevelTrial.OpenLevel(Content.GameScenes.Build(Path.Combine(AppContext.BaseDirectory, "content")), 10, 1,
-            Fusebox.Platform.Ports.PlatformServices.ForTests(new MemoryPreferences(BoardFixture.PowerUpsUnlocked(new()))));
+        // Reached, the three power-ups were unlocked on levels 3, 5 and 8.
+        var host = LevelTrial.OpenLevel(Content.GameScenes.Build(Path.Combine(AppContext.BaseDirectory, "content")), 10, 1, StorePreset.Reached);
         try
         {
             var banner = PanelInfo.instance!.parentHardLevel!;

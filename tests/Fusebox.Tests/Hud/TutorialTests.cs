@@ -1,8 +1,8 @@
 using System.Numerics;
 using Fusebox.Platform;
+using Fusebox.Play;
 using Fusebox.Tests.Board;
 using Fusebox.Tests.Bombs;
-using Fusebox.Play;
 
 namespace Fusebox.Tests.Hud;
 
@@ -91,7 +91,7 @@ public class TutorialTests
     [MemberData(nameof(LevelsWithTheHand))]
     public void On_every_shipped_level_that_shows_the_hand_it_strokes_its_bomb_onto_a_box_that_bomb_breaks(int scene)
     {
-        var host = LevelTrial.OpenLevel(Content.GameScenes.Build(Path.Combine(AppContext.BaseDirectory, "content")), scene, 1);
+        var host = LevelTrial.OpenLevel(Content.GameScenes.Build(Path.Combine(AppContext.BaseDirectory, "content")), scene, 1, StorePreset.Reached);
         var hint = host.engine.FindObjectOfType<HandTutorial>()!;
         if (TutoGoal.instance is TutoGoal intro)
         {

@@ -11,7 +11,8 @@ public class BotPolicyTests
 
     private static (HeadlessHost host, LevelBot bot) ReadyBoard(int sceneIndex, BotPolicy policy, int botSeed = 1)
     {
-        var host = LevelTrial.OpenLevel(GameScenes.Build(ContentDir, 5), sceneIndex, 5);
+        // A first run's store: the boards these checks were chosen on open as that player finds them.
+        var host = LevelTrial.OpenLevel(GameScenes.Build(ContentDir, 5), sceneIndex, 5, StorePreset.Fresh);
         var bot = new LevelBot(botSeed) { policy = policy };
         // A move on a board that is not ready is one frame of waiting and a look at the board.
         for (int frame = 0; !bot.ReadyToDrop(); frame++)
@@ -46,8 +47,8 @@ public class BotPolicyTests
     [InlineData(BotPolicy.Lookahead)]
     public void Each_player_plays_a_level_the_same_way_twice_from_one_seed(BotPolicy policy)
     {
-        var first = LevelTrial.Play(ContentDir, 6, 11, policy);
-        var second = LevelTrial.Play(ContentDir, 6, 11, policy);
+        var first = LevelTrial.Play(ContentDir, 6, 11, policy, StorePreset.Reached);
+        var second = LevelTrial.Play(ContentDir, 6, 11, policy, StorePreset.Reached);
 
         Assert.NotEqual(LevelEnd.TimedOut, first.end);
         Assert.Equal((first.end, first.bombsUsed, first.breaks, first.seconds), (second.end, second.bombsUsed, second.breaks, second.seconds));

@@ -32,7 +32,7 @@ public class LevelBandTests(ITestOutputHelper output)
     {
         var files = GameScenes.ReadLevels(contentDir);
         var trials = levels.SelectMany(level => Enumerable.Range(1, seeds).Select(seed => new Trial(level, seed))).ToList();
-        var (results, failures) = Trials.Run(trials, Environment.ProcessorCount, contentDir, policy, _ => { });
+        var (results, failures) = Trials.Run(trials, Environment.ProcessorCount, contentDir, policy, _ => { }, StorePreset.Reached);
         Assert.True(failures.Count == 0, "plays failed: " + string.Join("; ", failures));
         return levels.Select(l => LevelReport.Of(l, files[l - 1].fileName, results.Where(r => r.sceneIndex == l).ToList())).ToList();
     }

@@ -132,7 +132,7 @@ public class ReplayTests(ITestOutputHelper output)
     [InlineData(true)]
     public void The_lose_panel_offers_a_replay_of_the_play_only_with_the_developer_tools(bool dev)
     {
-        var host = LevelTrial.OpenLevel(GameScenes.Build(ContentDir), 1, 3);
+        var host = LevelTrial.OpenLevel(GameScenes.Build(ContentDir), 1, 3, StorePreset.Reached);
         host.engine.DeveloperTools = dev;
         var lost = new LevelBot { worstBox = true }.PlayUntilEnd(host, 300f);
         Assert.Equal(LevelEnd.Lost, lost.end);

@@ -76,7 +76,7 @@ public class SimulatorTests
         string path = Path.Combine(Path.GetTempPath(), $"fusebox-sim-{Guid.NewGuid():N}.json");
         try
         {
-            Reports.WriteJson(path, new RunSummary("greedy", 2, 1, 0.1, 3, []), reports);
+            Reports.WriteJson(path, new RunSummary("greedy", "reached", 2, 1, 0.1, 3, []), reports);
             using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
             var levels = json.RootElement.GetProperty("levels");
             Assert.Equal(System.Text.Json.JsonValueKind.Null, levels[0].GetProperty("bombsLeftAtWin").ValueKind);
@@ -86,26 +86,79 @@ public class SimulatorTests
         {
             File.Delete(path);
         }
-        var rows = Reports.Markdown(reports).Split('\n');
-        Assert.StartsWith("| 7 | 0 % (0/2) | – |", rows[2]);
-        Assert.StartsWith("| 8 | 100 % (1/1) | 4 (4–4) |", rows[3]);
+        var rows = Reports.Markdown(new RunSummary("greedy", "reached", 2, 1, 0.1, 3, []), reports).Split('\n');
+        Assert.StartsWith("| 7 | 0 % (0/2) | – |", rows[4]);
+        Assert.StartsWith("| 8 | 100 % (1/1) | 4 (4–4) |", rows[5]);
     }
 
-    [Fact]
-    public void Plays_spread_over_worker_processes_come_back_as_the_same_plays_made_here()
+    [Theory]
+    [InlineData(StorePreset.Reached)]
+    [InlineData(StorePreset.None)]
+    public void Plays_spread_over_worker_processes_come_back_as_the_same_plays_made_here_on_the_same_store(StorePreset store)
     {
-        var trials = new[] { new Trial(2, 1), new Trial(2, 2), new Trial(4, 1) };
+        // Level 9's first seeds are won with the power-ups and lost without: a worker on the wrong store shows.
+        var trials = new[] { new Trial(2, 1), new Trial(9, 1), new Trial(9, 2) };
         int reported = 0;
-        var (results, failures) = Trials.Run(trials, 2, ContentDir, BotPolicy.Greedy, _ => Interlocked.Increment(ref reported));
+        var (results, failures) = Trials.Run(trials, 2, ContentDir, BotPolicy.Greedy, _ => Interlocked.Increment(ref reported), store);
 
         Assert.Empty(failures);
         Assert.Equal(3, reported);
         foreach (var (trial, result) in trials.Zip(results))
         {
-            var here = LevelTrial.Play(ContentDir, trial.level, trial.seed, BotPolicy.Greedy);
+            var here = LevelTrial.Play(ContentDir, trial.level, trial.seed, BotPolicy.Greedy, store);
             Assert.Equal((here.sceneIndex, here.seed, here.end, here.bombsUsed, here.bombsLeft, here.roundsUsed, here.breaks, here.seconds),
                 (result.sceneIndex, result.seed, result.end, result.bombsUsed, result.bombsLeft, result.roundsUsed, result.breaks, result.seconds));
             Assert.Equal(here.shortGoals, result.shortGoals);
+        }
+    }
+
+    /// <summary>The simulator run as a designer runs it, its exit code, stdout and stderr.</summary>
+    internal static (int code, string stdout, string stderr) RunSim(params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(typeof(Trials).Assembly.Location);
+        info.ArgumentList.Add("--content");
+        info.ArgumentList.Add(ContentDir);
+        foreach (string arg in args)
+            info.ArgumentList.Add(arg);
+        // A wide terminal, so the table's cells are not wrapped for the checks.
+        info.Environment["COLUMNS"] = "240";
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        string stderr = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result, stderr);
+    }
+
+    [Theory]
+    [InlineData("bogus")]
+    [InlineData("1")]
+    [InlineData("")]
+    public void A_store_that_is_no_preset_is_refused_in_one_line_naming_the_presets(string store)
+    {
+        var (code, _, stderr) = RunSim("--levels", "2", "--seeds", "1", "--store", store);
+        Assert.Equal(2, code);
+        Assert.Equal($"fusebox-sim: --store expects reached, fresh or none (got \"{store}\") (see --help)", stderr.Trim());
+    }
+
+    [Theory]
+    [InlineData(new string[0], "reached")]
+    [InlineData(new[] { "--store", "none" }, "none")]
+    [InlineData(new[] { "--store", "Fresh" }, "fresh")]
+    public void The_table_and_the_json_say_which_store_the_plays_opened_on(string[] storeArgs, string name)
+    {
+        string json = Path.Combine(Path.GetTempPath(), $"fusebox-sim-{Guid.NewGuid():N}.json");
+        try
+        {
+            var (code, stdout, stderr) = RunSim([.. storeArgs, "--levels", "2", "--seeds", "1", "--jobs", "1", "--json", json]);
+            Assert.True(code == 0, stderr);
+            Assert.Contains($"greedy bot, {name} store, 1 seeds a level", stdout);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(json));
+            Assert.Equal(name, doc.RootElement.GetProperty("run").GetProperty("store").GetString());
+        }
+        finally
+        {
+            File.Delete(json);
         }
     }
 }
