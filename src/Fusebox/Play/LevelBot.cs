@@ -419,6 +419,12 @@ public sealed class LevelBot
         Choice? best = null;
         Score bestScore = default;
         var ready = ReadyBombs();
+        // In the last round the stocked power-ups come after the tray's bombs.
+        if (usePowerUps && !worstBox && BombCreator.instance is { } creator && Level.instance is { } level && creator.currentRoundsCreated >= level.rounds
+            && PanelPowerUps.instance is { } bar)
+            foreach (var button in bar.powerUps)
+                if (button.isInteractuable && button.powerUpObject?.GetComponent<Bomb>() is Bomb bomb)
+                    ready.Add(bomb);
         foreach (var (first, _) in order.Take(lookaheadWidth))
         {
             var score = SequenceScore(grid, goals, first, ready, followWidth);
@@ -456,13 +462,18 @@ public sealed class LevelBot
         var reports = new List<TypeBarrel>(blast.reports);
         AddSpecial(reports, blast.broken.Count);
         var left = ready.Where(b => b != first.bomb).ToList();
-        return Follow(grid, goals, blast.Fallen(), blast.BareAfter(), left, reports, blast.broken.Count + blast.iceBroken.Count, width);
+        return Follow(grid, goals, blast.Fallen(), blast.BareAfter(), left, reports, blast.broken.Count + blast.iceBroken.Count, width, MaxFollowers);
     }
 
+    /// <summary>Bombs a sequence follows a first drop with at most: the tray's round, or a power-up and two more.</summary>
+    private const int MaxFollowers = 2;
+
     private static Score Follow(TileManager grid, List<BarrelCheck> goals, Dictionary<Tile, Box?> layout, HashSet<Box> bare,
-        List<Bomb> left, List<TypeBarrel> reports, int broken, int width)
+        List<Bomb> left, List<TypeBarrel> reports, int broken, int width, int depth)
     {
         var best = Leaf(grid, goals, layout, bare, reports, broken);
+        if (depth == 0)
+            return best;
         var steps = new List<(BlastForecast blast, int towards, int broken)>();
         for (int b = 0; b < left.Count; b++)
         {
@@ -486,7 +497,7 @@ public sealed class LevelBot
                 int before = reports.Count;
                 reports.AddRange(step.blast.reports);
                 AddSpecial(reports, step.blast.broken.Count);
-                var score = Follow(grid, goals, step.blast.Fallen(), step.blast.BareAfter(), rest, reports, step.broken, width);
+                var score = Follow(grid, goals, step.blast.Fallen(), step.blast.BareAfter(), rest, reports, step.broken, width, depth - 1);
                 reports.RemoveRange(before, reports.Count - before);
                 if (score.CompareTo(best) > 0)
                     best = score;
@@ -770,6 +781,7 @@ public sealed class LevelBot
         var goals = OpenGoals();
         PowerUpChoice? best = null;
         var broken = new HashSet<Tile>();
+        var choices = new List<(PowerUpChoice choice, Bomb bomb)>();
         foreach (var button in bar.powerUps)
         {
             if (!button.isInteractuable || button.powerUpObject?.GetComponent<Bomb>() is not Bomb bomb)
@@ -782,6 +794,7 @@ public sealed class LevelBot
                         continue;
                     var forecast = PredictBlast(grid, bomb, tile, broken);
                     var c = new PowerUpChoice(button, tile, TowardsGoals(forecast.reports, goals), forecast.broken.Count + forecast.iceBroken.Count);
+                    choices.Add((c, bomb));
                     if (best is not PowerUpChoice b || c.towardsGoals > b.towardsGoals || (c.towardsGoals == b.towardsGoals && c.broken > b.broken))
                         best = c;
                 }
@@ -790,6 +803,34 @@ public sealed class LevelBot
         // Out of the show, a power-up that helps no goal is kept for later.
         if (best is PowerUpChoice found && found.towardsGoals == 0 && !bar.isInShowPowerMode)
             return null;
+        if (policy == BotPolicy.Lookahead && !bar.isInShowPowerMode && best != null)
+            return PowerUpLookAhead(grid, goals, bar, choices);
+        return best;
+    }
+
+    /// <summary>
+    /// The look-ahead's power-up: each of its best drops of any stocked power-up is followed, as a tray bomb's
+    /// first drop is, by the tray's ready bombs and the other power-ups in stock, and the first drop of the
+    /// best sequence is played.
+    /// </summary>
+    private PowerUpChoice? PowerUpLookAhead(TileManager grid, List<BarrelCheck> goals, PanelPowerUps bar, List<(PowerUpChoice choice, Bomb bomb)> choices)
+    {
+        var order = choices.Select((c, i) => (c, i)).OrderByDescending(p => p.c.choice.towardsGoals).ThenByDescending(p => p.c.choice.broken).ThenBy(p => p.i);
+        PowerUpChoice? best = null;
+        Score bestScore = default;
+        foreach (var ((choice, bomb), _) in order.Take(lookaheadWidth))
+        {
+            var followers = ReadyBombs();
+            foreach (var other in bar.powerUps)
+                if (other != choice.button && other.isInteractuable && other.powerUpObject?.GetComponent<Bomb>() is Bomb next)
+                    followers.Add(next);
+            var score = SequenceScore(grid, goals, new Choice(bomb, choice.tile, choice.towardsGoals, choice.broken), followers, followWidth);
+            if (best is not PowerUpChoice b || score.CompareTo(bestScore) > 0)
+            {
+                best = choice;
+                bestScore = score;
+            }
+        }
         return best;
     }
 
