@@ -1,9 +1,44 @@
 #!/usr/bin/env bash
-# The difficulty curve on the full sample: the greedy bot over seeds 1-200 on every level against the band
-# table's exact bounds (tests/Fusebox.Tests/Levels/LevelBands.cs), and the look-ahead bot winning every level
-# at least once in 200 seeds. The test command runs the same checks on a smaller sample with widened bounds.
-# Arguments go to dotnet test (e.g. --logger "console;verbosity=detailed" for each level's rate).
+# The difficulty curve on the full sample, on the `reached` store: greedy over seeds 1-200 against the band
+# table's exact bounds (tests/Fusebox.Tests/Levels/LevelBands.cs) and over the held-out seeds 1001-2000, the
+# hard levels and steps in order, the look-ahead and random players in order against greedy over seeds
+# 1-200, and no two levels near-duplicates. The test command runs the same checks on a smaller sample with
+# widened bounds. On 6 workers (the machine is shared) it takes some ten minutes.
+#
+#   --tables   also write docs/levels.md's two tables (the level set, the measured curve) from this run
+#
+# Other arguments go to dotnet test (e.g. --logger "console;verbosity=detailed" for each level's rate).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-export FUSEBOX_BAND_SEEDS=200 FUSEBOX_LOOKAHEAD_SEEDS=200
-exec dotnet test tests/Fusebox.Tests -c Release --filter "FullyQualifiedName~Fusebox.Tests.Levels.LevelBandTests" "$@"
+export FUSEBOX_BAND_SEEDS=200 FUSEBOX_HELDOUT_SEEDS=1000 FUSEBOX_PLAYER_SEEDS=200 FUSEBOX_BAND_JOBS="${FUSEBOX_BAND_JOBS:-6}"
+tables=""
+if [[ "${1:-}" == --tables ]]; then
+  shift
+  tables="$(mktemp)"
+  trap 'rm -f "$tables"' EXIT
+  export FUSEBOX_LEVEL_TABLES="$tables"
+fi
+status=0
+dotnet test tests/Fusebox.Tests -c Release --filter "FullyQualifiedName~Fusebox.Tests.Levels.LevelBandTests" "$@" || status=$?
+if [[ -n "$tables" ]]; then
+  if [[ ! -s "$tables" ]]; then
+    echo "level-bands.sh: the run wrote no tables" >&2
+    exit 1
+  fi
+  # Each block of the run's file replaces the block of docs/levels.md that starts with the same marker line.
+  awk -v tables="$tables" '
+    BEGIN {
+      while ((getline line < tables) > 0) {
+        if (line ~ /^<!-- (level set|measured curve):/) key = line
+        if (key != "") block[key] = block[key] line "\n"
+        if (line == "<!-- end of table -->") key = ""
+      }
+    }
+    skipping { if ($0 == "<!-- end of table -->") skipping = 0; next }
+    ($0 in block) { printf "%s", block[$0]; skipping = 1; next }
+    { print }
+  ' docs/levels.md > docs/levels.md.new
+  mv docs/levels.md.new docs/levels.md
+  echo "level-bands.sh: docs/levels.md's tables written from this run"
+fi
+exit "$status"
