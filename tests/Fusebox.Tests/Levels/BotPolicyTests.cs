@@ -82,8 +82,9 @@ public class BotPolicyTests
     [InlineData(3)]
     [InlineData(4)]
     // Boards whose first greedy drop makes a spared box fall (level 13's no longer does since the coin
-    // flights took their draws and moved its deal).
-    [InlineData(12)]
+    // flights took their draws and moved its deal); 4 and 24 have lines of several lengths, 24 stones.
+    [InlineData(10)]
+    [InlineData(24)]
     [InlineData(14)]
     [InlineData(15)]
     public void The_fallen_board_foreseen_after_a_blast_is_where_the_refill_puts_the_boxes(int sceneIndex)
