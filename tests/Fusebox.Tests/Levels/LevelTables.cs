@@ -41,15 +41,15 @@ public static class LevelTables
         if (prices.Count > 0)
             parts.Add($"{prices.Count} {(prices.Count == 1 ? "lock" : "locks")} ({string.Join(", ", prices)} coins)");
         var boxes = cells.Where(c => c.box != null).Select(c => c.box!.Value).ToList();
-        foreach (var (name, count) in new[]
+        foreach (var (one, many, count) in new[]
         {
-            ("iced", boxes.Count(b => b is >= BoxKind.IceRed and <= BoxKind.IcePurple)),
-            ("stones", boxes.Count(b => b == BoxKind.Stone)),
-            ("lines boxes", boxes.Count(b => b is BoxKind.LinesHoriz or BoxKind.LinesVert)),
-            ("plain boxes written", boxes.Count(b => b <= BoxKind.Purple)),
+            ("iced box", "iced boxes", boxes.Count(b => b is >= BoxKind.IceRed and <= BoxKind.IcePurple)),
+            ("stone", "stones", boxes.Count(b => b == BoxKind.Stone)),
+            ("lines box", "lines boxes", boxes.Count(b => b is BoxKind.LinesHoriz or BoxKind.LinesVert)),
+            ("plain box written", "plain boxes written", boxes.Count(b => b <= BoxKind.Purple)),
         })
             if (count > 0)
-                parts.Add($"{count} {name}");
+                parts.Add($"{count} {(count == 1 ? one : many)}");
         return string.Join("; ", parts);
     }
 
