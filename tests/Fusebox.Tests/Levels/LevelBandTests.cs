@@ -50,6 +50,9 @@ public sealed class CurvePlays
 
     public static List<int> AllLevels() => Enumerable.Range(1, GameScenes.ReadLevels(ContentDir).Count).ToList();
 
+    /// <summary>The levels whose files say `hard: yes`.</summary>
+    public static HashSet<int> HardLevels() => GameScenes.ReadLevels(ContentDir).Select((f, i) => (f, i)).Where(p => p.f.hard).Select(p => p.i + 1).ToHashSet();
+
     private static Lazy<List<TrialResult>> Plays(Func<List<TrialResult>> play) => new(play, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly Lazy<List<TrialResult>> greedy = Plays(() => Play(ContentDir, AllLevels(), Enumerable.Range(1, GreedySeeds), BotPolicy.Greedy));
@@ -133,7 +136,7 @@ public class LevelBandTests(ITestOutputHelper output, CurvePlays plays) : IClass
     [Fact]
     public void On_held_out_seeds_each_hard_level_is_harder_than_the_last_and_each_step_lower_than_the_easy_levels_before_it()
     {
-        var outOfOrder = LevelCurve.OutOfOrder(plays.ByLevel(plays.HeldOut), LevelBands.Greedy);
+        var outOfOrder = LevelCurve.OutOfOrder(plays.ByLevel(plays.HeldOut), CurvePlays.HardLevels());
         Assert.True(outOfOrder.Count == 0, string.Join(Environment.NewLine, outOfOrder));
     }
 
@@ -147,7 +150,7 @@ public class LevelBandTests(ITestOutputHelper output, CurvePlays plays) : IClass
             output.WriteLine($"level {level,2}: look-ahead {Band.Percent(look[level].winRate),5}, greedy {Band.Percent(greedy[level].winRate),5} (all its seeds), random {Band.Percent(random[level].winRate),5}");
 
         var never = look.Values.Where(r => r.wins == 0).Select(r => $"level {r.level} ({r.file}): the look-ahead bot won none of {r.plays} seeds");
-        var unordered = never.Concat(LevelCurve.PlayersOutOfOrder(plays.Greedy, plays.Lookahead, plays.Random, LevelBands.Greedy, CurvePlays.FullSample)).ToList();
+        var unordered = never.Concat(LevelCurve.PlayersOutOfOrder(plays.Greedy, plays.Lookahead, plays.Random, CurvePlays.HardLevels(), CurvePlays.FullSample)).ToList();
         Assert.True(unordered.Count == 0, string.Join(Environment.NewLine, unordered));
     }
 

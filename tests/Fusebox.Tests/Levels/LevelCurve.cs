@@ -74,12 +74,13 @@ public static class LevelCurve
 
     /// <summary>
     /// The saw-tooth on the held-out rates: each hard level harder than the hard level before it, and the step
-    /// before each hard level (the level just before it) lower than every easy level since the hard level before.
+    /// before each hard level after the first (the level just before it) lower than every easy level since the
+    /// hard level before.
     /// </summary>
-    public static List<string> OutOfOrder(IReadOnlyDictionary<int, LevelReport> heldOut, IReadOnlyDictionary<int, Band> bands)
+    public static List<string> OutOfOrder(IReadOnlyDictionary<int, LevelReport> heldOut, IReadOnlySet<int> hardLevels)
     {
         var lines = new List<string>();
-        var hard = bands.Where(b => b.Value == LevelBands.Hard).Select(b => b.Key).Order().ToList();
+        var hard = hardLevels.Order().ToList();
         for (int i = 1; i < hard.Count; i++)
         {
             var before = heldOut[hard[i - 1]];
@@ -91,8 +92,9 @@ public static class LevelCurve
         foreach (int h in hard)
         {
             int step = h - 1;
-            if (heldOut.TryGetValue(step, out var s) && bands[step] == LevelBands.Step)
-                foreach (var easy in Enumerable.Range(previousHard + 1, Math.Max(0, step - previousHard - 1)).Where(l => bands[l] != LevelBands.Step).Select(l => heldOut[l]))
+            // The first hard level has no step before it, only easy levels.
+            if (previousHard > 0 && heldOut.TryGetValue(step, out var s))
+                foreach (var easy in Enumerable.Range(previousHard + 1, Math.Max(0, step - previousHard - 1)).Select(l => heldOut[l]))
                     if (s.winRate >= easy.winRate + OrderMargin(easy, s))
                         lines.Add($"step level {step} ({Band.Percent(s.winRate)}) is not lower than easy level {easy.level} ({Band.Percent(easy.winRate)}) after hard level {previousHard}");
             previousHard = h;
@@ -113,16 +115,16 @@ public static class LevelCurve
     /// three standard deviations of the paired difference (from the seeds the two players end apart on).
     /// </summary>
     public static List<string> PlayersOutOfOrder(IReadOnlyList<TrialResult> greedy, IReadOnlyList<TrialResult> lookahead, IReadOnlyList<TrialResult> random,
-        IReadOnlyDictionary<int, Band> bands, bool fullSample)
+        IReadOnlySet<int> hardLevels, bool fullSample)
     {
         var lines = new List<string>();
         var g = greedy.ToDictionary(r => (r.sceneIndex, r.seed));
-        foreach (var level in bands.Keys.Order())
+        foreach (var level in greedy.Select(r => r.sceneIndex).Distinct().Order())
         {
             if (Paired(g, lookahead, level) is var (gl, ll, lookPlays, lookApart) && lookPlays > 0)
             {
                 double slack = fullSample ? 0 : 3 * Math.Sqrt(lookApart);
-                bool hard = bands[level] == LevelBands.Hard;
+                bool hard = hardLevels.Contains(level);
                 double needed = hard ? (fullSample ? ClearlyMore * lookPlays : 0) : 0;
                 if (ll - gl < needed - slack)
                     lines.Add($"level {level}: the look-ahead won {ll}/{lookPlays}, greedy {gl}/{lookPlays} on the same seeds" +

@@ -54,12 +54,8 @@ public class LevelCurveTests
             Assert.Equal($"level 5 (05.level): {expected}", Assert.Single(outside));
     }
 
-    /// <summary>Ten levels: easy 1–3, a step at 4, hard at 5, easy 6–8, a step at 9, hard at 10.</summary>
-    private static readonly Dictionary<int, Band> TwoTeeth = new()
-    {
-        [1] = LevelBands.Easy, [2] = LevelBands.Easy, [3] = LevelBands.Easy, [4] = LevelBands.Step, [5] = LevelBands.Hard,
-        [6] = LevelBands.Easy, [7] = LevelBands.Easy, [8] = LevelBands.Easy, [9] = LevelBands.Step, [10] = LevelBands.Hard,
-    };
+    /// <summary>Ten levels, hard at 5 and 10: easy 6–8 after the first and a step at 9 before the second.</summary>
+    private static readonly HashSet<int> TwoTeeth = [5, 10];
 
     private static Dictionary<int, LevelReport> HeldOut(int seeds, params int[] winsPerThousand) =>
         winsPerThousand.Select((w, i) => Report(i + 1, w * seeds / 1000, seeds)).ToDictionary(r => r.level);
@@ -89,7 +85,8 @@ public class LevelCurveTests
         Assert.Single(LevelCurve.OutOfOrder(HeldOut(100, 900, 880, 910, 750, 600, 900, 850, 870, 720, 900), TwoTeeth));
     }
 
-    private static readonly Dictionary<int, Band> EasyAndHard = new() { [1] = LevelBands.Easy, [2] = LevelBands.Hard };
+    /// <summary>Level 1 easy, level 2 hard.</summary>
+    private static readonly HashSet<int> EasyAndHard = [2];
 
     public static TheoryData<int, int, int, bool, string[]> PlayerCases() => new()
     {
