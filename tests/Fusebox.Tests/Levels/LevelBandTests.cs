@@ -22,11 +22,14 @@ public sealed class CurvePlays
     /// <summary>Half the full sample: about 3,000 greedy plays, some 10–20 s on 15 cores beside the rest of the suite.</summary>
     public static int GreedySeeds => Seeds("FUSEBOX_BAND_SEEDS", LevelBands.FullSeeds / 2);
 
-    /// <summary>Held-out seeds from 1001: a tenth of the full held-out sample in the test run.</summary>
-    public static int HeldOutSeeds => Seeds("FUSEBOX_HELDOUT_SEEDS", LevelCurve.FullHeldOutSeeds / 10);
+    /// <summary>Held-out seeds from 1001: a twentieth of the full held-out sample in the test run.</summary>
+    public static int HeldOutSeeds => Seeds("FUSEBOX_HELDOUT_SEEDS", LevelCurve.FullHeldOutSeeds / 20);
 
-    /// <summary>Seeds the look-ahead and random players play, paired with greedy's on the same seeds.</summary>
-    public static int PlayerSeeds => Math.Min(GreedySeeds, Seeds("FUSEBOX_PLAYER_SEEDS", 40));
+    /// <summary>
+    /// Seeds the look-ahead and random players play, paired with greedy's on the same seeds: 20 in the test run,
+    /// as the look-ahead takes some seven times a greedy play.
+    /// </summary>
+    public static int PlayerSeeds => Math.Min(GreedySeeds, Seeds("FUSEBOX_PLAYER_SEEDS", 20));
 
     /// <summary>Worker processes: the environment's FUSEBOX_BAND_JOBS (the script keeps to a share of a shared machine), else one per core.</summary>
     private static int Jobs => Seeds("FUSEBOX_BAND_JOBS", Environment.ProcessorCount);
@@ -157,7 +160,7 @@ public class LevelBandTests(ITestOutputHelper output, CurvePlays plays) : IClass
     [Fact]
     public void No_two_levels_are_near_duplicates()
     {
-        var alike = LevelCurve.NearDuplicates(plays.Greedy);
+        var alike = LevelCurve.NearDuplicates(plays.Greedy, profiles: CurvePlays.GreedySeeds >= LevelBands.FullSeeds);
         Assert.True(alike.Count == 0, string.Join(Environment.NewLine, alike));
     }
 

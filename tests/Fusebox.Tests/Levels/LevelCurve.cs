@@ -163,9 +163,11 @@ public static class LevelCurve
     /// <summary>
     /// Two levels are near-duplicates when greedy ends them the same way on more than <see cref="SameEndShare"/>
     /// of the seeds both were played on, or when they have the same profile: win rates within two points, the
-    /// mean bombs left at a win within a quarter bomb and the mean rounds used within a tenth of a round.
+    /// mean bombs left at a win within a quarter bomb and the mean rounds used within a tenth of a round. The
+    /// profile is compared only with <paramref name="profiles"/> (the full sample): on fewer seeds two levels
+    /// a few points apart read alike by chance.
     /// </summary>
-    public static List<string> NearDuplicates(IReadOnlyList<TrialResult> greedy)
+    public static List<string> NearDuplicates(IReadOnlyList<TrialResult> greedy, bool profiles = true)
     {
         var lines = new List<string>();
         var byLevel = greedy.GroupBy(r => r.sceneIndex).ToDictionary(g => g.Key, g => g.ToDictionary(r => r.seed));
@@ -179,7 +181,7 @@ public static class LevelCurve
                 int same = seeds.Count(s => SameEnd(byLevel[a][s], byLevel[b][s]));
                 if (same > SameEndShare * seeds.Count)
                     lines.Add($"levels {a} and {b} end the same way on {same} of {seeds.Count} seeds");
-                else if (Profile(byLevel[a].Values) is var pa && Profile(byLevel[b].Values) is var pb
+                else if (profiles && Profile(byLevel[a].Values) is var pa && Profile(byLevel[b].Values) is var pb
                     && Math.Abs(pa.winRate - pb.winRate) <= 0.02 && Math.Abs(pa.bombsLeft - pb.bombsLeft) <= 0.25 && Math.Abs(pa.rounds - pb.rounds) <= 0.1)
                     lines.Add($"levels {a} and {b} have the same profile: won {Band.Percent(pa.winRate)} and {Band.Percent(pb.winRate)}, " +
                         $"{pa.bombsLeft:0.00} and {pb.bombsLeft:0.00} bombs left at a win, {pa.rounds:0.00} and {pb.rounds:0.00} rounds");

@@ -134,6 +134,8 @@ public class LevelCurveTests
         var profile = Plays(3, 100, 200).Concat(level4).ToList();
         Assert.StartsWith("levels 3 and 4 have the same profile: won 50 % and 51 %", Assert.Single(LevelCurve.NearDuplicates(profile)));
 
+        // On a smaller sample only the endings are compared.
+        Assert.Empty(LevelCurve.NearDuplicates(profile, profiles: false));
         // Apart by two bombs left at a win, or by a round, they are not.
         Assert.Empty(LevelCurve.NearDuplicates(Plays(3, 100, 200).Concat(level4.Select(r => r with { bombsLeft = r.won ? 3 : 0 })).ToList()));
         Assert.Empty(LevelCurve.NearDuplicates(Plays(3, 100, 200).Concat(level4.Select(r => r with { roundsUsed = 4 })).ToList()));
