@@ -14,6 +14,8 @@ public sealed class BlastForecast
     private readonly IReadOnlyDictionary<Tile, Box?>? layout;
     private readonly HashSet<Box> dead = new();
     private readonly HashSet<Box> iceGone = new();
+    /// <summary>Iced boxes whose ice an earlier foreseen blast took: bare for this one.</summary>
+    private readonly IReadOnlySet<Box>? bareBefore;
 
     /// <summary>The tiles whose boxes break.</summary>
     public HashSet<Tile> broken { get; }
@@ -22,10 +24,11 @@ public sealed class BlastForecast
     /// <summary>Every report to the goal panel, in kind: a broken box's kind, or an iced box's when its ice goes.</summary>
     public List<TypeBarrel> reports { get; } = new();
 
-    public BlastForecast(TileManager grid, HashSet<Tile>? broken = null, IReadOnlyDictionary<Tile, Box?>? layout = null)
+    public BlastForecast(TileManager grid, HashSet<Tile>? broken = null, IReadOnlyDictionary<Tile, Box?>? layout = null, IReadOnlySet<Box>? bareBefore = null)
     {
         this.grid = grid;
         this.layout = layout;
+        this.bareBefore = bareBefore;
         this.broken = broken ?? new HashSet<Tile>();
         this.broken.Clear();
     }
@@ -46,16 +49,23 @@ public sealed class BlastForecast
                 Strikes(L, T, BlastPattern.Nuke, color);
                 break;
             case BombColor:
-                var box = BoxAt(centre)!;
-                if (BlastPattern.ColourBombChains(color, box.typeColor))
-                    Strike(L, T, box.typeColor, true);
-                else
-                    Destroy(box, centre, color, true);
+                Colour(color, centre);
                 break;
             default:
                 Destroy(BoxAt(centre)!, centre, TypeColor.rainbow, false);
                 break;
         }
+        return this;
+    }
+
+    /// <summary>A colour bomb of <paramref name="color"/> on the tile's box: one the tray may deal later.</summary>
+    public BlastForecast Colour(TypeColor color, Tile centre)
+    {
+        var box = BoxAt(centre)!;
+        if (BlastPattern.ColourBombChains(color, box.typeColor))
+            Strike(Line(centre), centre.GetIndex(), box.typeColor, true);
+        else
+            Destroy(box, centre, color, true);
         return this;
     }
 
@@ -76,30 +86,48 @@ public sealed class BlastForecast
 
     /// <summary>
     /// The board once this blast's broken boxes are gone and the rest have fallen as the refill moves
-    /// them: line by line from the bottom up, each open tile takes the nearest standing box above it.
-    /// The new boxes that fill the top are unknown, so those tiles stay empty.
+    /// them: line by line from the bottom up, each open tile takes the nearest standing box above it,
+    /// unless that box is a stone, which stays and leaves the tiles below it empty. The new boxes that
+    /// fill the top are unknown, so those tiles stay empty.
     /// </summary>
     public Dictionary<Tile, Box?> Fallen()
     {
         var fallen = new Dictionary<Tile, Box?>();
-        var standing = new List<Box>();
+        var column = new List<Box?>();
         foreach (var line in grid.tileLines)
         {
-            standing.Clear();
-            for (int t = line.listTiles.Count - 1; t >= 0; t--)
-                if (Standing(line.listTiles[t]) is Box box)
-                    standing.Add(box);
-            int next = 0;
-            for (int t = line.listTiles.Count - 1; t >= 0; t--)
+            var tiles = line.listTiles;
+            column.Clear();
+            foreach (var tile in tiles)
+                column.Add(tile.isBlocked ? null : Standing(tile));
+            for (int e = tiles.Count - 1; e >= 0; e--)
             {
-                var tile = line.listTiles[t];
-                fallen[tile] = tile.isBlocked ? null : next < standing.Count ? standing[next++] : null;
+                if (tiles[e].isBlocked || column[e] != null)
+                    continue;
+                int above = e - 1;
+                while (above >= 0 && column[above] == null)
+                    above--;
+                if (above < 0 || column[above] is Stone)
+                    continue;
+                column[e] = column[above];
+                column[above] = null;
             }
+            for (int e = 0; e < tiles.Count; e++)
+                fallen[tiles[e]] = column[e];
         }
         return fallen;
     }
 
-    private bool HasIce(Box box) => box is BoxIce { haveIce: true } && !iceGone.Contains(box);
+    private bool HasIce(Box box) => box is BoxIce { haveIce: true } && !iceGone.Contains(box) && bareBefore?.Contains(box) != true;
+
+    /// <summary>The iced boxes bare after this blast: those bare before it and those whose ice it takes.</summary>
+    public HashSet<Box> BareAfter()
+    {
+        var bare = new HashSet<Box>(iceGone);
+        if (bareBefore != null)
+            bare.UnionWith(bareBefore);
+        return bare;
+    }
 
     private bool Accepts(Box box, TypeColor c) => c == TypeColor.rainbow || c == box.typeColor || HasIce(box);
 

@@ -19,7 +19,7 @@ public enum BotPolicy
     Greedy,
     /// <summary>Any drop, drawn from the bot's own seeded generator: a newcomer's floor.</summary>
     Random,
-    /// <summary>The drop whose best follow-up with the next ready bomb breaks the most towards the goals: a skilled player's ceiling.</summary>
+    /// <summary>The drop that starts the best sequence of every ready bomb, combos and the board it leaves counted: a skilled player's ceiling.</summary>
     Lookahead,
 }
 
@@ -407,53 +407,189 @@ public sealed class LevelBot
     }
 
     /// <summary>
-    /// Two drops deep: each of the best first drops is followed by the best drop of another ready bomb
-    /// on the board as the first blast leaves it once the rest has fallen, and the pair that breaks the
-    /// most towards the goals wins; the first drop's own count breaks a tie. A lone bomb is played greedily.
+    /// Every ready bomb played out in every order: each of the best first drops is followed by the best
+    /// sequence of the other ready bombs, each on the board as the blast before it leaves it once the rest
+    /// has fallen (<see cref="SequenceScore"/>), and the first drop of the best sequence wins; the first
+    /// drop's own count breaks a tie. A lone bomb is played greedily.
     /// </summary>
     private Choice? LookAhead(TileManager grid, List<BarrelCheck> goals, List<Choice> choices)
     {
         // Stable: equal firsts keep their board order.
         var order = choices.Select((c, i) => (c, i)).OrderByDescending(p => p.c.towardsGoals).ThenByDescending(p => p.c.broken).ThenBy(p => p.i);
         Choice? best = null;
-        int bestPair = -1;
+        Score bestScore = default;
+        var ready = ReadyBombs();
+        // In the last round the stocked power-ups come after the tray's bombs.
+        if (usePowerUps && !worstBox && BombCreator.instance is { } creator && Level.instance is { } level && creator.currentRoundsCreated >= level.rounds
+            && PanelPowerUps.instance is { } bar)
+            foreach (var button in bar.powerUps)
+                if (button.isInteractuable && button.powerUpObject?.GetComponent<Bomb>() is Bomb bomb)
+                    ready.Add(bomb);
         foreach (var (first, _) in order.Take(lookaheadWidth))
         {
-            int pair = PairScore(grid, goals, first);
-            if (pair > bestPair || pair == bestPair && best is Choice b && Better(first, b))
+            var score = SequenceScore(grid, goals, first, ready, followWidth);
+            if (best is not Choice b || score.CompareTo(bestScore) > 0 || score.CompareTo(bestScore) == 0 && Better(first, b))
             {
                 best = first;
-                bestPair = pair;
+                bestScore = score;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Follow-up drops the look-ahead tries at each later step of a sequence, the best of them by their own blast.</summary>
+    public int followWidth = 4;
+
+    /// <summary>
+    /// What a sequence of drops is worth: twice what it breaks towards the goals (the special boxes its
+    /// combos bring counted in), plus what the best colour drop on the board it leaves would add; boxes
+    /// broken in all break a tie.
+    /// </summary>
+    public readonly record struct Score(int value, int broken) : IComparable<Score>
+    {
+        public int CompareTo(Score other) =>
+            value != other.value ? value.CompareTo(other.value) : broken.CompareTo(other.broken);
+    }
+
+    /// <summary>
+    /// A first drop and the best sequence after it of the other ready bombs, each later bomb trying its
+    /// <paramref name="width"/> best boxes on the board the blasts before it leave once it has fallen (the
+    /// boxes that come in at the top are unknown, so those tiles stay empty).
+    /// </summary>
+    public static Score SequenceScore(TileManager grid, List<BarrelCheck> goals, Choice first, IReadOnlyList<Bomb> ready, int width)
+    {
+        var blast = PredictBlast(grid, first.bomb, first.tile);
+        var reports = new List<TypeBarrel>(blast.reports);
+        AddSpecial(reports, blast.broken.Count);
+        var left = ready.Where(b => b != first.bomb).ToList();
+        return Follow(grid, goals, blast.Fallen(), blast.BareAfter(), left, reports, blast.broken.Count + blast.iceBroken.Count, width, MaxFollowers);
+    }
+
+    /// <summary>Bombs a sequence follows a first drop with at most: the tray's round, or a power-up and two more.</summary>
+    private const int MaxFollowers = 2;
+
+    private static Score Follow(TileManager grid, List<BarrelCheck> goals, Dictionary<Tile, Box?> layout, HashSet<Box> bare,
+        List<Bomb> left, List<TypeBarrel> reports, int broken, int width, int depth)
+    {
+        var best = Leaf(grid, goals, layout, bare, reports, broken);
+        if (depth == 0)
+            return best;
+        var steps = new List<(BlastForecast blast, int towards, int broken)>();
+        for (int b = 0; b < left.Count; b++)
+        {
+            var bomb = left[b];
+            // Two bombs alike lead to the same sequences.
+            if (left.Take(b).Any(o => Alike(o, bomb)))
+                continue;
+            steps.Clear();
+            foreach (var tile in Targets(grid, layout))
+            {
+                var blast = new BlastForecast(grid, layout: layout, bareBefore: bare).Bomb(bomb, tile);
+                int before = reports.Count;
+                reports.AddRange(blast.reports);
+                steps.Add((blast, TowardsGoals(reports, goals), broken + blast.broken.Count + blast.iceBroken.Count));
+                reports.RemoveRange(before, reports.Count - before);
+            }
+            var rest = left.Where(o => o != bomb).ToList();
+            // Stable: equal steps keep their board order.
+            foreach (var step in steps.OrderByDescending(s => s.towards).ThenByDescending(s => s.broken).Take(width).ToList())
+            {
+                int before = reports.Count;
+                reports.AddRange(step.blast.reports);
+                AddSpecial(reports, step.blast.broken.Count);
+                var score = Follow(grid, goals, step.blast.Fallen(), step.blast.BareAfter(), rest, reports, step.broken, width, depth - 1);
+                reports.RemoveRange(before, reports.Count - before);
+                if (score.CompareTo(best) > 0)
+                    best = score;
             }
         }
         return best;
     }
 
     /// <summary>
-    /// What a first drop and the best drop after it, of another ready bomb on the fallen board, break
-    /// towards the goals together; the first alone when no other bomb is ready.
+    /// The special box a combo of <paramref name="broken"/> brings, as reports: its own kind (a fire or
+    /// dynamite box goes off by itself) and the boxes it is likely to take with it, which count towards `all`.
+    /// Lines boxes come in either way at random, so only their likely sweep counts.
     /// </summary>
-    public static int PairScore(TileManager grid, List<BarrelCheck> goals, Choice first)
+    private static void AddSpecial(List<TypeBarrel> reports, int broken)
     {
-        var firstBlast = PredictBlast(grid, first.bomb, first.tile);
-        var fallen = firstBlast.Fallen();
-        int pair = TowardsGoals(firstBlast.reports, goals);
-        var reports = new List<TypeBarrel>();
-        foreach (var second in ReadyBombs())
+        var (kind, boxes) = broken switch
         {
-            if (second == first.bomb)
-                continue;
-            foreach (var tile in Targets(grid, fallen))
-            {
-                var after = new BlastForecast(grid, layout: fallen).Bomb(second, tile);
-                reports.Clear();
-                reports.AddRange(firstBlast.reports);
-                reports.AddRange(after.reports);
-                pair = Math.Max(pair, TowardsGoals(reports, goals));
-            }
-        }
-        return pair;
+            >= FireCombo => (TypeBarrel.Fire, 6),
+            >= DynamiteCombo => (TypeBarrel.Dynamite, 6),
+            >= LinesCombo => ((TypeBarrel?)null, 4),
+            _ => (null, 0),
+        };
+        if (kind is TypeBarrel k)
+            reports.Add(k);
+        for (int i = 0; i < boxes; i++)
+            reports.Add(TypeBarrel.all);
     }
+
+    // The refill's combo thresholds for its special boxes (the game's first-run combo values).
+    private const int LinesCombo = 7, DynamiteCombo = 12, FireCombo = 18;
+
+    /// <summary>A sequence's end: twice its goal count, and the best colour drop the board it leaves offers towards what the goals still want.</summary>
+    private static Score Leaf(TileManager grid, List<BarrelCheck> goals, Dictionary<Tile, Box?> layout, HashSet<Box> bare, List<TypeBarrel> reports, int broken)
+    {
+        var left = Left(goals, reports);
+        int done = goals.Sum(g => g.quantity) - left.Sum(g => g.quantity);
+        return new Score(2 * done + (left.Count == 0 ? 0 : NextDrop(grid, left, layout, bare)), broken);
+    }
+
+    /// <summary>What the goals still want once the reports are counted, as <see cref="TowardsGoals"/> counts them.</summary>
+    private static List<BarrelCheck> Left(List<BarrelCheck> goals, List<TypeBarrel> reports)
+    {
+        Span<int> used = stackalloc int[goals.Count];
+        foreach (var kind in reports)
+            for (int g = 0; g < goals.Count; g++)
+                if ((goals[g].typeBarrel == kind || goals[g].typeBarrel == TypeBarrel.all && kind < TypeBarrel.rainbow) && used[g] < goals[g].quantity)
+                    used[g]++;
+        var left = new List<BarrelCheck>();
+        for (int g = 0; g < goals.Count; g++)
+            if (goals[g].quantity > used[g])
+                left.Add(new BarrelCheck(goals[g].typeBarrel, goals[g].quantity - used[g]));
+        return left;
+    }
+
+    /// <summary>
+    /// The best a colour bomb of a colour the goals want, or of the board's commonest colours (the tray
+    /// deals those), breaks towards <paramref name="goals"/> on the layout.
+    /// </summary>
+    private static int NextDrop(TileManager grid, List<BarrelCheck> goals, Dictionary<Tile, Box?> layout, HashSet<Box> bare)
+    {
+        Span<int> counts = stackalloc int[(int)TypeColor.rainbow];
+        foreach (var box in layout.Values)
+            if (box is { alive: true } && (int)box.typeColor < counts.Length && box.gameObject.tag == "box")
+                counts[(int)box.typeColor]++;
+        Span<bool> wanted = stackalloc bool[counts.Length];
+        for (int pick = 0; pick < 3; pick++)
+        {
+            int top = -1;
+            for (int c = 0; c < counts.Length; c++)
+                if (!wanted[c] && counts[c] > 0 && (top < 0 || counts[c] > counts[top]))
+                    top = c;
+            if (top >= 0)
+                wanted[top] = true;
+        }
+        foreach (var goal in goals)
+            if (goal.typeBarrel < TypeBarrel.rainbow)
+                wanted[(int)goal.typeBarrel] = true;
+        int best = 0;
+        var reports = new List<TypeBarrel>();
+        foreach (var tile in Targets(grid, layout))
+        {
+            var color = layout[tile]!.typeColor;
+            if ((int)color >= wanted.Length || !wanted[(int)color])
+                continue;
+            var blast = new BlastForecast(grid, layout: layout, bareBefore: bare).Colour(color, tile);
+            best = Math.Max(best, TowardsGoals(blast.reports, goals));
+        }
+        return best;
+    }
+
+    private static bool Alike(Bomb a, Bomb b) =>
+        a.GetType() == b.GetType() && a.typeColor == b.typeColor && (a is not BombLine la || b is BombLine lb && la.typeBombLine == lb.typeBombLine);
 
     // Strictly better only, so the first found (left bomb, lowest line, lowest tile) keeps a tie.
     private bool Better(Choice c, Choice b)
@@ -645,6 +781,7 @@ public sealed class LevelBot
         var goals = OpenGoals();
         PowerUpChoice? best = null;
         var broken = new HashSet<Tile>();
+        var choices = new List<(PowerUpChoice choice, Bomb bomb)>();
         foreach (var button in bar.powerUps)
         {
             if (!button.isInteractuable || button.powerUpObject?.GetComponent<Bomb>() is not Bomb bomb)
@@ -657,6 +794,7 @@ public sealed class LevelBot
                         continue;
                     var forecast = PredictBlast(grid, bomb, tile, broken);
                     var c = new PowerUpChoice(button, tile, TowardsGoals(forecast.reports, goals), forecast.broken.Count + forecast.iceBroken.Count);
+                    choices.Add((c, bomb));
                     if (best is not PowerUpChoice b || c.towardsGoals > b.towardsGoals || (c.towardsGoals == b.towardsGoals && c.broken > b.broken))
                         best = c;
                 }
@@ -665,6 +803,34 @@ public sealed class LevelBot
         // Out of the show, a power-up that helps no goal is kept for later.
         if (best is PowerUpChoice found && found.towardsGoals == 0 && !bar.isInShowPowerMode)
             return null;
+        if (policy == BotPolicy.Lookahead && !bar.isInShowPowerMode && best != null)
+            return PowerUpLookAhead(grid, goals, bar, choices);
+        return best;
+    }
+
+    /// <summary>
+    /// The look-ahead's power-up: each of its best drops of any stocked power-up is followed, as a tray bomb's
+    /// first drop is, by the tray's ready bombs and the other power-ups in stock, and the first drop of the
+    /// best sequence is played.
+    /// </summary>
+    private PowerUpChoice? PowerUpLookAhead(TileManager grid, List<BarrelCheck> goals, PanelPowerUps bar, List<(PowerUpChoice choice, Bomb bomb)> choices)
+    {
+        var order = choices.Select((c, i) => (c, i)).OrderByDescending(p => p.c.choice.towardsGoals).ThenByDescending(p => p.c.choice.broken).ThenBy(p => p.i);
+        PowerUpChoice? best = null;
+        Score bestScore = default;
+        foreach (var ((choice, bomb), _) in order.Take(lookaheadWidth))
+        {
+            var followers = ReadyBombs();
+            foreach (var other in bar.powerUps)
+                if (other != choice.button && other.isInteractuable && other.powerUpObject?.GetComponent<Bomb>() is Bomb next)
+                    followers.Add(next);
+            var score = SequenceScore(grid, goals, new Choice(bomb, choice.tile, choice.towardsGoals, choice.broken), followers, followWidth);
+            if (best is not PowerUpChoice b || score.CompareTo(bestScore) > 0)
+            {
+                best = choice;
+                bestScore = score;
+            }
+        }
         return best;
     }
 

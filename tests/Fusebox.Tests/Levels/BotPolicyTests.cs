@@ -55,23 +55,26 @@ public class BotPolicyTests
     }
 
     [Fact]
-    public void The_look_ahead_picks_the_first_drop_of_the_best_pair_and_never_a_worse_pair_than_greedy()
+    public void The_look_ahead_picks_the_first_drop_of_the_best_sequence_and_never_a_worse_one_than_greedy()
     {
         var (host, bot) = ReadyBoard(3, BotPolicy.Lookahead);
         // The tray's bombs come into their slots one after another.
-        host.RunUntil(() => LevelBot.ReadyBombs().Count >= 2, 120, "two bombs in the tray");
+        host.RunUntil(() => LevelBot.ReadyBombs().Count >= 3, 120, "three bombs in the tray");
         var grid = TileManager.instance!;
         var goals = LevelBot.OpenGoals();
         var choices = bot.Choices(grid, goals);
         bot.lookaheadWidth = choices.Count;
+        var ready = LevelBot.ReadyBombs();
+        LevelBot.Score Of(LevelBot.Choice c) => LevelBot.SequenceScore(grid, goals, c, ready, bot.followWidth);
 
         var look = bot.Choose()!.Value;
         var greedy = new LevelBot().Choose()!.Value;
-        int best = choices.Max(c => LevelBot.PairScore(grid, goals, c));
-        Assert.Equal(best, LevelBot.PairScore(grid, goals, look));
-        Assert.True(best >= LevelBot.PairScore(grid, goals, greedy));
-        // A pair counts the second drop too.
-        Assert.True(best > look.towardsGoals, $"the best pair ({best}) breaks no more than its first drop ({look.towardsGoals})");
+        var best = choices.Select(Of).Max();
+        Assert.Equal(best, Of(look));
+        Assert.True(best.CompareTo(Of(greedy)) >= 0);
+        // A sequence counts the later bombs' drops too: the first drop with no bomb after it is worth less.
+        var alone = LevelBot.SequenceScore(grid, goals, look, [look.bomb], bot.followWidth);
+        Assert.True(best.CompareTo(alone) > 0, $"the best sequence ({best}) is worth no more than its first drop alone ({alone})");
     }
 
     /// <summary>The fall the forecast foresees after a blast is the one the refill makes: every box it moves lands where foreseen.</summary>
@@ -79,8 +82,9 @@ public class BotPolicyTests
     [InlineData(3)]
     [InlineData(4)]
     // Boards whose first greedy drop makes a spared box fall (level 13's no longer does since the coin
-    // flights took their draws and moved its deal).
-    [InlineData(12)]
+    // flights took their draws and moved its deal); 4 and 24 have lines of several lengths, 24 stones.
+    [InlineData(10)]
+    [InlineData(24)]
     [InlineData(14)]
     [InlineData(15)]
     public void The_fallen_board_foreseen_after_a_blast_is_where_the_refill_puts_the_boxes(int sceneIndex)

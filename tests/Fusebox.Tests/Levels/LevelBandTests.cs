@@ -7,43 +7,96 @@ using Xunit.Abstractions;
 namespace Fusebox.Tests.Levels;
 
 /// <summary>
-/// The difficulty curve: the greedy bot's win rate on every level within its band, and the look-ahead bot
-/// winning every level at least once. The test run plays a smaller sample than the band table was tuned on;
-/// scripts/level-bands.sh runs the same checks on the full sample against the exact bounds.
+/// Every play the band checks need, made once for the class and only when a test asks for it: greedy on
+/// the tuned seeds (1 to N) and on the held-out seeds (from 1001), the look-ahead and random players on the
+/// first of the tuned seeds, and greedy on the store without power-ups.
 /// </summary>
-public class LevelBandTests(ITestOutputHelper output)
+public sealed class CurvePlays
 {
     /// <summary>The content folder whose levels are checked: scripts/level-bands.sh --content DIR's, else the shipped one.</summary>
-    private static string ContentDir => Environment.GetEnvironmentVariable("FUSEBOX_BAND_CONTENT") is { Length: > 0 } dir
+    public static string ContentDir => Environment.GetEnvironmentVariable("FUSEBOX_BAND_CONTENT") is { Length: > 0 } dir
         ? dir
         : ShippedContent;
 
     /// <summary>The shipped levels, which the tests of the check itself copy and change, whatever folder is checked.</summary>
-    private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Seeds 1 to N per level: the environment's <paramref name="variable"/> if set (the full script's), else <paramref name="fallback"/>.</summary>
+    /// <summary>Level (build index) to the band its file gives.</summary>
+    public static IReadOnlyDictionary<int, Band> Bands() => LevelBands.Of(GameScenes.ReadLevels(ContentDir));
+
+    /// <summary>Seeds per level: the environment's <paramref name="variable"/> if set (the full script's), else <paramref name="fallback"/>.</summary>
     private static int Seeds(string variable, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(variable), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : fallback;
 
     /// <summary>Half the full sample: about 3,000 greedy plays, some 10–20 s on 15 cores beside the rest of the suite.</summary>
-    private static int GreedySeeds => Seeds("FUSEBOX_BAND_SEEDS", LevelBands.FullSeeds / 2);
+    public static int GreedySeeds => Seeds("FUSEBOX_BAND_SEEDS", LevelBands.FullSeeds / 2);
+
+    /// <summary>Held-out seeds from 1001: a twentieth of the full held-out sample in the test run.</summary>
+    public static int HeldOutSeeds => Seeds("FUSEBOX_HELDOUT_SEEDS", LevelCurve.FullHeldOutSeeds / 20);
 
     /// <summary>
-    /// A level the look-ahead bot wins less than one play in five would already be far below its band; twenty
-    /// seeds find a win on each level unless one is out of reach (0.8^20, about 1 %, for a level at 20 %).
+    /// Seeds the look-ahead and random players play, paired with greedy's on the same seeds: 20 in the test run,
+    /// as the look-ahead takes some seven times a greedy play.
     /// </summary>
-    private static int LookaheadSeeds => Seeds("FUSEBOX_LOOKAHEAD_SEEDS", 20);
+    public static int PlayerSeeds => Math.Min(GreedySeeds, Seeds("FUSEBOX_PLAYER_SEEDS", 20));
 
-    private static List<LevelReport> Run(string contentDir, IReadOnlyList<int> levels, int seeds, BotPolicy policy)
+    /// <summary>Worker processes: the environment's FUSEBOX_BAND_JOBS (the script keeps to a share of a shared machine), else one per core.</summary>
+    private static int Jobs => Seeds("FUSEBOX_BAND_JOBS", Environment.ProcessorCount);
+
+    public static bool FullSample => GreedySeeds >= LevelBands.FullSeeds && HeldOutSeeds >= LevelCurve.FullHeldOutSeeds && PlayerSeeds >= LevelBands.FullSeeds;
+
+    public static List<TrialResult> Play(string contentDir, IReadOnlyList<int> levels, IEnumerable<int> seeds, BotPolicy policy, StorePreset store = StorePreset.Reached)
+    {
+        var seedList = seeds.ToList();
+        var trials = levels.SelectMany(level => seedList.Select(seed => new Trial(level, seed))).ToList();
+        var (results, failures) = Trials.Run(trials, Jobs, contentDir, policy, _ => { }, store);
+        Assert.True(failures.Count == 0, "plays failed: " + string.Join("; ", failures));
+        return results;
+    }
+
+    public static List<LevelReport> Reports(string contentDir, IReadOnlyList<int> levels, IReadOnlyList<TrialResult> results)
     {
         var files = GameScenes.ReadLevels(contentDir);
-        var trials = levels.SelectMany(level => Enumerable.Range(1, seeds).Select(seed => new Trial(level, seed))).ToList();
-        var (results, failures) = Trials.Run(trials, Environment.ProcessorCount, contentDir, policy, _ => { }, StorePreset.Reached);
-        Assert.True(failures.Count == 0, "plays failed: " + string.Join("; ", failures));
         return levels.Select(l => LevelReport.Of(l, files[l - 1].fileName, results.Where(r => r.sceneIndex == l).ToList())).ToList();
     }
 
-    private static List<int> AllLevels() => Enumerable.Range(1, GameScenes.ReadLevels(ContentDir).Count).ToList();
+    public static List<int> AllLevels() => Enumerable.Range(1, GameScenes.ReadLevels(ContentDir).Count).ToList();
+
+    /// <summary>The levels whose files say `hard: yes`.</summary>
+    public static HashSet<int> HardLevels() => GameScenes.ReadLevels(ContentDir).Select((f, i) => (f, i)).Where(p => p.f.hard).Select(p => p.i + 1).ToHashSet();
+
+    private static Lazy<List<TrialResult>> Plays(Func<List<TrialResult>> play) => new(play, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private readonly Lazy<List<TrialResult>> greedy = Plays(() => Play(ContentDir, AllLevels(), Enumerable.Range(1, GreedySeeds), BotPolicy.Greedy));
+    private readonly Lazy<List<TrialResult>> heldOut = Plays(() => Play(ContentDir, AllLevels(), Enumerable.Range(LevelCurve.HeldOutFirstSeed, HeldOutSeeds), BotPolicy.Greedy));
+    private readonly Lazy<List<TrialResult>> lookahead = Plays(() => Play(ContentDir, AllLevels(), Enumerable.Range(1, PlayerSeeds), BotPolicy.Lookahead));
+    private readonly Lazy<List<TrialResult>> random = Plays(() => Play(ContentDir, AllLevels(), Enumerable.Range(1, PlayerSeeds), BotPolicy.Random));
+    private readonly Lazy<List<TrialResult>> none = Plays(() => Play(ContentDir, AllLevels(), Enumerable.Range(1, GreedySeeds), BotPolicy.Greedy, StorePreset.None));
+
+    public List<TrialResult> Greedy => greedy.Value;
+    public List<TrialResult> HeldOut => heldOut.Value;
+    public List<TrialResult> Lookahead => lookahead.Value;
+    public List<TrialResult> Random => random.Value;
+    public List<TrialResult> None => none.Value;
+
+    public Dictionary<int, LevelReport> ByLevel(List<TrialResult> results) =>
+        Reports(ContentDir, AllLevels(), results).ToDictionary(r => r.level);
+}
+
+/// <summary>
+/// The difficulty curve: the greedy bot's win rate on every level within its band on the tuned seeds and on
+/// held-out ones, the hard levels and the steps in order, the players in order and no two levels alike. The
+/// test run plays a smaller sample than the band table was tuned on, with bounds widened to match;
+/// scripts/level-bands.sh runs the same checks on the full sample against the exact bounds.
+/// </summary>
+public class LevelBandTests(ITestOutputHelper output, CurvePlays plays) : IClassFixture<CurvePlays>
+{
+    private static string ContentDir => CurvePlays.ContentDir;
+
+    private static IReadOnlyDictionary<int, Band> Bands => CurvePlays.Bands();
+
+    private static List<LevelReport> Run(string contentDir, IReadOnlyList<int> levels, int seeds, BotPolicy policy) =>
+        CurvePlays.Reports(contentDir, levels, CurvePlays.Play(contentDir, levels, Enumerable.Range(1, seeds), policy));
 
     [Fact]
     public void Every_level_file_gives_a_band_and_exactly_the_levels_with_the_lowest_band_are_marked_hard()
@@ -55,33 +108,90 @@ public class LevelBandTests(ITestOutputHelper output)
         int lowest = files.Min(f => f.band!.Value.low);
         foreach (var f in files)
             Assert.True(f.hard == (f.band!.Value.low == lowest), $"{f.fileName}: hard is {(f.hard ? "yes" : "no")}, its band is {f.band}");
-        // The saw-tooth: a hard level every five, the rest easier.
+        // The saw-tooth: a hard level every five, a step (a band closed at the top, not the hard one) before each after the first, the rest easier.
         Assert.Equal(Enumerable.Range(1, files.Count / 5).Select(k => 5 * k), Enumerable.Range(1, files.Count).Where(l => files[l - 1].hard));
+        Assert.Equal(Enumerable.Range(2, files.Count / 5 - 1).Select(k => 5 * k - 1),
+            Enumerable.Range(1, files.Count).Where(l => !files[l - 1].hard && files[l - 1].band!.Value.high < 100));
     }
 
     [Fact]
     public void The_greedy_bot_wins_each_level_within_its_band()
     {
-        int seeds = GreedySeeds;
-        var bands = LevelBands.Of(GameScenes.ReadLevels(ContentDir));
-        var reports = Run(ContentDir, AllLevels(), seeds, BotPolicy.Greedy);
+        int seeds = CurvePlays.GreedySeeds;
+        var reports = CurvePlays.Reports(ContentDir, CurvePlays.AllLevels(), plays.Greedy);
         foreach (var r in reports)
-            output.WriteLine($"level {r.level,2}: {Band.Percent(r.winRate),5} ({r.wins}/{r.plays}), band {(bands.TryGetValue(r.level, out var b) ? $"{b}, checked as {LevelBands.Widened(b, seeds)}" : "none")}");
+            output.WriteLine($"level {r.level,2}: {Band.Percent(r.winRate),5} ({r.wins}/{r.plays}, {Interval.Of(r.wins, r.plays)}), band {(Bands.TryGetValue(r.level, out var b) ? $"{b}, checked as {LevelBands.Widened(b, seeds)}" : "none")}");
 
-        var outside = LevelBands.Outside(reports, bands, seeds);
+        var outside = LevelBands.Outside(reports, Bands, seeds);
         Assert.True(outside.Count == 0, string.Join(Environment.NewLine, outside));
     }
 
     [Fact]
-    public void The_look_ahead_bot_wins_every_level_at_least_once()
+    public void On_held_out_seeds_each_level_stays_in_its_band()
     {
-        int seeds = LookaheadSeeds;
-        var reports = Run(ContentDir, AllLevels(), seeds, BotPolicy.Lookahead);
-        foreach (var r in reports)
-            output.WriteLine($"level {r.level,2}: look-ahead {Band.Percent(r.winRate),5} ({r.wins}/{r.plays})");
+        var tuned = CurvePlays.Reports(ContentDir, CurvePlays.AllLevels(), plays.Greedy);
+        var heldOut = plays.ByLevel(plays.HeldOut);
+        foreach (var t in tuned)
+        {
+            var h = heldOut[t.level];
+            output.WriteLine($"level {t.level,2}: tuned {Band.Percent(t.winRate),5} ({Interval.Of(t.wins, t.plays)}), held out {Band.Percent(h.winRate),5} ({h.wins}/{h.plays}, {Interval.Of(h.wins, h.plays)}), band {(Bands.TryGetValue(t.level, out var b) ? b.ToString() : "none")}");
+        }
 
-        var never = reports.Where(r => r.wins == 0).Select(r => $"level {r.level} ({r.file}): the look-ahead bot won none of {r.plays} seeds").ToList();
-        Assert.True(never.Count == 0, string.Join(Environment.NewLine, never));
+        var outside = LevelCurve.OutsideHeldOut(tuned, heldOut, Bands);
+        // The full run (scripts/level-bands.sh --tables) writes docs/levels.md's tables from these plays, in or out.
+        if (Environment.GetEnvironmentVariable("FUSEBOX_LEVEL_TABLES") is { Length: > 0 } path)
+        {
+            var misses = outside.Concat(LevelBands.Outside(tuned, Bands, CurvePlays.GreedySeeds))
+                .Select(line => int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture)).ToHashSet();
+            File.WriteAllText(path, LevelTables.LevelSet(ContentDir, Bands) + "\n" +
+                LevelTables.Curve(ContentDir, Bands, tuned, heldOut, plays.ByLevel(plays.Lookahead), plays.ByLevel(plays.Random), plays.ByLevel(plays.None), misses));
+        }
+        Assert.True(outside.Count == 0, string.Join(Environment.NewLine, outside));
+    }
+
+    [Fact]
+    public void On_held_out_seeds_each_hard_level_is_harder_than_the_last_and_each_step_lower_than_the_easy_levels_before_it()
+    {
+        var outOfOrder = LevelCurve.OutOfOrder(plays.ByLevel(plays.HeldOut), CurvePlays.HardLevels());
+        Assert.True(outOfOrder.Count == 0, string.Join(Environment.NewLine, outOfOrder));
+    }
+
+    [Fact]
+    public void The_look_ahead_wins_at_least_as_often_as_greedy_and_random_less_often_on_the_same_seeds()
+    {
+        var greedy = plays.ByLevel(plays.Greedy);
+        var look = plays.ByLevel(plays.Lookahead);
+        var random = plays.ByLevel(plays.Random);
+        foreach (int level in CurvePlays.AllLevels())
+            output.WriteLine($"level {level,2}: look-ahead {Band.Percent(look[level].winRate),5}, greedy {Band.Percent(greedy[level].winRate),5} (all its seeds), random {Band.Percent(random[level].winRate),5}");
+
+        var never = look.Values.Where(r => r.wins == 0).Select(r => $"level {r.level} ({r.file}): the look-ahead bot won none of {r.plays} seeds");
+        var unordered = never.Concat(LevelCurve.PlayersOutOfOrder(plays.Greedy, plays.Lookahead, plays.Random, CurvePlays.HardLevels(), CurvePlays.FullSample)).ToList();
+        Assert.True(unordered.Count == 0, string.Join(Environment.NewLine, unordered));
+    }
+
+    [Fact]
+    public void No_two_levels_are_near_duplicates()
+    {
+        var alike = LevelCurve.NearDuplicates(plays.Greedy, profiles: CurvePlays.GreedySeeds >= LevelBands.FullSeeds);
+        Assert.True(alike.Count == 0, string.Join(Environment.NewLine, alike));
+    }
+
+    /// <summary>The level set's table in docs/levels.md is the one the level files and the band table make.</summary>
+    [Fact]
+    public void The_docs_level_table_is_made_from_the_level_files()
+    {
+        string docs = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "levels.md"));
+        Assert.Equal(LevelTables.LevelSet(CurvePlays.ShippedContent, LevelBands.Of(GameScenes.ReadLevels(CurvePlays.ShippedContent))), LevelTables.Block(docs, LevelTables.SetStart));
+    }
+
+    /// <summary>The repository's root: the nearest folder above the test's own that holds the solution file.</summary>
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Fusebox.slnx")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException("no Fusebox.slnx above " + AppContext.BaseDirectory);
     }
 
     private static LevelReport Report(int level, int wins, int plays) =>
@@ -144,7 +254,7 @@ public class LevelBandTests(ITestOutputHelper output)
     {
         string dir = Path.Combine(Path.GetTempPath(), "fusebox-bands-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "levels"));
-        foreach (var file in Directory.GetFiles(Path.Combine(ShippedContent, "levels")))
+        foreach (var file in Directory.GetFiles(Path.Combine(CurvePlays.ShippedContent, "levels")))
             File.Copy(file, Path.Combine(dir, "levels", Path.GetFileName(file)));
         return dir;
     }

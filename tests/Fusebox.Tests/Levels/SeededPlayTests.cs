@@ -22,8 +22,8 @@ public class SeededPlayTests(ITestOutputHelper output)
     {
         previewFrames = 0;
         var services = PlatformServices.ForTests();
-        services.TestPreferences.SetInt("level", sceneIndex);
-        services.TestPreferences.SetInt("levelFake", sceneIndex);
+        // The store a player reaching the level holds, which the level is tuned on.
+        StorePresets.Apply(services.TestPreferences, StorePreset.Reached, sceneIndex);
         var host = new HeadlessHost(GameScenes.Build(ContentDir), services);
         host.Load(0);
         var bot = new LevelBot();
