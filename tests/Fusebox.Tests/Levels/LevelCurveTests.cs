@@ -33,13 +33,13 @@ public class LevelCurveTests
         // Tuned at 40 %, held out on the full 1,000 seeds: the band's bounds are exact.
         { 80, 350, 1000, null },
         { 80, 650, 1000, null },
-        { 80, 349, 1000, "greedy won 35 % (349/1000, 32–38 %) on the held-out seeds, outside its band hard 35–65 %" },
-        { 80, 651, 1000, "greedy won 65 % (651/1000, 62–68 %) on the held-out seeds, outside its band hard 35–65 %" },
+        { 80, 349, 1000, "greedy won 35 % (349/1000, 32–38 %) on the held-out seeds, outside its band 35–65 %" },
+        { 80, 651, 1000, "greedy won 65 % (651/1000, 62–68 %) on the held-out seeds, outside its band 35–65 %" },
         // A tuned rate whose interval misses the band fails though its held-out rate is in.
-        { 50, 400, 1000, "greedy's tuned rate 25 % (20–31 %) misses its band hard 35–65 %" },
+        { 50, 400, 1000, "greedy's tuned rate 25 % (20–31 %) misses its band 35–65 %" },
         // On 100 held-out seeds each bound moves out by three deviations: about 21–79 %.
         { 80, 22, 100, null },
-        { 80, 20, 100, "greedy won 20 % (20/100, 13–29 %) on the held-out seeds, outside its band hard 35–65 % (widened to 21–79 % for 100 seeds)" },
+        { 80, 20, 100, "greedy won 20 % (20/100, 13–29 %) on the held-out seeds, outside its band 35–65 % (widened to 21–79 % for 100 seeds)" },
     };
 
     [Theory]

@@ -67,8 +67,8 @@ public class GoldenPlaysTests
         { 30, 4, BotPolicy.Greedy, "Won used 8 left 1 rounds 3 breaks 293 44.683 s short [] draws 2234 b1b126a00b9205a8 placed 52cccfd657c5a499" },
         { 4, 11, BotPolicy.Random, "Lost used 21 left 0 rounds 7 breaks 47 51.650 s short [red 4] draws 539 ab4bf98bc4400782 placed 053a6d8cb61d8466" },
         { 9, 12, BotPolicy.Random, "Won used 8 left 1 rounds 3 breaks 120 29.450 s short [] draws 844 31f2ca04607499ee placed 83e3178540982a23" },
-        { 6, 13, BotPolicy.Lookahead, "Won used 12 left 15 rounds 4 breaks 103 35.433 s short [] draws 1465 9e65a26fd7649073 placed 79ba084fc3fc473f" },
-        { 20, 14, BotPolicy.Lookahead, "Won used 8 left 1 rounds 3 breaks 216 37.517 s short [] draws 1339 e8f423f36fa06274 placed ead5a59881ededb4" },
+        { 6, 13, BotPolicy.Lookahead, "Won used 12 left 15 rounds 4 breaks 91 35.617 s short [] draws 1441 f53c2d44dca9ff5d placed ab10a320f8238660" },
+        { 20, 14, BotPolicy.Lookahead, "Won used 8 left 1 rounds 3 breaks 232 38.033 s short [] draws 1406 1b6612b4e53731db placed 6a61e907b0f8b7ed" },
     };
 
     [Theory]

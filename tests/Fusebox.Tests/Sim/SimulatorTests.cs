@@ -170,8 +170,8 @@ public class SimulatorTests
         Directory.CreateDirectory(folder);
         try
         {
-            // Level 12 over five seeds: four wins and a loss on the reached store.
-            var (code, _, stderr) = RunSim("--levels", "12", "--seeds", "5", "--jobs", "2", "--record-losses", replays, "--json", json);
+            // Level 10, a hard one, over five seeds: wins and losses on the reached store.
+            var (code, _, stderr) = RunSim("--levels", "10", "--seeds", "5", "--jobs", "2", "--record-losses", replays, "--json", json);
             Assert.True(code == 0, stderr);
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(json));
             var plays = doc.RootElement.GetProperty("plays").EnumerateArray().ToList();
@@ -179,14 +179,14 @@ public class SimulatorTests
             foreach (var p in plays)
                 foreach (string field in new[] { "won", "bombsLeft", "roundsUsed", "breaks", "shortGoals" })
                     Assert.True(p.TryGetProperty(field, out _), $"a play without {field}: {p}");
-            var lost = plays.Where(p => !p.GetProperty("won").GetBoolean()).Select(p => Recording.FileName(12, p.GetProperty("seed").GetInt32())).ToList();
+            var lost = plays.Where(p => !p.GetProperty("won").GetBoolean()).Select(p => Recording.FileName(10, p.GetProperty("seed").GetInt32())).ToList();
             Assert.NotEmpty(lost);
             Assert.NotEqual(plays.Count, lost.Count);
             Assert.Equal(lost.Order(), Directory.GetFiles(replays).Select(Path.GetFileName).Order());
 
             // Each is the play the simulator made: played back, the level ends as it did.
             var replay = Fusebox.Platform.Replay.Load(Path.Combine(replays, lost[0]));
-            Assert.Equal((12, (int?)int.Parse(lost[0].Split('-', '.')[3], System.Globalization.CultureInfo.InvariantCulture)), (replay.scene, replay.seed));
+            Assert.Equal((10, (int?)int.Parse(lost[0].Split('-', '.')[3], System.Globalization.CultureInfo.InvariantCulture)), (replay.scene, replay.seed));
             var (host, player) = Fusebox.Platform.HeadlessHost.Replaying(Content.GameScenes.Build(ContentDir, replay.seed), replay);
             player.PlayToEnd();
             Assert.Null(player.Mismatch());
