@@ -120,7 +120,7 @@ public class LevelBandTests(ITestOutputHelper output, CurvePlays plays) : IClass
         int seeds = CurvePlays.GreedySeeds;
         var reports = CurvePlays.Reports(ContentDir, CurvePlays.AllLevels(), plays.Greedy);
         foreach (var r in reports)
-            output.WriteLine($"level {r.level,2}: {Band.Percent(r.winRate),5} ({r.wins}/{r.plays}, {Interval.Of(r.wins, r.plays)}), band {(Bands.TryGetValue(r.level, out var b) ? $"{b}, checked as {LevelBands.Widened(b, seeds)}" : "none")}");
+            output.WriteLine($"level {r.level,2}: {Band.Percent(r.winRate),5} ({r.wins}/{r.plays}, {Interval.Wilson(r.wins, r.plays)}), band {(Bands.TryGetValue(r.level, out var b) ? $"{b}, checked as {LevelBands.Widened(b, seeds)}" : "none")}");
 
         var outside = LevelBands.Outside(reports, Bands, seeds);
         Assert.True(outside.Count == 0, string.Join(Environment.NewLine, outside));
@@ -134,7 +134,7 @@ public class LevelBandTests(ITestOutputHelper output, CurvePlays plays) : IClass
         foreach (var t in tuned)
         {
             var h = heldOut[t.level];
-            output.WriteLine($"level {t.level,2}: tuned {Band.Percent(t.winRate),5} ({Interval.Of(t.wins, t.plays)}), held out {Band.Percent(h.winRate),5} ({h.wins}/{h.plays}, {Interval.Of(h.wins, h.plays)}), band {(Bands.TryGetValue(t.level, out var b) ? b.ToString() : "none")}");
+            output.WriteLine($"level {t.level,2}: tuned {Band.Percent(t.winRate),5} ({Interval.Wilson(t.wins, t.plays)}), held out {Band.Percent(h.winRate),5} ({h.wins}/{h.plays}, {Interval.Wilson(h.wins, h.plays)}), band {(Bands.TryGetValue(t.level, out var b) ? b.ToString() : "none")}");
         }
 
         var outside = LevelCurve.OutsideHeldOut(tuned, heldOut, Bands);

@@ -3,25 +3,6 @@ using Fusebox.Sim;
 
 namespace Fusebox.Tests.Levels;
 
-/// <summary>A win rate's 95 % interval (Wilson's, which stays inside 0–100 % at a rate near either end).</summary>
-public readonly record struct Interval(double low, double high)
-{
-    public static Interval Of(int wins, int plays)
-    {
-        if (plays == 0)
-            return new Interval(0, 1);
-        const double z = 1.96;
-        double p = wins / (double)plays, n = plays;
-        double centre = (p + z * z / (2 * n)) / (1 + z * z / n);
-        double half = z * Math.Sqrt(p * (1 - p) / n + z * z / (4 * n * n)) / (1 + z * z / n);
-        return new Interval(Math.Max(0, centre - half), Math.Min(1, centre + half));
-    }
-
-    public bool Overlaps(Band band) => high >= band.low - 1e-9 && low <= band.high + 1e-9;
-
-    public override string ToString() => $"{100 * low:0}–{100 * high:0} %";
-}
-
 /// <summary>
 /// The checks a level set's measured curve has to pass beyond each level's band: the held-out seeds,
 /// the order of the hard levels and the steps, the players' order and no two levels alike. Each returns
@@ -29,6 +10,9 @@ public readonly record struct Interval(double low, double high)
 /// </summary>
 public static class LevelCurve
 {
+    /// <summary>Whether a measured rate's interval reaches into <paramref name="band"/>.</summary>
+    public static bool Overlaps(this Interval interval, Band band) => interval.high >= band.low - 1e-9 && interval.low <= band.high + 1e-9;
+
     /// <summary>The seeds the bands are tuned on start at 1; the held-out seeds, never tuned on, at this one.</summary>
     public const int HeldOutFirstSeed = 1001;
 
@@ -53,12 +37,12 @@ public static class LevelCurve
         {
             if (!bands.TryGetValue(t.level, out var band) || !heldOut.TryGetValue(t.level, out var h))
                 continue;
-            var interval = Interval.Of(t.wins, t.plays);
+            var interval = Interval.Wilson(t.wins, t.plays);
             if (!interval.Overlaps(band))
                 lines.Add($"level {t.level} ({t.file}): greedy's tuned rate {Band.Percent(t.winRate)} ({interval}) misses its band {band}");
             double low = Math.Max(0, band.low - HeldOutMargin(band.low, h.plays)), high = Math.Min(1, band.high + HeldOutMargin(band.high, h.plays));
             if (h.wins < low * h.plays - 1e-9 || h.wins > high * h.plays + 1e-9)
-                lines.Add($"level {t.level} ({t.file}): greedy won {Band.Percent(h.winRate)} ({h.wins}/{h.plays}, {Interval.Of(h.wins, h.plays)}) on the held-out seeds, " +
+                lines.Add($"level {t.level} ({t.file}): greedy won {Band.Percent(h.winRate)} ({h.wins}/{h.plays}, {Interval.Wilson(h.wins, h.plays)}) on the held-out seeds, " +
                     $"outside its band {band}" + (h.plays < FullHeldOutSeeds ? $" (widened to {Band.Range(low, high)} for {h.plays} seeds)" : ""));
         }
         return lines;

@@ -14,18 +14,6 @@ public class LevelCurveTests
 
     private static LevelReport Report(int level, int wins, int plays) => LevelReport.Of(level, $"{level:00}.level", Plays(level, wins, plays));
 
-    [Theory]
-    [InlineData(100, 200, 0.431, 0.569)]
-    [InlineData(0, 200, 0.0, 0.019)]
-    [InlineData(200, 200, 0.981, 1.0)]
-    [InlineData(450, 1000, 0.419, 0.481)]
-    public void A_rate_s_interval_is_wilson_s_95_percent_one(int wins, int plays, double low, double high)
-    {
-        var interval = Interval.Of(wins, plays);
-        Assert.Equal(low, interval.low, 3);
-        Assert.Equal(high, interval.high, 3);
-    }
-
     private static readonly Dictionary<int, Band> HardFive = new() { [5] = new(0.35, 0.65) };
 
     public static TheoryData<int, int, int, string?> HeldOutCases() => new()

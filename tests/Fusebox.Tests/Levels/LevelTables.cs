@@ -81,7 +81,7 @@ public static class LevelTables
         return sb.ToString();
     }
 
-    private static string Rate(LevelReport r) => $"{(100 * r.winRate).ToString("0.0", Text)} % ({Interval.Of(r.wins, r.plays)})";
+    private static string Rate(LevelReport r) => $"{(100 * r.winRate).ToString("0.0", Text)} % ({Interval.Wilson(r.wins, r.plays)})";
 
     /// <summary>The measured curve: each rate with its interval, whether the level is in its band, the other players and what a win leaves.</summary>
     public static string Curve(string contentDir, IReadOnlyDictionary<int, Band> bands, IReadOnlyList<LevelReport> tuned, IReadOnlyDictionary<int, LevelReport> heldOut,

@@ -18,6 +18,10 @@ public class ReportTests
     [InlineData(116, 200, 0.5107, 0.6463)]
     [InlineData(99, 200, 0.4265, 0.5637)]
     [InlineData(0, 0, 0.0, 1.0)]
+    [InlineData(100, 200, 0.4314, 0.5686)]
+    [InlineData(0, 200, 0.0, 0.0188)]
+    [InlineData(200, 200, 0.9812, 1.0)]
+    [InlineData(450, 1000, 0.4194, 0.4810)]
     public void The_interval_is_wilson_s_at_95_percent(int wins, int plays, double low, double high)
     {
         var interval = Interval.Wilson(wins, plays);
