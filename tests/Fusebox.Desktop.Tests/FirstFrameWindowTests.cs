@@ -14,14 +14,9 @@ public class FirstFrameWindowTests(ITestOutputHelper output)
         using var x = new XvfbSession(720, 1280);
         var info = GameProcess.StartInfo(args);
         info.Environment["DISPLAY"] = x.Display;
-        using var game = Process.Start(info)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        if (!game.WaitForExit(GameWindow.Patience))
-            game.Kill(entireProcessTree: true);
-        game.WaitForExit();
-        output.WriteLine(stderr.Result);
-        return (game.ExitCode, stderr.Result);
+        var (exit, _, stderr) = GameProcess.RunToEnd(info);
+        output.WriteLine(stderr);
+        return (exit, stderr);
     }
 
     [XvfbFact]

@@ -59,6 +59,18 @@ public static class GameProcess
             info.ArgumentList.Add(a);
         return info;
     }
+
+    /// <summary>Runs the game to its own end (killed past the tests' patience) and gives its exit code and output.</summary>
+    public static (int exit, string stdout, string stderr) RunToEnd(ProcessStartInfo info)
+    {
+        using var game = Process.Start(info)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(GameWindow.Patience))
+            game.Kill(entireProcessTree: true);
+        game.WaitForExit();
+        return (game.ExitCode, stdout.Result, stderr.Result);
+    }
 }
 
 public sealed class TempDir : IDisposable

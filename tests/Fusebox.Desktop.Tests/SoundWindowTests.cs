@@ -115,15 +115,10 @@ public class SoundWindowTests(ITestOutputHelper output)
         // No server to reach stands for a machine without a sound device.
         info.Environment["PULSE_SERVER"] = pulseServer ?? "unix:/nonexistent/fusebox-no-sound";
         info.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
-        using var game = Process.Start(info)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        if (!game.WaitForExit(GameWindow.Patience))
-            game.Kill(entireProcessTree: true);
-        game.WaitForExit();
-        output.WriteLine(stdout.Result);
-        output.WriteLine(stderr.Result);
-        return (game.ExitCode, stdout.Result, stderr.Result);
+        var (exit, stdout, stderr) = GameProcess.RunToEnd(info);
+        output.WriteLine(stdout);
+        output.WriteLine(stderr);
+        return (exit, stdout, stderr);
     }
 
     [PulseFact]
