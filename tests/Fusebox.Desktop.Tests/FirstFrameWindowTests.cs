@@ -24,9 +24,9 @@ public class FirstFrameWindowTests(ITestOutputHelper output)
     {
         using var temp = new TempDir();
         string log = Path.Combine(temp.Path, "state.log");
-        // The boot scene, then levels 1, 2 and 3 as the bot wins them (level 1's win comes after about 15 s).
+        // The boot scene, then levels 1, 2 and 3 as the bot wins them (level 1's win comes after about 22 s, level 2's some 25 s later).
         var (exit, _) = RunToEnd("--data-dir", Path.Combine(temp.Path, "data"), "--level", "0", "--autoplay", "--seed", "1",
-            "--fps", "0", "--frames", "2700", "--state-log", log);
+            "--fps", "0", "--frames", "4500", "--state-log", log);
         Assert.Equal(0, exit);
         var lines = File.ReadAllLines(log).Select(GameState.Parse).ToList();
         // A scene's first frame is the first line with its load count: the log writes a line whenever that changes.
