@@ -13,18 +13,17 @@ namespace Fusebox.Desktop.Tests;
 /// </summary>
 public class PriceTagWindowTests(ITestOutputHelper output)
 {
-    private const int Level = 3;
+    // A level with a lock and no power-up to unlock as it opens, so the tray is dealt at once.
+    private const int Level = 6, Seed = 1;
 
     /// <summary>
-    /// Planned on the headless host (level 3 on the first-run store): the tag's place and size, where to press
+    /// Planned on the headless host (level 6 on the reached store): the tag's place and size, where to press
     /// the tray's middle bomb, the finger point that holds the bomb's body over the tag's middle, and the bomb's colour.
     /// </summary>
     private static (Vector2 tag, Vector2 tagSize, Vector2 press, Vector2 hold, Color colour) Plan()
     {
-        var services = PlatformServices.ForTests();
-        GameScenes.ApplyFirstRunDefaults(services.Preferences);
-        var host = new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), services);
-        host.Load(Level);
+        // As the window opens it with --level and --seed: a player who has just reached it.
+        var host = LevelTrial.OpenLevel(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content"), Seed), Level, Seed, StorePreset.Reached);
         host.RunUntil(() => LevelBot.ReadyBombs().Count == 3, 60 * 20, "the first round on the tray");
         host.StepSeconds(1f);
         var tile = TileManager.instance!.tileLines.SelectMany(l => l.listTiles).First(t => t.isBlocked);
@@ -53,7 +52,7 @@ public class PriceTagWindowTests(ITestOutputHelper output)
         var plan = Plan();
         using var temp = new TempDir();
         string data = Path.Combine(temp.Path, "data");
-        using var window = new GameWindow(output, data, 720, 1280, "--level", Level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--dev", "--fixed-step", "--frames", "100000");
+        using var window = new GameWindow(output, data, 720, 1280, "--level", Level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--dev", "--fixed-step", "--frames", "100000");
         window.WaitForAnalytics("level_start", 1);
         window.WaitFor(s => s["ready"] == "1", "the board at rest with the tray dealt");
         var press = window.ToWindow(plan.press);

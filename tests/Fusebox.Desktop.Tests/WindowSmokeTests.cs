@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Fusebox.Content;
+using Fusebox.Play;
 using Fusebox.Platform.Ports;
 using Fusebox.Desktop.Rendering;
 using Fusebox.Platform;
@@ -104,23 +105,22 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(BombColourAt(bombAt) < 60, $"the dragged bomb is still in its slot ({BombColourAt(bombAt)} pixels of a bomb colour)");
     }
 
-    /// <summary>Level 3 opened directly: its board once filled, with the blocked tile at line 3, tile 3.</summary>
+    /// <summary>Level 6 opened directly (no power-up to unlock on it): its board once filled, with its first blocked tile.</summary>
     [XvfbFact]
     public void A_level_opened_directly_fills_its_board_in_five_colours_around_its_blocked_tile()
     {
-        const int level = 3, lockedLine = 3, lockedTile = 3;
+        const int level = 6, seed = 1;
         using var temp = new TempDir();
         string shot = Path.Combine(temp.Path, "shot.png");
 
-        var scenes = GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content"));
-        var host = new HeadlessHost(scenes, PlatformServices.ForTests()).Load(level);
-        var locked = TileManager.instance!.TryGetTile(lockedLine, lockedTile)!;
-        Assert.True(locked.isBlocked, "the fixture expects level 3's blocked tile at line 3, tile 3");
+        // The same level headless, as --level opens it: a player who has just reached it.
+        var host = LevelTrial.OpenLevel(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content"), seed), level, seed, StorePreset.Reached);
+        var locked = TileManager.instance!.tileLines.SelectMany(l => l.listTiles).First(t => t.isBlocked);
         Vector2 lockAt = host.WorldToScreen(locked.gameObject.Position);
 
         // The picture is taken as Ctrl+Q leaves the window, once the game says its board is at rest with the tray dealt.
         using (var window = new GameWindow(output, Path.Combine(temp.Path, "data"), WindowWidth, WindowHeight,
-            "--level", level.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
+            "--level", level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
         {
             window.WaitForLevelStart();
             window.Key("ctrl+q");

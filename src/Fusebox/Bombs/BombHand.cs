@@ -231,12 +231,16 @@ public sealed class BombHand : Component
             target = StartTarget(carried!);
             return;
         }
-        int line = target.tileLine?.index ?? 0;
+        target = Neighbour(grid, target, dl, dt) ?? target;
+    }
+
+    /// <summary>The first tile with a box from <paramref name="from"/> in the direction (lines, tiles) given, or null where there is none.</summary>
+    public static Tile? Neighbour(TileManager grid, Tile from, int dl, int dt)
+    {
+        int line = from.tileLine?.index ?? 0;
         for (int k = 1; k < Math.Max(TileManager.MAX_LINES, TileManager.MAX_TILES); k++)
-            if (grid.TryGetTile(line + dl * k, target.index + dt * k) is Tile next && !next.IsFree())
-            {
-                target = next;
-                return;
-            }
+            if (grid.TryGetTile(line + dl * k, from.index + dt * k) is Tile next && !next.IsFree())
+                return next;
+        return null;
     }
 }
