@@ -97,6 +97,82 @@ public class ShardTests
         }
     }
 
+    /// <summary>The scheduler's task variables of task <paramref name="task"/> (0 to count - 1) of an array of <paramref name="count"/>.</summary>
+    private static Dictionary<string, string> TaskEnvironment(string scheduler, int task, int count) => scheduler switch
+    {
+        // An Indexed Job counts from 0; SHARDS is the manifest's completions.
+        "kubernetes" => new() { ["JOB_COMPLETION_INDEX"] = $"{task}", ["SHARDS"] = $"{count}" },
+        // An array submitted as --array=4-(3+count): the ids need not start at 1.
+        "slurm" => new() { ["SLURM_ARRAY_TASK_ID"] = $"{4 + task}", ["SLURM_ARRAY_TASK_MIN"] = "4", ["SLURM_ARRAY_TASK_COUNT"] = $"{count}" },
+        _ => throw new ArgumentException(scheduler),
+    };
+
+    private static (int code, string stdout, string stderr) RunScript(string script, IReadOnlyDictionary<string, string> environment)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepositoryRoot() };
+        info.ArgumentList.Add(Path.Combine("deploy", script));
+        foreach (string arg in script == "shard.sh" ? [.. Sweep, "--jobs", "1"] : Array.Empty<string>())
+            info.ArgumentList.Add(arg);
+        info.Environment["SIM"] = $"dotnet {typeof(Trials).Assembly.Location} --content {Path.Combine(AppContext.BaseDirectory, "content")}";
+        info.Environment["COLUMNS"] = "240";
+        foreach (var (name, value) in environment)
+            info.Environment[name] = value;
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        string stderr = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result, stderr);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Fusebox.slnx")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException("no Fusebox.slnx above " + AppContext.BaseDirectory);
+    }
+
+    [Theory]
+    [InlineData("kubernetes", 3)]
+    [InlineData("slurm", 4)]
+    public async Task The_deploy_scripts_run_as_a_schedulers_tasks_take_their_shard_from_its_variables_and_merge_to_one_run(string scheduler, int count)
+    {
+        var whole = Whole.Value;
+        string folder = Folder();
+        try
+        {
+            var tasks = Enumerable.Range(0, count).Select(task => Task.Run(() =>
+                RunScript("shard.sh", new Dictionary<string, string>(TaskEnvironment(scheduler, task, count)) { ["OUT"] = folder }))).ToArray();
+            foreach (var (code, _, stderr) in await Task.WhenAll(tasks))
+                Assert.True(code == 0, stderr);
+            Assert.Equal(Enumerable.Range(1, count).Select(i => $"shard-{i}-of-{count}.json"), Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+
+            var merged = RunScript("merge.sh", new Dictionary<string, string> { ["OUT"] = folder, ["SHARDS"] = $"{count}" });
+            Assert.True(merged.code == 0, merged.stderr);
+            Assert.Equal(WithoutTiming(whole.json), WithoutTiming(File.ReadAllText(Path.Combine(folder, "sim.json"))));
+            Assert.Equal(whole.markdown, File.ReadAllText(Path.Combine(folder, "sim.md")));
+            Assert.Equal(whole.chart, File.ReadAllBytes(Path.Combine(folder, "sim.png")));
+
+            // A task lost: the merge says which shard is missing and writes nothing.
+            File.Delete(Path.Combine(folder, $"shard-2-of-{count}.json"));
+            File.Delete(Path.Combine(folder, "sim.json"));
+            var short_ = RunScript("merge.sh", new Dictionary<string, string> { ["OUT"] = folder, ["SHARDS"] = $"{count}" });
+            Assert.Equal((2, $"fusebox-sim: merge expects all {count} shards of the run, but 2/{count} is missing"), (short_.code, short_.stderr.Trim()));
+            Assert.False(File.Exists(Path.Combine(folder, "sim.json")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_task_without_a_schedulers_index_is_refused_in_one_line()
+    {
+        var (code, _, stderr) = RunScript("shard.sh", new Dictionary<string, string> { ["OUT"] = Path.GetTempPath() });
+        Assert.Equal((2, "shard.sh: no task index: run it as a Kubernetes Indexed Job (JOB_COMPLETION_INDEX) or a Slurm array (SLURM_ARRAY_TASK_ID)"), (code, stderr.Trim()));
+    }
+
     [Fact]
     public void Each_pair_goes_to_one_shard_dealt_in_turn_over_the_sorted_pairs()
     {
