@@ -38,6 +38,7 @@ public readonly record struct Shard(int index, int count)
     /// <summary>The option, parsed and checked by the command line: a bad I/N is refused before anything runs.</summary>
     public static Option<Shard?> Option() => new("--shard")
     {
+        HelpName = "I/N",
         Description = "Play only shard I of N of the (level, seed) pairs, for an array job (a scheduler's task index as I); needs --json, which fusebox-sim merge reads",
         CustomParser = Parsed,
     };

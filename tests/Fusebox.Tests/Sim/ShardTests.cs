@@ -202,11 +202,14 @@ public class ShardTests
         Assert.DoesNotContain("plays", stdout);
     }
 
-    [Fact]
-    public void A_shard_without_json_is_refused_as_its_plays_would_be_lost()
+    [Theory]
+    [InlineData(new string[0], "--shard expects --json FILE, where the shard's plays are kept for fusebox-sim merge")]
+    [InlineData(new[] { "--json", "never.json", "--bench" }, "--shard plays a share of a report's plays; leave out --bench")]
+    public void A_shard_whose_plays_would_be_lost_or_that_times_instead_of_reporting_is_refused_in_one_line(string[] args, string problem)
     {
-        var (code, _, stderr) = RunSim("--levels", "2", "--seeds", "1", "--shard", "1/2");
-        Assert.Equal((2, "fusebox-sim: --shard expects --json FILE, where the shard's plays are kept for fusebox-sim merge"), (code, stderr.Trim()));
+        var (code, stdout, stderr) = RunSim(["--levels", "2", "--seeds", "1", "--shard", "1/2", .. args]);
+        Assert.Equal((2, "fusebox-sim: " + problem), (code, stderr.Trim()));
+        Assert.DoesNotContain("plays", stdout);
     }
 
     /// <summary>Two shards of a small run, a shard of the same run on other seeds, and a whole run's JSON, written once.</summary>
