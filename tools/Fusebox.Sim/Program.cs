@@ -28,13 +28,15 @@ var recordOption = new Option<string?>("--record") { Description = "Write every 
 var recordLossesOption = new Option<string?>("--record-losses") { Description = "Write each play not won as a replay in this folder" };
 var contentOption = new Option<string?>("--content") { Description = "The content folder whose levels/ are played (default the one beside this program)" };
 var workerOption = new Option<bool>("--worker") { Hidden = true };
+var shardOption = Shard.Option();
 var benchOption = new Option<bool>("--bench") { Description = "Time the plays on 1 worker and on --jobs in turn (seeds 1-50 unless --seeds is given) and a worker's peak memory at 300 and 3,000 plays, instead of a report" };
 
 var root = new RootCommand("fusebox-sim: plays levels headless with the level bot over many seeds and reports how each went")
 {
-    levelsOption, seedsOption, policyOption, storeOption, besideOption, jobsOption, jsonOption, chartOption, markdownOption, recordOption, recordLossesOption, contentOption, workerOption, benchOption,
+    levelsOption, seedsOption, policyOption, storeOption, besideOption, jobsOption, jsonOption, chartOption, markdownOption, recordOption, recordLossesOption, contentOption, workerOption, benchOption, shardOption,
 };
 CheckCommand.AddTo(root);
+root.Subcommands.Add(MergeCommand.Create());
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
     return Fail($"{parsed.Errors[0].Message} (see --help)");
@@ -85,7 +87,15 @@ foreach (var (option, ext) in new[] { (jsonOption, ".json"), (chartOption, ".png
     if (parsed.GetValue(option) is string path && (!path.EndsWith(ext, StringComparison.OrdinalIgnoreCase) || !Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(path)))))
         return Fail($"{option.Name} expects a {ext} file in an existing folder (got \"{path}\")");
 
+Shard? shard = parsed.GetValue(shardOption);
+if (shard != null && bench)
+    return Fail("--shard plays a share of a report's plays; leave out --bench");
+if (shard != null && parsed.GetValue(jsonOption) == null)
+    return Fail("--shard expects --json FILE, where the shard's plays are kept for fusebox-sim merge");
+
 var trials = levels.SelectMany(level => Enumerable.Range(1, seeds).Select(seed => new Trial(level, seed))).ToList();
+if (shard is Shard part)
+    trials = part.Share(trials);
 if (bench)
     return SimBench.Run(trials, jobs, contentDir, policy, store, Console.Out);
 var clock = Stopwatch.StartNew();
@@ -107,7 +117,7 @@ clock.Stop();
         .Columns(ProgressLayout.Columns(AnsiConsole.Profile.Width))
         .Start(progress =>
         {
-            var perLevel = levels.ToDictionary(l => l, l => progress.AddTask(ProgressLayout.RowName(l), maxValue: seeds));
+            var perLevel = levels.ToDictionary(l => l, l => progress.AddTask(ProgressLayout.RowName(l), maxValue: trials.Count(t => t.level == l)));
             var all = progress.AddTask($"[bold]{ProgressLayout.AllRow}[/]", maxValue: trials.Count);
             played = Trials.Run(trials, jobs, contentDir, policy, result =>
             {
@@ -119,21 +129,21 @@ clock.Stop();
     return played;
 }
 
-var reports = levels.Select(l => LevelReport.Of(l, files[l - 1].fileName, results.Where(r => r.sceneIndex == l).ToList(), WinBand.Of(files, l)) with
-{
-    hard = files[l - 1].hard,
-    beside = beside is StorePreset b ? BesideRate.Of(b, besideResults.Where(r => r.sceneIndex == l).ToList()) : null,
-}).ToList();
+var reports = Reports.Levels(levels.Select(l => new LevelEntry(l, files[l - 1].fileName, files[l - 1].hard, WinBand.Of(files, l))).ToList(), results, beside, besideResults);
 var run = new RunSummary(policy.ToString().ToLowerInvariant(), store.Name(), seeds, Math.Min(jobs, trials.Count), Math.Round(clock.Elapsed.TotalSeconds, 1), results.Count + besideResults.Count, failures)
 {
     beside = beside?.Name(),
+    levelsPlayed = levels,
+    content = LevelData.Digest(files, null),
+    commit = Fusebox.Platform.BuildStamp.Commit,
+    shard = shard,
 };
 AnsiConsole.Write(Reports.Table(run, reports));
 AnsiConsole.MarkupLine($"{run.plays} plays in {run.seconds:0.0} s on {run.jobs} workers.");
 if (recording != null)
     AnsiConsole.MarkupLine(Markup.Escape($"{results.Count(recording.Wants)} replays in {recording.folder} (scripts/play.sh --replay FILE shows one)."));
 if (parsed.GetValue(jsonOption) is string json)
-    Reports.WriteJson(json, run, reports, results);
+    Reports.WriteJson(json, run, reports, results, besideResults);
 if (parsed.GetValue(chartOption) is string chart)
     Reports.WriteChart(chart, run, reports);
 if (parsed.GetValue(markdownOption) is string markdown)

@@ -73,7 +73,8 @@ public static class Reports
 
     /// <summary>Which bot played, on which store and how many seeds: a table's numbers mean nothing without them.</summary>
     public static string Heading(RunSummary run) =>
-        $"{run.policy} bot, {run.store} store" + (run.beside is string b ? $" ({b} beside)" : "") + $", {run.seeds} seeds a level";
+        $"{run.policy} bot, {run.store} store" + (run.beside is string b ? $" ({b} beside)" : "") + $", {run.seeds} seeds a level"
+        + (run.shard is Shard s ? $", shard {s}" : "");
 
     private static string WinRate(LevelReport r) =>
         WinRate(r.winRate, r.wins, r.plays) + (r.timedOut > 0 ? $", {r.timedOut} timed out" : "");
@@ -90,12 +91,28 @@ public static class Reports
     private static string ShortGoals(LevelReport r) =>
         r.shortAtLoss.Count == 0 ? "-" : string.Join(", ", r.shortAtLoss.Select(p => $"{p.Key} {p.Value}"));
 
-    /// <summary>The run, each level's sums and each play (level, seed, how it ended, bombs left, rounds, breaks, the goals short).</summary>
-    public static void WriteJson(string path, RunSummary run, IReadOnlyList<LevelReport> levels, IReadOnlyList<TrialResult> plays)
+    /// <summary>
+    /// The run, each level's sums and each play (level, seed, how it ended, bombs left, rounds, breaks, the goals
+    /// short); with --beside the second store's plays too, so a shard's file holds all a merge needs.
+    /// </summary>
+    public static void WriteJson(string path, RunSummary run, IReadOnlyList<LevelReport> levels, IReadOnlyList<TrialResult> plays, IReadOnlyList<TrialResult>? besidePlays = null)
     {
-        var options = new JsonSerializerOptions(Trials.Json) { WriteIndented = true };
-        File.WriteAllText(path, JsonSerializer.Serialize(new { run, levels, plays }, options));
+        object report = run.beside == null ? new { run, levels, plays } : new { run, levels, plays, besidePlays = besidePlays ?? [] };
+        File.WriteAllText(path, JsonSerializer.Serialize(report, JsonFile));
     }
+
+    public static readonly JsonSerializerOptions JsonFile = new(Trials.Json) { WriteIndented = true };
+
+    /// <summary>
+    /// Each level's sums over its plays, in the run's order of levels: one place for a run and a merge of its
+    /// shards, so both report the same.
+    /// </summary>
+    public static List<LevelReport> Levels(IReadOnlyList<LevelEntry> levels, IReadOnlyList<TrialResult> results, StorePreset? beside, IReadOnlyList<TrialResult> besideResults) =>
+        levels.Select(l => LevelReport.Of(l.level, l.file, results.Where(r => r.sceneIndex == l.level).ToList(), l.band) with
+        {
+            hard = l.hard,
+            beside = beside is StorePreset b ? BesideRate.Of(b, besideResults.Where(r => r.sceneIndex == l.level).ToList()) : null,
+        }).ToList();
 
     /// <summary>
     /// Win rate as bars (hard levels in their own colour) over each level's band, with the 95 % interval as a
@@ -165,4 +182,20 @@ public sealed record RunSummary(string policy, string store, int seeds, int jobs
 {
     /// <summary>The second store the same seeds were played on (--beside), if any.</summary>
     public string? beside { get; init; }
+
+    /// <summary>The levels of --levels, in the order typed; the report's rows follow it.</summary>
+    public IReadOnlyList<int>? levelsPlayed { get; init; }
+
+    /// <summary>The digest of the level files played (their own seeds), as a replay keeps it: shards of one run played the same files.</summary>
+    public string? content { get; init; }
+
+    /// <summary>The commit the simulator was built from: shards of one run played the same code.</summary>
+    public string? commit { get; init; }
+
+    /// <summary>The part of the run this file holds (--shard); none for a whole run or a merge.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public Shard? shard { get; init; }
 }
+
+/// <summary>What a report shows of a level besides its plays: its file, whether it is hard, its band.</summary>
+public sealed record LevelEntry(int level, string file, bool hard, WinBand? band);
