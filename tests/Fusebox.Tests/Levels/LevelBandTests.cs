@@ -181,17 +181,8 @@ public class LevelBandTests(ITestOutputHelper output, CurvePlays plays) : IClass
     [Fact]
     public void The_docs_level_table_is_made_from_the_level_files()
     {
-        string docs = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "levels.md"));
+        string docs = File.ReadAllText(Path.Combine(RepositoryPaths.Root(), "docs", "levels.md"));
         Assert.Equal(LevelTables.LevelSet(CurvePlays.ShippedContent, LevelBands.Of(GameScenes.ReadLevels(CurvePlays.ShippedContent))), LevelTables.Block(docs, LevelTables.SetStart));
-    }
-
-    /// <summary>The repository's root: the nearest folder above the test's own that holds the solution file.</summary>
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Fusebox.slnx")))
-                return dir.FullName;
-        throw new DirectoryNotFoundException("no Fusebox.slnx above " + AppContext.BaseDirectory);
     }
 
     private static LevelReport Report(int level, int wins, int plays) =>

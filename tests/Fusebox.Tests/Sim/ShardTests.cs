@@ -109,7 +109,7 @@ public class ShardTests
 
     private static (int code, string stdout, string stderr) RunScript(string script, IReadOnlyDictionary<string, string> environment)
     {
-        var info = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepositoryRoot() };
+        var info = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepositoryPaths.Root() };
         info.ArgumentList.Add(Path.Combine("deploy", script));
         foreach (string arg in script == "shard.sh" ? [.. Sweep, "--jobs", "1"] : Array.Empty<string>())
             info.ArgumentList.Add(arg);
@@ -122,14 +122,6 @@ public class ShardTests
         string stderr = process.StandardError.ReadToEnd();
         process.WaitForExit();
         return (process.ExitCode, stdout.Result, stderr);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Fusebox.slnx")))
-                return dir.FullName;
-        throw new DirectoryNotFoundException("no Fusebox.slnx above " + AppContext.BaseDirectory);
     }
 
     [Theory]
