@@ -114,14 +114,9 @@ public class ShardTests
         foreach (string arg in script == "shard.sh" ? [.. Sweep, "--jobs", "1"] : Array.Empty<string>())
             info.ArgumentList.Add(arg);
         info.Environment["SIM"] = $"dotnet {typeof(Trials).Assembly.Location} --content {Path.Combine(AppContext.BaseDirectory, "content")}";
-        info.Environment["COLUMNS"] = "240";
         foreach (var (name, value) in environment)
             info.Environment[name] = value;
-        using var process = System.Diagnostics.Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        string stderr = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result, stderr);
+        return SimulatorTests.Run(info);
     }
 
     [Theory]

@@ -121,7 +121,12 @@ public class SimulatorTests
         info.ArgumentList.Add(ContentDir);
         foreach (string arg in args)
             info.ArgumentList.Add(arg);
-        // A wide terminal, so the table's cells are not wrapped for the checks.
+        return Run(info);
+    }
+
+    /// <summary>Runs a process to its end with a wide terminal (so a table's cells are not wrapped for the checks).</summary>
+    internal static (int code, string stdout, string stderr) Run(System.Diagnostics.ProcessStartInfo info)
+    {
         info.Environment["COLUMNS"] = "240";
         using var process = System.Diagnostics.Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
