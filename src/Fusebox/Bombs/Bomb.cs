@@ -157,7 +157,14 @@ public abstract class Bomb : Component, IPointerHandler
     public int hoveredFrame { get; private set; } = -1;
 
     /// <summary>Bombs that hovered lately, for what the interface draws over the board; stale ones are dropped as others hover.</summary>
-    internal static readonly List<Bomb> hovering = new();
+    private static readonly List<Bomb> hovering = new();
+
+    /// <summary>The bombs in the air over the board now, the stale ones dropped from the list first.</summary>
+    internal static List<Bomb> InTheAir()
+    {
+        hovering.RemoveAll(b => !b.IsHovering);
+        return hovering;
+    }
 
     /// <summary>Whether the bomb is in the air over the board now (it hovered this frame or the last) and not yet seated.</summary>
     public bool IsHovering => IsAlive && !placed && gameObject.ActiveInHierarchy && engine.Time.frameCount - hoveredFrame <= 1;
@@ -167,9 +174,7 @@ public abstract class Bomb : Component, IPointerHandler
     {
         hoveredFrame = engine.Time.frameCount;
         // Bombs gone or set down leave the list here, so it stays a handful long on levels without tags too.
-        for (int i = hovering.Count - 1; i >= 0; i--)
-            if (hovering[i] != this && !hovering[i].IsHovering)
-                hovering.RemoveAt(i);
+        InTheAir();
         if (!hovering.Contains(this))
             hovering.Add(this);
         Vector3 down = -gameObject.Up;

@@ -64,8 +64,7 @@ public sealed class PriceTag : Component
     {
         if (engine.MainCamera is not Camera cam || face == null)
             return false;
-        var hovering = Bomb.hovering;
-        hovering.RemoveAll(b => !b.IsHovering);
+        var hovering = Bomb.InTheAir();
         Vector2 centre = face.CanvasCenter, half = face.CanvasSize * 0.5f;
         foreach (var bomb in hovering)
         {
