@@ -39,7 +39,6 @@ public sealed class ReviewController : Component
     public void CreateReview()
     {
         var services = SavedProgress.Services(engine);
-        services.Log.Write("Create Review");
         if (services.Preferences.GetInt(SavedProgress.PP_REVIEW) == 0)
             StartRoutine(rutineReview());
     }
@@ -51,12 +50,27 @@ public sealed class ReviewController : Component
         var request = _reviewManager.RequestReviewFlow();
         yield return Wait.Until(() => request.IsDone);
         if (request.Error != ReviewError.None || request.Info == null)
+        {
+            LogFailure(services, request);
             yield break;
+        }
         _playReviewInfo = request.Info;
         var launch = _reviewManager.LaunchReviewFlow(_playReviewInfo);
         yield return Wait.Until(() => launch.IsDone);
         _playReviewInfo = null;
         if (launch.Error == ReviewError.None)
             services.Preferences.SetInt(SavedProgress.PP_REVIEW, 1);
+        else
+            LogFailure(services, launch);
+    }
+
+    /// <summary>
+    /// A store that failed goes to the developer's log, one line; a machine with no store (the desktop's
+    /// every run) is no failure and says nothing.
+    /// </summary>
+    private static void LogFailure(PlatformServices services, ReviewOperation operation)
+    {
+        if (operation.Error is not (ReviewError.None or ReviewError.Unavailable))
+            services.Log.Write($"The rating prompt failed ({operation.Error}): {operation.ErrorMessage}");
     }
 }

@@ -73,7 +73,8 @@ public class EffectsTests
             f.host.Step(3);
             Assert.Equal([ReviewCall.CreateManager, ReviewCall.CreateManager, ReviewCall.RequestReviewFlow, ReviewCall.LaunchReviewFlow], f.services.RecordedReview.Calls);
             Assert.Equal(1, f.prefs.GetInt("review"));
-            Assert.Contains("Create Review", f.services.RecordedLog.Lines);
+            // A prompt that went through leaves the player's stderr alone.
+            Assert.Empty(f.services.RecordedLog.Lines);
         }
         using (var f = AtDisplayedLevel(18, review: 1))
         {
@@ -83,17 +84,23 @@ public class EffectsTests
     }
 
     [Theory]
-    [InlineData(ReviewError.RequestFailed, ReviewError.None, new[] { ReviewCall.CreateManager, ReviewCall.CreateManager, ReviewCall.RequestReviewFlow })]
-    [InlineData(ReviewError.None, ReviewError.LaunchFailed, new[] { ReviewCall.CreateManager, ReviewCall.CreateManager, ReviewCall.RequestReviewFlow, ReviewCall.LaunchReviewFlow })]
-    public void A_failed_request_or_launch_leaves_the_key_unset_so_level_18_asks_again(ReviewError request, ReviewError launch, ReviewCall[] calls)
+    [InlineData(ReviewError.RequestFailed, ReviewError.None, new[] { ReviewCall.CreateManager, ReviewCall.CreateManager, ReviewCall.RequestReviewFlow }, true)]
+    [InlineData(ReviewError.None, ReviewError.LaunchFailed, new[] { ReviewCall.CreateManager, ReviewCall.CreateManager, ReviewCall.RequestReviewFlow, ReviewCall.LaunchReviewFlow }, true)]
+    // No store at all (the desktop's every run) is no failure: nothing in the log.
+    [InlineData(ReviewError.Unavailable, ReviewError.None, new[] { ReviewCall.CreateManager, ReviewCall.CreateManager, ReviewCall.RequestReviewFlow }, false)]
+    public void A_failed_request_or_launch_leaves_the_key_unset_so_level_18_asks_again(ReviewError request, ReviewError launch, ReviewCall[] calls, bool logged)
     {
         using (var f = AtDisplayedLevel(6, request: request, launch: launch))
         {
             f.host.Step(3);
             Assert.Equal(calls, f.services.RecordedReview.Calls);
             Assert.False(f.prefs.HasKey("review") && f.prefs.GetInt("review") != 0);
-            // The game shows nothing of the service's failure.
+            // The game shows nothing of the service's failure; the developer's log has one line of a store's.
             Assert.Equal(0, f.services.Notices.Count);
+            var lines = f.services.RecordedLog.Lines;
+            Assert.Equal(logged ? 1 : 0, lines.Count);
+            if (logged)
+                Assert.Contains((request != ReviewError.None ? request : launch).ToString(), lines[0], StringComparison.Ordinal);
         }
         using (var f = AtDisplayedLevel(18))
         {
