@@ -11,7 +11,8 @@ namespace Fusebox.Desktop.Diagnostics;
 /// <see cref="HeartbeatFrames"/> frames (--state-log), so that a test driving the window waits on what the
 /// game has done rather than on the clock: the scene and how many times a level was loaded, whether the
 /// board has come to rest with the tray dealt, the bombs left, what the hand holds and is over, which panels are up and
-/// have popped in, the pointer as the game last read it, the window's size and place. Each line ends with
+/// have popped in, the pointer as the game last read it, the window's size and place, the board's boxes and,
+/// once it has settled, the forecast's best drops on it. Each line ends with
 /// a newline and is flushed at once, so a reader never sees half of one. Fields are <c>name=value</c>,
 /// separated by spaces. The board watch is the level bot's own rule (<see cref="LevelBot.ReadyToDrop"/>),
 /// on the board's clock.
@@ -38,6 +39,10 @@ public sealed class StateLog : IDisposable
     /// <summary>The level's game manager, one per load of a level: a restart or a reload makes a new one.</summary>
     private GameManager? level;
     private int loads;
+    /// <summary>A skilled player's choice of drop (<see cref="Pick"/>); it reads the board and changes nothing.</summary>
+    private readonly LevelBot picker = new() { policy = BotPolicy.Lookahead };
+    private bool picked;
+    private string drop = "-", power = "-";
 
     private StateLog(StreamWriter writer) => this.writer = writer;
 
@@ -67,8 +72,12 @@ public sealed class StateLog : IDisposable
         bool dealing = TrayBombs() != tray + (hand?.carried is { placed: false } ? 1 : 0);
         string panels = Panels(engine);
         bool overlay = LevelBot.OverlayUp(out _);
-        bool ready = game is { gameActive: true } && !engine.Paused && !overlay && panels.Length == 0 && !burning && !SelfSetting()
-            && hand?.carried == null && tray > 0 && !dealing && stillFor >= (full ? SettleSeconds : SettleSecondsWithGaps);
+        // The board at rest with nothing over it and nothing in the hand: a turn, once a bomb waits in the tray
+        // (or the unlock show waits for a power-up, the tray hidden).
+        bool settled = game is { gameActive: true } && !engine.Paused && !overlay && panels.Length == 0 && !burning && !SelfSetting()
+            && hand?.carried == null && !dealing && stillFor >= (full ? SettleSeconds : SettleSecondsWithGaps);
+        bool ready = settled && tray > 0;
+        Pick(settled);
 
         line.Clear();
         var inv = CultureInfo.InvariantCulture;
@@ -92,6 +101,9 @@ public sealed class StateLog : IDisposable
         // The window as the game sees it (asking where it is costs a round trip to the X server: test runs only).
         var at = Raylib.GetWindowPosition();
         line.Append(inv, $" window={Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at={(int)at.X},{(int)at.Y} fullscreen={(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0)}");
+        line.Append(" board=");
+        Board(line);
+        line.Append(" drop=").Append(drop).Append(" power=").Append(power);
         string now = line.ToString();
         if (now == last && frame - lastFrame < HeartbeatFrames)
             return;
@@ -138,6 +150,61 @@ public sealed class StateLog : IDisposable
             if (child.GetComponent<Bomb>() is { placed: false, isFromCreator: true } && child.ActiveInHierarchy)
                 n++;
         return n;
+    }
+
+    /// <summary>
+    /// The forecast's best drop of a tray bomb and of a power-up on the settled board, worked out once each
+    /// time it settles (again while the power-up bar is still sliding in): "2@3.4" is the second tray bomb
+    /// from the left (or power-up button) on tile 3.4, "-" none. A test playing by the keys chooses its
+    /// drop from the window's own board this way: the refill's draws follow the frames, so a board worked
+    /// out apart from the window would drift from it.
+    /// </summary>
+    private void Pick(bool settled)
+    {
+        if (!settled)
+        {
+            picked = false;
+            drop = power = "-";
+            return;
+        }
+        if (picked)
+            return;
+        drop = picker.Choose() is LevelBot.Choice c && BombHand.instance is BombHand hand
+            ? Move(hand.TrayLeftToRight().IndexOf(c.bomb), c.tile) : "-";
+        power = picker.ChoosePowerUp() is LevelBot.PowerUpChoice use && PanelPowerUps.instance is PanelPowerUps bar
+            ? Move(Array.IndexOf(bar.powerUps, use.button), use.tile) : "-";
+        picked = !LevelBot.BarComing();
+    }
+
+    private static string Move(int index, Tile tile) => string.Create(CultureInfo.InvariantCulture, $"{index + 1}@{TileName(tile)}");
+
+    /// <summary>Box letters by kind: the level file's colours, '*' rainbow, 'a' any, the lines boxes, dynamite, fire, ice, stone.</summary>
+    private const string KindLetters = "rbgyp*aHVDFIS";
+
+    /// <summary>
+    /// The board's boxes: lines 0 to 5 from the left, parted by '/', each tiles 0 to 6 from the top: a box's
+    /// letter, '.' for a tile with no box, '-' where there is no tile.
+    /// </summary>
+    private static void Board(StringBuilder to)
+    {
+        if (TileManager.instance is not TileManager grid)
+        {
+            to.Append('-');
+            return;
+        }
+        for (int l = 0; l < TileManager.MAX_LINES; l++)
+        {
+            if (l > 0)
+                to.Append('/');
+            for (int t = 0; t < TileManager.MAX_TILES; t++)
+                to.Append(grid.TryGetTile(l, t) switch
+                {
+                    null => '-',
+                    { } tile when tile.IsFree() => '.',
+                    { boxOnTop: { } box } when (uint)box.typeBarrel < KindLetters.Length => KindLetters[(int)box.typeBarrel],
+                    _ => '?',
+                });
+        }
     }
 
     /// <summary>True while a box that goes off by itself stands on the board.</summary>

@@ -834,8 +834,8 @@ public sealed class LevelBot
         return best;
     }
 
-    /// <summary>True while the power-up bar will still slide in on this scene.</summary>
-    private static bool BarComing() =>
+    /// <summary>True while the power-up bar will still slide in on this scene: a power-up chosen now would find none in place.</summary>
+    public static bool BarComing() =>
         PanelStart.instance is { PowerUpsComeIn: true, parentPowerUps: GameObject bar } && bar.LocalPosition.Y < BarRestY;
 
     /// <summary>The bar's resting height: a bar still sliding in is not pressed yet.</summary>
