@@ -186,22 +186,24 @@ public static class PanelTemplates
         obj.SetActive(false);
         var panel = obj.AddComponent<PanelLost>();
         panel.background = BackdropOf(obj);
-        var card = Card(obj, new Vector2(860, 1100));
+        // Laid out for a loss with the revive offered and no way back, each part about 50 from the next and 55
+        // from the card's edges; the panel closes the card up round the offer, or grows it for the way back.
+        var card = Card(obj, new Vector2(860, 950));
         panel.card = card.GetComponent<UiImage>();
 
-        var title = Text(card, "Title", new Vector2(0, 440), new Vector2(800, 110), 76, TextAlign.Center);
+        var title = Text(card, "Title", new Vector2(0, 365), new Vector2(800, 110), 76, TextAlign.Center);
         title.text = "OUT OF BOMBS";
         title.color = Palette.Red;
         panel.title = title.gameObject;
 
         // What was left of each goal, filled when the panel opens.
         var goals = card.AddChild(new GameObject("Goals Left"));
-        goals.LocalPosition = new Vector3(0, 275, 0);
+        goals.LocalPosition = new Vector3(0, 192, 0);
         panel.goalsLeft = goals;
         panel.goalLeftTemplate = GoalLeft();
 
         var offer = card.AddChild(new GameObject("Revive Offer"));
-        offer.LocalPosition = new Vector3(0, 10, 0);
+        offer.LocalPosition = new Vector3(0, -100, 0);
         // The caption is written when the panel opens, from what a revive deals on the level.
         panel.reviveCaption = Text(offer, "caption", new Vector2(0, 130), new Vector2(760, 70), 46, TextAlign.Center);
         var revive = Button(offer, "Revive", Vector2.Zero, Palette.Gold, "REVIVE");
@@ -217,13 +219,16 @@ public static class PanelTemplates
         panel.buttonRevive = revive;
         panel.parentPanelRevive = offer;
 
-        var retry = Button(card, "Retry", new Vector2(0, -300), Palette.Blue, "RETRY");
+        const float retryY = -330;
+        var retry = Button(card, "Retry", new Vector2(0, retryY), Palette.Blue, "RETRY");
         retry.GetComponent<UiButton>()!.onClick = panel.ButtonRetry;
         panel.buttonRetry = retry;
 
-        // Shown on a replay's loss, under retry (which moves up for it): back to the level reached.
-        var reached = Button(card, "Reached Level", new Vector2(0, -300 - PanelLost.RETRY_LIFT), Palette.Green, "");
-        reached.GetComponent<UiButton>()!.size = reached.GetComponent<UiImage>()!.size = new Vector2(640, 150);
+        // Shown on a replay's loss, under retry in the room the card grows by for it: back to the level reached.
+        var reachedSize = new Vector2(640, 150);
+        float reachedY = retryY - retry.GetComponent<UiButton>()!.size.Y / 2 - PanelLost.WAY_BACK_ROOM + reachedSize.Y / 2;
+        var reached = Button(card, "Reached Level", new Vector2(0, reachedY), Palette.Green, "");
+        reached.GetComponent<UiButton>()!.size = reached.GetComponent<UiImage>()!.size = reachedSize;
         var reachedLabel = reached.FindChild("label")!.GetComponent<UiText>()!;
         reachedLabel.size = new Vector2(600, 100);
         reachedLabel.fontSize = 56;
@@ -233,7 +238,7 @@ public static class PanelTemplates
         panel.reachedLevelLabel = reachedLabel;
 
         // Below the card, small and grey: a developer's tool, not part of the player's choice.
-        var replay = Button(card, "Replay", new Vector2(0, -620), Palette.Stone, "REPLAY");
+        var replay = Button(card, "Replay", new Vector2(0, -545), Palette.Stone, "REPLAY");
         replay.GetComponent<UiButton>()!.size = replay.GetComponent<UiImage>()!.size = new Vector2(340, 110);
         replay.GetComponent<UiImage>()!.cornerRadius = 40;
         replay.FindChild("label")!.GetComponent<UiText>()!.fontSize = 46;

@@ -38,10 +38,9 @@ public sealed class PanelLost : Component
 
     public const int REVIVE_PRICE = 500;
     public const int REVIVE_ROUNDS = 2;
-    /// <summary>How far retry moves up to make room for the way back under it.</summary>
-    public const float RETRY_LIFT = 110;
+    /// <summary>The height the way back takes under retry, its gap included; with it the card grows by as much.</summary>
+    public const float WAY_BACK_ROOM = 190;
 
-    private float? retryY;
     private Dictionary<GameObject, float>? restY;
     private float? cardHeight;
 
@@ -57,8 +56,9 @@ public sealed class PanelLost : Component
         parentPanelRevive?.SetActive(revive);
         buttonReplay?.SetActive(engine.DeveloperTools);
         ShowGoalsLeft(PanelInfo.instance?.GetBarrelsUI());
-        ShowWayBack(SavedProgress.IsReplay(engine));
-        CloseUp(revive);
+        bool replay = SavedProgress.IsReplay(engine);
+        ShowWayBack(replay);
+        Fit(revive, replay);
         if (reviveCaption != null)
             reviveCaption.text = ReviveCaption(ReviveBombs(Level.instance));
         StartRoutine(rutineAnimation());
@@ -85,10 +85,6 @@ public sealed class PanelLost : Component
         buttonReachedLevel?.SetActive(replay);
         if (replay && reachedLevelLabel != null)
             reachedLevelLabel.text = ReachedLevelCaption(SavedProgress.StoredPrefs(engine).GetInt(SavedProgress.PP_LEVEL_FAKE));
-        if (buttonRetry == null)
-            return;
-        retryY ??= buttonRetry.LocalPosition.Y;
-        buttonRetry.LocalPosition = buttonRetry.LocalPosition with { Y = retryY.Value + (replay ? RETRY_LIFT : 0) };
     }
 
     /// <summary>One goal icon a goal, with what was still to break of it, or a tick where it was met.</summary>
@@ -126,26 +122,31 @@ public sealed class PanelLost : Component
         goalsLeft.LocalScale = new Vector3(Math.Min(1f, 800f / Math.Max(1f, width)));
     }
 
-    /// <summary>Without the revive offer the card closes up round what is left: the parts above it move
-    /// down and those below move up by half its room each, and the card shrinks by the whole.</summary>
-    private void CloseUp(bool revive)
+    /// <summary>
+    /// The card fits what it shows, from the layout it was built with (revive offered, no way back): without
+    /// the offer it closes up round the offer's room (the parts above it move down and those below move up
+    /// by half the room each); with the way back under retry it grows at the bottom by its room, every part
+    /// on it moving up by half and the developer's button below it down by half.
+    /// </summary>
+    private void Fit(bool revive, bool replay)
     {
         if (card == null)
             return;
-        float half = revive ? 0 : OFFER_ROOM / 2;
+        float cut = revive ? 0 : OFFER_ROOM, grow = replay ? WAY_BACK_ROOM : 0;
         cardHeight ??= card.size.Y;
-        card.size = card.size with { Y = cardHeight.Value - 2 * half };
+        card.size = card.size with { Y = cardHeight.Value - cut + grow };
         if (restY == null)
         {
             restY = new();
-            foreach (var part in new[] { title, goalsLeft, buttonReachedLevel, buttonReplay })
+            foreach (var part in new[] { title, goalsLeft, parentPanelRevive, buttonRetry, buttonReachedLevel, buttonReplay })
                 if (part != null)
                     restY[part] = part.LocalPosition.Y;
         }
         foreach (var (part, y) in restY)
-            part.LocalPosition = part.LocalPosition with { Y = y + (y > 0 ? -half : half) };
-        if (buttonRetry != null)
-            buttonRetry.LocalPosition = buttonRetry.LocalPosition with { Y = buttonRetry.LocalPosition.Y + half };
+        {
+            float shift = part == buttonReplay ? cut / 2 - grow / 2 : (y > 0 ? -cut / 2 : cut / 2) + grow / 2;
+            part.LocalPosition = part.LocalPosition with { Y = y + shift };
+        }
     }
 
     public static string ReachedLevelCaption(int level) =>

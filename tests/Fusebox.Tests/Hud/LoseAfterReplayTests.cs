@@ -8,7 +8,8 @@ namespace Fusebox.Tests.Hud;
 
 /// <summary>
 /// The way back from a replay to the level the player has reached: on the lose panel of a lost
-/// replay, and on the level list's row of that level while a replay runs.
+/// replay, and on the level list's row of that level while a replay runs; and the lose card that
+/// fits what it shows, the way back or not.
 /// </summary>
 public class LoseAfterReplayTests
 {
@@ -132,6 +133,63 @@ public class LoseAfterReplayTests
         Assert.True(lose.buttonReachedLevel!.ActiveInHierarchy);
         Assert.Equal(retryY + PanelLost.OFFER_ROOM / 2, lose.buttonRetry.LocalPosition.Y);
         Assert.Equal(reachedY + PanelLost.OFFER_ROOM / 2, lose.buttonReachedLevel.LocalPosition.Y);
+    }
+
+    /// <summary>The most empty room the card may show between two of its parts, or between a part and its edge (canvas units).</summary>
+    private const float MaxGap = 80;
+
+    /// <summary>
+    /// The card fits what it shows on every loss: with the revive offered or not (a second loss after a revive),
+    /// with the way back of a replay or not. Every shown part lies on the card, no two buttons overlap, and no
+    /// empty band across the card is taller than <see cref="MaxGap"/>.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void The_lose_card_has_no_large_empty_gap(bool replay, bool revivedBefore)
+    {
+        var host = Player(out _, coins: PanelLost.REVIVE_PRICE);
+        if (replay)
+            Replay(host, 2);
+        var lose = Lose(host);
+        if (revivedBefore)
+        {
+            Press(host, lose.buttonRevive!);
+            lose = Lose(host);
+        }
+        Assert.Equal(!revivedBefore, lose.parentPanelRevive!.ActiveInHierarchy);
+        Assert.Equal(replay, lose.buttonReachedLevel!.ActiveInHierarchy);
+
+        var card = lose.card!;
+        float cardLow = card.CanvasCenter.Y - card.CanvasSize.Y / 2, cardHigh = card.CanvasCenter.Y + card.CanvasSize.Y / 2;
+        var parts = new List<UiElement>();
+        card.gameObject.GetComponentsInChildren(parts);
+        var shown = parts.Where(e => e != card && e.gameObject.ActiveInHierarchy && e is not UiText { text.Length: 0 }).ToList();
+        var runs = new List<(float low, float high, string name)>();
+        foreach (var e in shown)
+        {
+            float low = e.CanvasCenter.Y - e.CanvasSize.Y / 2, high = e.CanvasCenter.Y + e.CanvasSize.Y / 2;
+            Assert.True(low >= cardLow - 0.5f && high <= cardHigh + 0.5f, $"{e.gameObject.name} ({low:0} to {high:0}) spills off the card ({cardLow:0} to {cardHigh:0})");
+            runs.Add((low, high, e.gameObject.name));
+        }
+        var buttons = shown.OfType<UiButton>().ToList();
+        foreach (var a in buttons)
+            foreach (var b in buttons.Where(b => b != a))
+                Assert.True(MathF.Abs(a.CanvasCenter.Y - b.CanvasCenter.Y) >= (a.CanvasSize.Y + b.CanvasSize.Y) / 2,
+                    $"{a.gameObject.name} and {b.gameObject.name} overlap");
+
+        // From the card's one edge to the other, the empty bands between what it shows.
+        float reached = cardLow;
+        string below = "the card's edge";
+        foreach (var (low, high, name) in runs.OrderBy(r => r.low))
+        {
+            Assert.True(low - reached <= MaxGap, $"{low - reached:0} of empty card between {below} and {name}");
+            if (high > reached)
+                (reached, below) = (high, name);
+        }
+        Assert.True(cardHigh - reached <= MaxGap, $"{cardHigh - reached:0} of empty card between {below} and the card's edge");
     }
 
     [Fact]
