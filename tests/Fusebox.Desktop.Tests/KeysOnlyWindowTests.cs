@@ -20,10 +20,10 @@ public class KeysOnlyWindowTests(ITestOutputHelper output)
 
     /// <summary>
     /// Seeds tried, a fresh window each, before the level counts as not won: the hard level is lost now and
-    /// then by the best of players (the forecast's look-ahead wins about seven plays in ten), a key that fails
-    /// fails the test at once.
+    /// then on the greedy drops (the simulator's greedy bot wins it about six plays in ten, so all six lost is
+    /// about one run in 300), while a key that fails fails the test at once.
     /// </summary>
-    private const int Attempts = 5;
+    private const int Attempts = 6;
 
     private static readonly (Key arrow, int dl, int dt)[] Arrows = [(Key.Left, -1, 0), (Key.Right, 1, 0), (Key.Up, 0, -1), (Key.Down, 0, 1)];
 

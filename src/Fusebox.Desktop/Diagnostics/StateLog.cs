@@ -39,8 +39,11 @@ public sealed class StateLog : IDisposable
     /// <summary>The level's game manager, one per load of a level: a restart or a reload makes a new one.</summary>
     private GameManager? level;
     private int loads;
-    /// <summary>A skilled player's choice of drop (<see cref="Pick"/>); it reads the board and changes nothing.</summary>
-    private readonly LevelBot picker = new() { policy = BotPolicy.Lookahead };
+    /// <summary>
+    /// The greedy bot's choice of drop (<see cref="Pick"/>): it reads the board and changes nothing, in about a
+    /// millisecond (the look-ahead takes a hundred times that, a hitch in every window test's play).
+    /// </summary>
+    private readonly LevelBot picker = new();
     private bool picked;
     private string drop = "-", power = "-";
 
