@@ -9,7 +9,7 @@ namespace Fusebox.Desktop.Tests;
 /// with Enter, the power-up's unlock card on levels 3 and 5 closed with Tab and Enter on CONTINUE, the new
 /// power-up lifted by its key while the tray waits for it, then each turn's drop made with the keys: 1, 2 or 3
 /// picks a tray bomb (4, 5, 6 lift the power-ups), the arrows steer it, Enter drops it. Each drop is chosen on
-/// the window's own board as the state log gives it once it has settled (the forecast's best tray bomb and
+/// the window's own board as the state log gives it once it has settled (the greedy bot's best tray bomb and
 /// power-up there): the refill's draws follow the frames, so no plan made apart from the window holds past
 /// its first blast. No mouse event is sent: the window is given the keyboard's focus once, and every key
 /// goes to it.

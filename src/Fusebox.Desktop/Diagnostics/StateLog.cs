@@ -12,7 +12,7 @@ namespace Fusebox.Desktop.Diagnostics;
 /// game has done rather than on the clock: the scene and how many times a level was loaded, whether the
 /// board has come to rest with the tray dealt, the bombs left, what the hand holds and is over, which panels are up and
 /// have popped in, the pointer as the game last read it, the window's size and place, the board's boxes and,
-/// once it has settled, the forecast's best drops on it. Each line ends with
+/// once it has settled, the greedy bot's best drops on it. Each line ends with
 /// a newline and is flushed at once, so a reader never sees half of one. Fields are <c>name=value</c>,
 /// separated by spaces. The board watch is the level bot's own rule (<see cref="LevelBot.ReadyToDrop"/>),
 /// on the board's clock.
@@ -156,7 +156,7 @@ public sealed class StateLog : IDisposable
     }
 
     /// <summary>
-    /// The forecast's best drop of a tray bomb and of a power-up on the settled board, worked out once each
+    /// The greedy bot's best drop (by the blast forecast) of a tray bomb and of a power-up on the settled board, worked out once each
     /// time it settles (again while the power-up bar is still sliding in): "2@3.4" is the second tray bomb
     /// from the left (or power-up button) on tile 3.4, "-" none. A test playing by the keys chooses its
     /// drop from the window's own board this way: the refill's draws follow the frames, so a board worked
