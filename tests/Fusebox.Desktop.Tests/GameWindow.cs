@@ -83,6 +83,7 @@ public sealed class GameWindow : IDisposable
     public (int width, int height) WindowSize()
     {
         var shell = Xdotool("getwindowgeometry", "--shell", WindowId);
+        log.WriteLine($"  the window: {string.Join(' ', shell.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))}");
         return (ShellValue(shell, "WIDTH"), ShellValue(shell, "HEIGHT"));
     }
 
@@ -120,6 +121,9 @@ public sealed class GameWindow : IDisposable
         {
             var at = ToWindow(canvas);
             int from = StateLines() is { Count: > 0 } lines ? lines[^1].Int("frame") : 0;
+            // A warp to where the pointer already is makes no motion: a second try goes by a point beside it.
+            if (attempt > 1)
+                Xdotool("mousemove", "--window", WindowId, Px(at.X + 7), Px(at.Y + 7));
             Xdotool("mousemove", "--window", WindowId, Px(at.X), Px(at.Y));
             bool retry = attempt < 4;
             var s = WaitFor(s => There(s) || (retry && s.Int("frame") > from + MoveFrames), ready ?? $"the pointer read at {canvas}");

@@ -104,6 +104,8 @@ public sealed class StateLog : IDisposable
         // The window as the game sees it (asking where it is costs a round trip to the X server: test runs only).
         var at = Raylib.GetWindowPosition();
         line.Append(inv, $" window={Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at={(int)at.X},{(int)at.Y} fullscreen={(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0)}");
+        // The pixels drawn, which the pointer is scaled by: they differ from the window's size only on high-DPI screens.
+        line.Append(inv, $" render={Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
         line.Append(" board=");
         Board(line);
         line.Append(" drop=").Append(drop).Append(" power=").Append(power);
