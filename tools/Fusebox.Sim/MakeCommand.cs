@@ -77,7 +77,7 @@ public static class MakeCommand
 
     public static Command Create()
     {
-        var target = new Option<double>("--target") { Description = "The greedy bot's win rate to make the level to, in percent (0-100)", Required = true };
+        var target = new Option<double>("--target") { Description = "The greedy bot's win rate to make the level to, in percent (0-100); with --band alone, the band's middle" };
         Range(target, 0, 100, "a win rate in percent, from 0 to 100");
         var band = new Option<string?>("--band") { Description = "The win rates accepted, LOW-HIGH in whole percents (default the target ± 5)" };
         band.Validators.Add(result =>
@@ -92,7 +92,11 @@ public static class MakeCommand
                 result.AddError(problem!);
         });
         var shape = new Option<string>("--shape") { Description = "The board: any, full (every line whole) or holes (some lines end early)", DefaultValueFactory = _ => "any" };
-        shape.AcceptOnlyFromAmong("any", "full", "holes");
+        shape.Validators.Add(result =>
+        {
+            if (!Enum.TryParse<LevelShape>(result.GetValueOrDefault<string>(), ignoreCase: true, out var s) || !Enum.IsDefined(s) || int.TryParse(result.GetValueOrDefault<string>(), out _))
+                result.AddError($"--shape expects any, full or holes (got \"{result.GetValueOrDefault<string>()}\")");
+        });
         var rounds = new Option<int?>("--rounds") { Description = "Rounds of three bombs (default: the maker chooses)" };
         rounds.Validators.Add(result =>
         {
@@ -124,12 +128,18 @@ public static class MakeCommand
         {
             target, band, kinds, shape, rounds, seed, at, budget, trials, output, jobs,
         };
+        command.Validators.Add(result =>
+        {
+            if (result.GetResult(target) is null && result.GetResult(band) is null)
+                result.AddError("make expects --target PERCENT, --band LOW-HIGH or both");
+        });
         command.SetAction(parsed =>
         {
+            var asked = parsed.GetValue(band) is string b ? ParseBand(b, out _) : null;
             var request = new MakeRequest
             {
-                target = parsed.GetValue(target) / 100,
-                band = parsed.GetValue(band) is string b ? ParseBand(b, out _) : null,
+                target = parsed.GetResult(target) is null && asked is WinBand only ? (only.low + only.high) / 2 : parsed.GetValue(target) / 100,
+                band = asked,
                 kinds = parsed.GetValue(kinds) is string k ? ParseKinds(k, out _) ?? LevelKinds.None : LevelKinds.None,
                 shape = Enum.Parse<LevelShape>(parsed.GetValue(shape)!, ignoreCase: true),
                 rounds = parsed.GetValue(rounds),

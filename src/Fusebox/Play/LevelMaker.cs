@@ -144,6 +144,8 @@ public static class LevelMaker
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private readonly double centre = (band.low + band.high) / 2;
         private int trials, heldOutChecks, dropped;
+        /// <summary>The last trial that held in the band but the look-ahead bot never won: the reason names it.</summary>
+        private int? skilledMissed;
         private const int MaxDroppedDrafts = 50;
         private Candidate? best;
         /// <summary>How steeply the rate's logit falls with the knob's log: learned from each bracket, for the next guess.</summary>
@@ -172,7 +174,8 @@ public static class LevelMaker
             }
             return Result(best, $"{stop} after {trials} {(trials == 1 ? "trial" : "trials")}" + (best == null ? "" :
                 $"; the nearest candidate's tuned rate was {Percent(best.tuned.rate)} ({best.tuned.interval}) against the band {band}"
-                + (best.heldOut is Reading h ? $", held out {Percent(h.rate)}" : "")));
+                + (best.heldOut is Reading h ? $", held out {Percent(h.rate)}" : ""))
+                + (skilledMissed is int missed ? $"; trial {missed} held out in the band, but the look-ahead bot won none of its {SkilledSeeds} seeds" : ""));
         }
 
         private MadeLevel Result(Candidate? c, string? reason) => new(
@@ -330,6 +333,8 @@ public static class LevelMaker
             bool inBand = band.Contains(held.rate);
             progress?.Report(new MakeTrial(candidate.trial, held.rate, held.interval, inBand) { plays = held.plays, summary = candidate.summary, heldOut = true });
             bool passed = inBand && SkilledWinsOnce(candidate.text, seeds);
+            if (inBand && !passed)
+                skilledMissed = candidate.trial;
             if (passed || best == candidate)
                 best = proved;
             return (proved, passed);
