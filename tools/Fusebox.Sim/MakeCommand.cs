@@ -124,17 +124,21 @@ public static class MakeCommand
         var jobs = new Option<int>("--jobs") { Description = "Worker processes the plays are spread over (default one per core); never changes the file", DefaultValueFactory = _ => Environment.ProcessorCount };
         Range(jobs, 1, 1024, "a whole number of workers from 1 to 1024");
 
+        var bench = new Option<bool>("--bench") { Description = "Make twenty set requests over targets of 20-90 % and the kinds, each on --budget, check each on fresh seeds and print the table (scripts/sim.sh --bench-make)" };
+
         var command = new Command("make", "Makes a level file to a greedy win rate on the reached store, held on seeds the search never tuned on")
         {
-            target, band, kinds, shape, rounds, seed, at, budget, trials, output, jobs,
+            target, band, kinds, shape, rounds, seed, at, budget, trials, output, jobs, bench,
         };
         command.Validators.Add(result =>
         {
-            if (result.GetResult(target) is null && result.GetResult(band) is null)
+            if (result.GetResult(target) is null && result.GetResult(band) is null && result.GetResult(bench) is null)
                 result.AddError("make expects --target PERCENT, --band LOW-HIGH or both");
         });
         command.SetAction(parsed =>
         {
+            if (parsed.GetValue(bench))
+                return MakeBench.Run(parsed.GetValue(jobs), TimeSpan.FromSeconds(parsed.GetValue(budget)), Console.Out);
             var asked = parsed.GetValue(band) is string b ? ParseBand(b, out _) : null;
             var request = new MakeRequest
             {
@@ -216,7 +220,7 @@ public static class MakeCommand
     }
 
     /// <summary>A play worker: this program again with the hidden serve command, through the dotnet host.</summary>
-    private static ProcessStartInfo Worker()
+    public static ProcessStartInfo Worker()
     {
         string self = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var info = new ProcessStartInfo(self);

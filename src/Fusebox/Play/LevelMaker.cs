@@ -144,6 +144,12 @@ public static class LevelMaker
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private readonly double centre = (band.low + band.high) / 2;
         private int trials, heldOutChecks, dropped;
+        /// <summary>
+        /// The draft's rounds moved because its knob was at an end: a round or two more rarely rescues a board
+        /// whose goals are out of reach at their least, so a third move gives the draft up for the next one.
+        /// </summary>
+        private int saturatedMoves;
+        private const int MaxSaturatedMoves = 2;
         /// <summary>The last trial that held in the band but the look-ahead bot never won: the reason names it.</summary>
         private int? skilledMissed;
         private const int MaxDroppedDrafts = 50;
@@ -190,6 +196,7 @@ public static class LevelMaker
         {
             // Readings of this draft by rounds, then knob.
             var readings = new Dictionary<int, SortedDictionary<int, Reading>>();
+            saturatedMoves = 0;
             int knob = FirstGuess(draft);
             for (int taken = 0; taken < TrialsPerDraft; taken++)
             {
@@ -265,7 +272,7 @@ public static class LevelMaker
                 // Too easy everywhere read: more of the goal, or at its end fewer rounds.
                 int from = at.Keys.Max();
                 if (from >= draft.knobMax)
-                    return request.rounds == null && draft.rounds > 1 ? MoveRounds(draft, -1, knob) : null;
+                    return request.rounds == null && draft.rounds > 1 && saturatedMoves++ < MaxSaturatedMoves ? MoveRounds(draft, -1, knob) : null;
                 double step = Math.Clamp((at[from].logit - target) / slope, 0.05, Math.Log(4));
                 return Math.Clamp((int)Math.Ceiling(from * Math.Exp(step)), from + 1, draft.knobMax);
             }
@@ -273,7 +280,7 @@ public static class LevelMaker
             {
                 int from = at.Keys.Min();
                 if (from <= draft.knobMin)
-                    return request.rounds == null && draft.rounds < LevelMakerLimits.MaxRounds ? MoveRounds(draft, +1, knob) : null;
+                    return request.rounds == null && draft.rounds < LevelMakerLimits.MaxRounds && saturatedMoves++ < MaxSaturatedMoves ? MoveRounds(draft, +1, knob) : null;
                 double step = Math.Clamp((target - at[from].logit) / slope, 0.05, Math.Log(4));
                 return Math.Clamp((int)Math.Floor(from * Math.Exp(-step)), draft.knobMin, from - 1);
             }

@@ -114,6 +114,10 @@ internal sealed class LevelDraft
             kindGoals.Add(("Stone", stones, stones));
             notes.Add($"{stones} stones");
         }
+        // A written block of one colour (below) starts the combo of twelve (dynamite) or eighteen (fire) the
+        // goal wants; drawn first, so the ice leaves it room.
+        bool fire = kinds.HasFlag(LevelKinds.Fire);
+        bool block = (fire || kinds.HasFlag(LevelKinds.Dynamite)) && rng.Chance(fire ? 0.85 : 0.6);
         if (kinds.HasFlag(LevelKinds.Ice))
         {
             int iced = rng.Between(4, 12);
@@ -121,10 +125,12 @@ internal sealed class LevelDraft
             for (int placed = 0; placed < iced;)
             {
                 int l = rng.Between(0, lines - 1);
-                // Ice keeps to the lower half of a line, so the refill still has open tiles above it.
-                if (height[l] >= lineTiles[l] / 2)
+                // Ice keeps to the lower half of a line, so the refill still has open tiles above it, and under
+                // a block to two high.
+                int Cap(int line) => block ? Math.Min(2, lineTiles[line] / 2) : lineTiles[line] / 2;
+                if (height[l] >= Cap(l))
                 {
-                    if (Enumerable.Range(0, lines).All(x => height[x] >= lineTiles[x] / 2))
+                    if (Enumerable.Range(0, lines).All(x => height[x] >= Cap(x)))
                         break;
                     continue;
                 }
@@ -158,18 +164,16 @@ internal sealed class LevelDraft
             kindGoals.Add(("Dynamite", rng.Between(1, 2), 8));
         if (kinds.HasFlag(LevelKinds.Fire))
             kindGoals.Add(("Fire", 1, 5));
-        // A written block of one colour starts the combo of twelve (dynamite) or eighteen (fire) the goal wants:
-        // level across the lines that can hold it, the lower stacks raised to the highest with boxes of other
-        // colours, so the block is one group and not a stair of pieces.
-        bool fire = kinds.HasFlag(LevelKinds.Fire);
-        if ((fire || kinds.HasFlag(LevelKinds.Dynamite)) && rng.Chance(fire ? 0.85 : 0.6))
+        // The block lies level across the lines that can hold it, the lower stacks raised to the highest with
+        // boxes of other colours, so it is one group and not a stair of pieces.
+        if (block)
         {
             int needed = fire ? 18 : 12;
             var holding = Enumerable.Range(0, lines).Where(l => lineTiles[l] >= 6).ToList();
             int rows = (needed + holding.Count - 1) / Math.Max(1, holding.Count);
             int top = holding.Count == 0 ? -1 : holding.Min(l => lineTiles[l] - 1 - height[l]);
-            // The block's top row stays below the first two, where the refill brings boxes in.
-            if (top - rows + 1 >= 2)
+            // The block's top row stays below the first, where the refill brings boxes in.
+            if (top - rows + 1 >= 1)
             {
                 int colour = rng.Between(0, Colours.Length - 1);
                 int written = 0;
@@ -187,11 +191,12 @@ internal sealed class LevelDraft
 
         if (kindGoals.Count >= LevelMakerLimits.MaxGoals)
         {
-            // No slot is left for a volume goal: the kind goals carry the difficulty together, each the knob's
-            // share of its reach, since whichever is scarcest decides the rate and that differs from board to board.
+            // No slot is left for a volume goal: the kind goals carry the difficulty together, since whichever is
+            // scarcest decides the rate and that differs from board to board. The knob climbs a ladder from one
+            // of each to each at its reach, one goal one box at a time, so each step is a small one.
             foreach (var g in kindGoals)
                 kindKnob.Add((g.kind, g.reach));
-            knobMax = kindGoals.Max(g => g.reach);
+            knobMax = 1 + kindGoals.Sum(g => g.reach - 1);
         }
         else
         {
@@ -218,12 +223,22 @@ internal sealed class LevelDraft
     }
 
     /// <summary>The goals with the knob at <paramref name="knob"/>.</summary>
-    public IReadOnlyList<DraftGoal> Goals(int knob) =>
-    [
-        .. fixedGoals,
-        .. knobKinds.Select(k => new DraftGoal(k, knob)),
-        .. kindKnob.Select(k => new DraftGoal(k.kind, Math.Max(1, (int)Math.Round((double)k.reach * knob / knobMax)))),
-    ];
+    public IReadOnlyList<DraftGoal> Goals(int knob)
+    {
+        var ladder = kindKnob.Select(_ => 1).ToArray();
+        for (int step = 1; step < knob; step++)
+        {
+            // The goal furthest below its reach, as a share of it, takes the next box (the first of equals).
+            int next = -1;
+            for (int i = 0; i < ladder.Length; i++)
+                if (ladder[i] < kindKnob[i].reach && (next < 0 || (double)ladder[i] / kindKnob[i].reach < (double)ladder[next] / kindKnob[next].reach))
+                    next = i;
+            if (next < 0)
+                break;
+            ladder[next]++;
+        }
+        return [.. fixedGoals, .. knobKinds.Select(k => new DraftGoal(k, knob)), .. kindKnob.Select((k, i) => new DraftGoal(k.kind, ladder[i]))];
+    }
 
     /// <summary>The level file's text with the knob at <paramref name="knob"/>.</summary>
     public string Text(int knob, WinBand band, string why)
