@@ -215,7 +215,7 @@ public static class MakeCommand
         string rate = string.Create(CultureInfo.InvariantCulture, $"{100 * trial.rate:0.0} % ({trial.interval}) on {trial.plays} seeds");
         string verdict = trial.inBand ? "[green]in band[/]" : "[grey]outside[/]";
         return trial.heldOut
-            ? $"  held out: {Markup.Escape(rate)}, {verdict}"
+            ? $"  held out: {Markup.Escape(rate)}, {verdict}" + (trial.summary.Length > 0 ? $"; {Markup.Escape(trial.summary)}" : "")
             : $"trial {trial.number}: {Markup.Escape(trial.summary)}  {Markup.Escape(rate)}, {verdict}";
     }
 

@@ -38,7 +38,7 @@ public sealed record MakeTrial(int number, double rate, Interval interval, bool 
 {
     /// <summary>The plays the rate was measured on.</summary>
     public int plays { get; init; }
-    /// <summary>The candidate in a few words: its goals and rounds.</summary>
+    /// <summary>The candidate in a few words (its goals and rounds); for a held-out check, why it fell short though in the band, else empty.</summary>
     public string summary { get; init; } = "";
     /// <summary>True for the held-out check of trial <see cref="number"/>, false for its tuning reading.</summary>
     public bool heldOut { get; init; }
@@ -209,7 +209,8 @@ public static class LevelMaker
                 var at = readings.TryGetValue(draft.rounds, out var r) ? r : readings[draft.rounds] = [];
                 var candidate = Measure(text, Summary(draft, knob));
                 at[knob] = candidate.tuned;
-                if (band.Contains(candidate.tuned.rate))
+                // Worth a held-out check: a tuned rate half a standard error inside the band.
+                if (Within(candidate.tuned, 0.5))
                 {
                     var (proved, passed) = Prove(candidate);
                     if (passed)
@@ -331,6 +332,13 @@ public static class LevelMaker
         private double Distance(double rate) =>
             Math.Max(0, Math.Max(band.low - rate, rate - band.high)) + 1e-3 * Math.Abs(rate - centre);
 
+        /// <summary>Whether the reading's rate lies <paramref name="errors"/> standard errors inside the band (never more than a quarter of its width).</summary>
+        private bool Within(Reading reading, double errors)
+        {
+            double p = reading.rate, margin = Math.Min(errors * Math.Sqrt(Math.Max(p * (1 - p), 0.01) / reading.plays), (band.high - band.low) / 4);
+            return p >= band.low + (band.low > 0 ? margin : 0) - 1e-9 && p <= band.high - (band.high < 1 ? margin : 0) + 1e-9;
+        }
+
         /// <summary>The held-out check on its own fresh seeds, then the look-ahead bot's one win.</summary>
         private (Candidate proved, bool passed) Prove(Candidate candidate)
         {
@@ -338,9 +346,16 @@ public static class LevelMaker
             var held = Wins(candidate.text, seeds, BotPolicy.Greedy);
             var proved = candidate with { heldOut = held };
             bool inBand = band.Contains(held.rate);
-            progress?.Report(new MakeTrial(candidate.trial, held.rate, held.interval, inBand) { plays = held.plays, summary = candidate.summary, heldOut = true });
-            bool passed = inBand && SkilledWinsOnce(candidate.text, seeds);
-            if (inBand && !passed)
+            // The tuned and held-out plays together must stand a standard error inside the band too: a level
+            // held at the band's very edge falls out of it on the next range of seeds about every other time.
+            var pooled = new Reading(candidate.tuned.wins + held.wins, candidate.tuned.plays + held.plays);
+            bool inside = Within(pooled, 1);
+            string note = inBand && !inside
+                ? string.Create(CultureInfo.InvariantCulture, $"tuned and held out together {Percent(pooled.rate)}: within a standard error of the band's edge")
+                : "";
+            progress?.Report(new MakeTrial(candidate.trial, held.rate, held.interval, inBand) { plays = held.plays, summary = note, heldOut = true });
+            bool passed = inBand && inside && SkilledWinsOnce(candidate.text, seeds);
+            if (inBand && inside && !passed)
                 skilledMissed = candidate.trial;
             if (passed || best == candidate)
                 best = proved;

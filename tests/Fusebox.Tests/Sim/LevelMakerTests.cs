@@ -14,13 +14,16 @@ public sealed class LevelMakerTests
     /// Wins when the seed's draw lies under a logistic of the goals' sum a round: half the plays at
     /// <paramref name="half"/> boxes a round. Every seed played is kept, by policy.
     /// </summary>
-    private sealed class ModelPlays(double half, double width = 12, bool skilledWins = true, double? fixedRate = null) : ILevelPlays
+    private sealed class ModelPlays(double half, double width = 12, bool skilledWins = true, double? fixedRate = null, bool evenDraws = false, double? heldOutRate = null) : ILevelPlays
     {
         public readonly List<int> greedySeeds = [], skilledSeeds = [];
         public readonly List<string> texts = [];
 
-        public static double Draw(int seed)
+        public double Draw(int seed)
         {
+            // Even draws: the golden ratio's multiples, so any run of seeds wins its rate's share to a play or two.
+            if (evenDraws)
+                return seed * 0.6180339887498949 % 1;
             ulong z = unchecked((ulong)seed * 0x9E3779B97F4A7C15UL);
             z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
             z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
@@ -46,7 +49,7 @@ public sealed class LevelMakerTests
             }
             greedySeeds.AddRange(seeds);
             double rate = Rate(levelText);
-            return seeds.Select(s => Draw(s) < rate).ToList();
+            return seeds.Select(s => Draw(s) < (s > LevelMaker.TunedSeeds && heldOutRate is double held ? held : rate)).ToList();
         }
 
         public void Dispose()
@@ -118,6 +121,22 @@ public sealed class LevelMakerTests
         Assert.InRange(made.tunedRate, 0.8, 1);
         Assert.NotNull(LevelFile.Check(made.text, "best.level").data);
         Assert.Contains(made.text, plays.texts);
+    }
+
+    [Theory]
+    [InlineData(0.50, 0.50, true)]
+    [InlineData(0.48, 0.46, false)]
+    [InlineData(0.52, 0.54, false)]
+    [InlineData(0.50, 0.44, false)]
+    public void A_level_whose_plays_together_sit_at_the_bands_very_edge_is_not_made(double tuned, double heldOut, bool made)
+    {
+        // Band 45-55: each held-out rate but the last is in it, yet the tuned and held-out plays together
+        // (46.8 %, 53.2 %) stand within a standard error (2.2 points on 500 plays) of its edge.
+        var plays = new ModelPlays(100, fixedRate: tuned, evenDraws: true, heldOutRate: heldOut);
+        var level = LevelMaker.Make(Request(0.5, trials: 2), plays);
+        Assert.Equal(made, level.made);
+        Assert.Equal(heldOut, level.heldOutRate, 2);
+        Assert.Equal(made, plays.skilledSeeds.Count > 0);
     }
 
     [Fact]
