@@ -57,6 +57,17 @@ public sealed class LevelMakerTests
         }
     }
 
+    /// <summary>The trials as they are reported, one line each, for a failure to show the search's path.</summary>
+    private sealed class Trials : IProgress<MakeTrial>
+    {
+        private readonly List<MakeTrial> seen = [];
+
+        public void Report(MakeTrial value) => seen.Add(value);
+
+        public override string ToString() => string.Join("\n", seen.Select(t =>
+            $"{(t.heldOut ? "  held out" : $"trial {t.number}: {t.summary}")} {t.rate:P1} on {t.plays}{(t.heldOut ? " " + t.summary : "")}"));
+    }
+
     private static MakeRequest Request(double target, int seed = 1, LevelKinds kinds = LevelKinds.None, int trials = 12) => new()
     {
         target = target, seed = seed, kinds = kinds, maxTrials = trials, budget = TimeSpan.FromMinutes(10), jobs = 1,
@@ -71,13 +82,14 @@ public sealed class LevelMakerTests
     public void The_search_lands_in_the_band_held_out_in_a_few_trials(double target, int seed, double half)
     {
         var plays = new ModelPlays(half);
-        var made = LevelMaker.Make(Request(target, seed), plays);
-        Assert.True(made.made, made.reason);
+        var trials = new Trials();
+        var made = LevelMaker.Make(Request(target, seed), plays, trials);
+        Assert.True(made.made, made.reason + "\n" + trials);
         Assert.Null(made.reason);
         var band = LevelMaker.BandOf(Request(target));
         Assert.True(band.Contains(made.tunedRate), $"tuned {made.tunedRate}");
         Assert.True(band.Contains(made.heldOutRate), $"held out {made.heldOutRate}");
-        Assert.True(made.trials <= 8, $"{made.trials} trials");
+        Assert.True(made.trials <= LevelMaker.TrialsPerDraft, $"{made.trials} trials: the first draft should land");
         // The file's own rate, as the model plays it, is where the search says.
         Assert.InRange(plays.Rate(made.text), band.low - 0.06, band.high + 0.06);
         Assert.Empty(LevelFile.Check(made.text, "made.level").warnings);
@@ -125,13 +137,15 @@ public sealed class LevelMakerTests
 
     [Theory]
     [InlineData(0.50, 0.50, true)]
-    [InlineData(0.48, 0.46, false)]
-    [InlineData(0.52, 0.54, false)]
+    [InlineData(0.48, 0.50, true)]
+    [InlineData(0.50, 0.46, false)]
+    [InlineData(0.50, 0.54, false)]
     [InlineData(0.50, 0.44, false)]
-    public void A_level_whose_plays_together_sit_at_the_bands_very_edge_is_not_made(double tuned, double heldOut, bool made)
+    [InlineData(0.50, 0.57, false)]
+    public void A_level_held_out_at_the_bands_very_edge_is_not_made(double tuned, double heldOut, bool made)
     {
-        // Band 45-55: each held-out rate but the last is in it, yet the tuned and held-out plays together
-        // (46.8 %, 53.2 %) stand within a standard error (2.2 points on 500 plays) of its edge.
+        // Band 45-55: 46 % and 54 % held out are in it, but within a standard error (2.5 points on 400 plays)
+        // of its edge. A tuned rate near the edge does not hold a good held-out one back.
         var plays = new ModelPlays(100, fixedRate: tuned, evenDraws: true, heldOutRate: heldOut);
         var level = LevelMaker.Make(Request(0.5, trials: 2), plays);
         Assert.Equal(made, level.made);
