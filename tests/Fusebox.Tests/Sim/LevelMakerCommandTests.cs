@@ -63,6 +63,15 @@ public sealed class LevelMakerCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_worker_that_ends_fails_the_plays_in_one_line_and_what_else_it_printed_is_not_taken_for_an_answer()
+    {
+        // It prints its version, a line that is no answer, and ends.
+        using var workers = new ProcessPlays(2, () => new ProcessStartInfo("dotnet", "--version"));
+        var failed = Assert.Throws<InvalidOperationException>(() => workers.Play(Mixed, 10, [1, 2, 3], BotPolicy.Greedy, default));
+        Assert.Matches(@"^a play worker ended \(code \d+\)$", failed.Message);
+    }
+
+    [Fact]
     public void A_made_file_passes_the_check_holds_its_kinds_and_the_same_options_make_it_again_on_other_workers()
     {
         string a = Path.Combine(dir, "a.level"), b = Path.Combine(dir, "b.level"), c = Path.Combine(dir, "c.level");
