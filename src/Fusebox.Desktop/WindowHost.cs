@@ -78,6 +78,7 @@ internal sealed class WindowHost : IDisposable
         // The game's code compiled on workers while the levels are read and the window opens, so the first frame
         // does not wait for the JIT; it says nothing, so a bad option's message is still the one line on stderr.
         _ = JitWarmup.Begin(typeof(WindowHost).Assembly, typeof(Engine).Assembly, typeof(GameScenes).Assembly);
+        _ = TrigWarmup.Begin();
         var (contentDir, contentProblem) = HostOptionsReader.ContentDir(commandLine);
         if (contentDir == null)
         {
