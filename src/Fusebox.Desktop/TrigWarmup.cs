@@ -9,7 +9,7 @@ namespace Fusebox.Desktop;
 /// matrices) are inlined into the game's code once the JIT compiles it, and then call the framework's vector sine
 /// and cosine at instantiations no ReadyToRun image holds: each of their paths compiles at its first call. The path
 /// for angles past the small range took 3-4 ms of the frame that built level 2, the first scene to turn something
-/// that far. This calls them with small and large angles on a worker while the window opens, from code the JIT
+/// that far. This calls them with small and large angles on a worker once the first frame is up, from code the JIT
 /// compiles too (aggressive optimisation keeps it out of the ReadyToRun image, whose own copies of the rotations
 /// would not reach those instantiations), so every path is compiled before a frame needs it.
 /// </summary>
