@@ -8,10 +8,11 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/deps.sh play
 # The ReadyToRun build starts sooner and has no JIT hitch in the first second. It is made again only when a
-# source or build file is newer than the last one made (a publish costs seconds even with nothing to do).
+# source or build file (or the publish script) is newer than the last one made: compiling the framework with the
+# game takes a minute or two, and a publish costs seconds even with nothing to do.
 stamp=out/fusebox/.published
 if [ ! -x out/fusebox/Fusebox.Desktop ] || [ ! -f "$stamp" ] \
-   || [ -n "$(find src Directory.Build.props -newer "$stamp" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]; then
+   || [ -n "$(find src Directory.Build.props scripts/publish.sh -newer "$stamp" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]; then
   scripts/publish.sh -v quiet -nologo >/dev/null
   touch "$stamp"
 fi

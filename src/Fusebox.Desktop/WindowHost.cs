@@ -75,9 +75,6 @@ internal sealed class WindowHost : IDisposable
         // The terminal that started the game was closed: the player has left, as with the close button.
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, StopOnSignal);
         NativeLoads.BeforeWorkers();
-        // The game's code compiled on workers while the levels are read and the window opens, so the first frame
-        // does not wait for the JIT; it says nothing, so a bad option's message is still the one line on stderr.
-        _ = JitWarmup.Begin(typeof(WindowHost).Assembly, typeof(Engine).Assembly, typeof(GameScenes).Assembly);
         var (contentDir, contentProblem) = HostOptionsReader.ContentDir(commandLine);
         if (contentDir == null)
         {
@@ -499,6 +496,8 @@ internal sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
             frameLog?.FrameShown();
             stateLog?.FrameShown(engine, frame, hadFocus);
+            if (frame == 1)
+                BeginWarmups();
             if (last)
                 break;
             if (engine.Application.QuitRequested)
@@ -529,6 +528,18 @@ internal sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// The game's code compiled on workers once the first frame is up, so the first deal, the first blast, the bot's
+    /// first choice and the next level's build wait less for the JIT. Not before: on a machine whose cores are all
+    /// busy, the warm-up's workers took the main thread's time and the first frame came 150-180 ms later, while the
+    /// main thread compiles what the first frame needs itself either way.
+    /// </summary>
+    private static void BeginWarmups()
+    {
+        _ = JitWarmup.Begin(typeof(WindowHost).Assembly, typeof(Engine).Assembly, typeof(GameScenes).Assembly);
+        _ = TrigWarmup.Begin();
     }
 
     // ---- the window's size, place and fullscreen state, kept between launches ----

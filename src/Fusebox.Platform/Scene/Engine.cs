@@ -8,6 +8,7 @@ namespace Fusebox.Platform;
 /// runs. An object is on the interface clock when it or an ancestor sets
 /// <see cref="GameObject.interfaceClock"/>; everything else is on the board's. Each <see cref="Frame"/> runs, in order:
 /// <list type="number">
+/// <item>the scene load the last frame ended with: the old scene goes, the new one is built and wakes;</item>
 /// <item>the clocks move on by the frame's time (the board's only when the game was not paused as the frame began);</item>
 /// <item><c>Start</c> of every component that woke since the last frame;</item>
 /// <item>input: keys, then pointer down / drag / up delivered to what was pressed;</item>
@@ -15,12 +16,20 @@ namespace Fusebox.Platform;
 /// <item>timed routines whose wait is over (never the frame they yielded in, so a 0 s wait lasts one frame);</item>
 /// <item>tweens and delayed calls;</item>
 /// <item>removal of the objects destroyed this frame, and of those whose removal delay ran out;</item>
-/// <item>a scene load asked for during the frame.</item>
+/// <item>a scene load asked for since the last frame ended is taken on: the input held so far is dropped, and
+/// the load itself is step 1 of the next frame.</item>
 /// </list>
-/// While the board's clock stands, steps 2 to 6 leave out whatever is on it: a board component neither
+/// While the board's clock stands, steps 3 to 7 leave out whatever is on it: a board component neither
 /// starts nor updates, a board routine, tween or delayed call keeps its remaining time, and a board
 /// object keeps a press it held until the board runs again; new presses reach only the interface clock's objects.
 /// Removals with a delay count on their object's clock too. The host draws after the frame.
+/// <para>
+/// A scene is built as the frame after the one that asked for it begins, not as that frame ends, so the host
+/// never draws a scene whose components have not started (a card its <c>Start</c> hides is never seen) and
+/// the frame that asked is shown as it ended. Nothing of the play runs between a frame's end and the next
+/// frame's beginning, so this draws the same numbers at the same game times as a load at the end of the
+/// frame; what the host reports between the two frames reaches the new scene.
+/// </para>
 /// </summary>
 public sealed partial class Engine
 {
@@ -39,6 +48,8 @@ public sealed partial class Engine
     private readonly List<IPointerHandler> handlerScratch = new();
     private bool anyDestroyed;
     private bool building;
+    /// <summary>The scene the last frame ended on a load of: it is built as the next frame begins.</summary>
+    private int? loadNext;
     private readonly List<Component> wakeScratch = new();
 
     /// <summary>The board's clock: game time, for everything not on the interface clock. It stops while <see cref="Paused"/>.</summary>
@@ -223,13 +234,15 @@ public sealed partial class Engine
     public void Start(int sceneIndex = 0)
     {
         Scenes.LoadScene(sceneIndex);
-        LoadPendingScene();
+        TakeOnLoad();
+        LoadNextScene();
     }
 
     public void Frame(float deltaTime)
     {
         if (IsRetired)
             throw new InvalidOperationException("this engine was replaced by a newer one; its world no longer runs");
+        LoadNextScene();
         AdvanceClocks(deltaTime);
         RunStarts();
         Input.BeginFrame();
@@ -250,7 +263,7 @@ public sealed partial class Engine
         Routines.Tick();
         Tweens.Tick();
         RunDestroys();
-        LoadPendingScene();
+        TakeOnLoad();
     }
 
     private (Func<bool> done, int maxFrames)? runAhead;
@@ -275,6 +288,7 @@ public sealed partial class Engine
         for (int i = 0; i < maxFrames && !Paused && !done(); i++)
         {
             Audio.Pending.RemoveRange(heard, Audio.Pending.Count - heard);
+            LoadNextScene();
             AdvanceClocks(step);
             RunStarts();
             Input.BeginQuietFrame();
@@ -489,11 +503,26 @@ public sealed partial class Engine
 
     // ---- scenes ----
 
-    private void LoadPendingScene()
+    /// <summary>
+    /// The end of a frame that asked for a load (or the start of a run): the load becomes the next frame's,
+    /// and the input the old scene held (a finger down, keys) is dropped now, so the new scene gets only what
+    /// the host reports from here on.
+    /// </summary>
+    private void TakeOnLoad()
     {
         if (Scenes.pendingLoad is not int index)
             return;
         Scenes.pendingLoad = null;
+        loadNext = index;
+        Input.Reset();
+    }
+
+    /// <summary>Builds the scene the last frame ended on a load of; a load asked for meanwhile waits for this frame's end.</summary>
+    private void LoadNextScene()
+    {
+        if (loadNext is not int index)
+            return;
+        loadNext = null;
         UnloadEverything();
         var def = Scenes.List[index];
         Scenes.activeSceneIndex = index;
@@ -523,7 +552,6 @@ public sealed partial class Engine
             r.Clear();
         pressedTarget = null;
         releaseWaiting = null;
-        Input.Reset();
         anyDestroyed = false;
         // A new scene starts running, whatever paused the old one.
         Paused = false;

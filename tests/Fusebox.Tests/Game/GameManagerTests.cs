@@ -132,7 +132,7 @@ public class GameManagerTests
         if (active != 1)
         {
             f.engine.Scenes.LoadScene(active);
-            f.host.Step();
+            f.host.Step(2);
         }
         var manager = f.engine.FindObjectOfType<GameManager>();
         if (manager == null)
@@ -167,7 +167,7 @@ public class GameManagerTests
         f.host.Step();
         f.prefs.SetInt("level", stored);
         f.manager.LoadScene();
-        f.host.Step();
+        f.host.Step(2);
         Assert.Equal(loaded, f.engine.Scenes.activeSceneIndex);
         // The index played is what is stored, so a win moves on from it.
         Assert.Equal(loaded, f.prefs.GetInt("level"));
@@ -185,7 +185,7 @@ public class GameManagerTests
         host.Step();
         GameManager.instance!.IncreaseLevel();
         GameManager.instance.LoadScene();
-        host.Step();
+        host.Step(2);
         Assert.Equal(11, host.engine.Scenes.activeSceneIndex);
         Assert.Equal(41, services.Preferences.GetInt("levelFake"));
     }

@@ -96,7 +96,9 @@ public class PanelFlowTests
         // Next loads the stored level after the press bounce.
         f.host.Tap(CentreOf(Win.buttonNext));
         Assert.Equal(1, f.engine.Scenes.activeSceneIndex);
+        // The press bounce, then the frame that builds the level.
         f.host.StepSeconds(0.1f);
+        f.host.Step();
         Assert.Equal(2, f.engine.Scenes.activeSceneIndex);
     }
 

@@ -256,7 +256,7 @@ public class TutorialTests
         Assert.NotNull(host.engine.FindObjectOfType<HandTutorial>());
         Assert.NotNull(host.engine.FindObjectOfType<TutoGoal>());
         host.engine.Scenes.LoadScene(2);
-        host.Step();
+        host.Step(2);
         Assert.Null(host.engine.FindObjectOfType<HandTutorial>());
         Assert.Null(host.engine.FindObjectOfType<TutoGoal>());
     }

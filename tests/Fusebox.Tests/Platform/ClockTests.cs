@@ -235,9 +235,11 @@ public class ClockTests
         host.Step(1);
         host.engine.Scenes.LoadScene(0);
         host.Step(1);
-        Assert.False(host.engine.Paused);
+        Assert.True(host.engine.Paused);
+        // The frame that builds the new scene already runs its board's clock.
         float before = host.engine.Time.time;
         host.Step(1);
+        Assert.False(host.engine.Paused);
         Assert.True(host.engine.Time.time > before);
     }
 }

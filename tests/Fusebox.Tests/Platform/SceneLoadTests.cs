@@ -121,6 +121,10 @@ public class SceneLoadTests
         host.engine.Scenes.LoadScene(1);
         Assert.True(oldController!.IsAlive);   // the load waits for the end of the frame
         host.Step(1);
+        // ... and the frame that ends on it is still the old scene's, shown as it ended.
+        Assert.True(oldController.IsAlive);
+        Assert.Equal(0, host.engine.Scenes.activeSceneIndex);
+        host.Step(1);
 
         Assert.Equal(1, host.engine.Scenes.activeSceneIndex);
         Assert.Equal("other", host.engine.Scenes.activeSceneName);
@@ -147,7 +151,7 @@ public class SceneLoadTests
         host.Step(5);
         var first = Controller.instance;
         host.engine.Scenes.LoadScene("level");
-        host.Step(1);
+        host.Step(2);
         Assert.NotNull(Controller.instance);
         Assert.NotSame(first, Controller.instance);
         Assert.True(Controller.instance!.IsAlive);
