@@ -6,9 +6,10 @@ using System.Runtime.CompilerServices;
 namespace Fusebox.Desktop.Rendering;
 
 /// <summary>
-/// Compiles the frame's code ahead of its first call, on workers while the window opens, so the first
-/// frame, the first deal, the first blast and the bot's first choice wait less for the JIT (virtual
-/// methods still compile at their first call: see <see cref="Prepare"/>).
+/// Compiles the frame's code ahead of its first call, on workers once the first frame is shown (earlier they
+/// would take the main thread's cores while it reads the levels and opens the window), so the first deal,
+/// the first blast and the bot's first choice wait less for the JIT (virtual methods still compile at their
+/// first call: see <see cref="Prepare"/>).
 /// Two passes: every method of the game's own non-generic types; then the generic instantiations that
 /// code calls (a list of the game's own structs, a generic helper at one type), found by reading the
 /// calls out of its IL and following them a few calls deep. The second pass matters for the
