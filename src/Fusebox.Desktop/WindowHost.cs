@@ -514,7 +514,7 @@ internal sealed class WindowHost : IDisposable
         }
         crumb?.Stage("closing the window, the store saving");
         if (options.FramePicture == FramePictureMode.Check && picture != null)
-            Console.Error.WriteLine($"fusebox: frame picture checked: {pictureChecks.frames} frames, {pictureChecks.differing} differing, largest difference {pictureChecks.largest}/255");
+            Console.Error.WriteLine($"fusebox: frame picture checked: {pictureChecks.frames} frames ({pictureChecks.inPart} drawn again in part), {pictureChecks.differing} differing, largest difference {pictureChecks.largest}/255");
         SaveFrameLog(frameLog);
         // Before the store closes: a win being celebrated is paid in full.
         engine.NotifyQuitting();
@@ -703,6 +703,8 @@ internal sealed class WindowHost : IDisposable
     {
         var (pixels, largest, where) = picture!.CompareWithWhole();
         pictureChecks.frames++;
+        if (picture.DrewPart)
+            pictureChecks.inPart++;
         if (pixels > 0)
         {
             pictureChecks.differing++;
@@ -713,7 +715,7 @@ internal sealed class WindowHost : IDisposable
 
     private static string Show(PixelRect r) => $"x {r.X0}-{r.X1}, y {r.Y0}-{r.Y1}";
 
-    private (int frames, int differing, int largest) pictureChecks;
+    private (int frames, int inPart, int differing, int largest) pictureChecks;
 
     /// <summary>The frame kept as a picture and drawn again only where it changed; null draws every frame whole in the window.</summary>
     private FramePicture? picture;

@@ -68,6 +68,9 @@ internal sealed class FramePicture : IDisposable
     /// <summary>The window's pixels this frame draws again (y down), once <see cref="Begin"/> has worked them out.</summary>
     public PixelRect Region { get; private set; }
 
+    /// <summary>Whether this frame drew less than the whole window again.</summary>
+    public bool DrewPart => Region != new PixelRect(0, 0, width, height);
+
     /// <summary>
     /// Draws from here to <see cref="End"/> go into the picture, inside the part that changed (the caller's clear, under
     /// the scissor set here, clears it alone).
