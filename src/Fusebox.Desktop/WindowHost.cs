@@ -675,7 +675,9 @@ internal sealed class WindowHost : IDisposable
             world!.Describe(engine, camera, box, clear, picture.Changes);
             ui.Describe(engine, box, picture.Changes);
             picture.Begin(box.WindowWidth, box.WindowHeight);
+            world.Culling = ui.Culling = picture.Changes;
             DrawWhole(camera, box, clear);
+            world.Culling = ui.Culling = null;
             picture.End();
             if (check)
                 CheckPicture();

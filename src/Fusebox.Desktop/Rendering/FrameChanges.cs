@@ -67,6 +67,13 @@ internal sealed class FrameChanges
     /// <summary>Items described this frame.</summary>
     public int Count => now.Count;
 
+    /// <summary>The pixels being drawn again this frame.</summary>
+    public PixelRect Drawing { get; set; }
+
+    /// <summary>True when <paramref name="owner"/>'s whole item (part 0) was described this frame and lies wholly outside <see cref="Drawing"/>.</summary>
+    public bool Outside(object owner) =>
+        nowIndex.TryGetValue(new Key(owner, 0), out int i) && now[i].pixels.Intersect(Drawing).IsEmpty;
+
     /// <summary>
     /// The pixels that changed since the last frame described, within <paramref name="window"/>: all of it the first
     /// time, or when the frame's own look changed.

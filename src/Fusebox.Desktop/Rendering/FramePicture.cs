@@ -79,7 +79,9 @@ internal sealed class FramePicture : IDisposable
     {
         Fit(windowWidth, windowHeight);
         var window = new PixelRect(0, 0, width, height);
-        Region = whole ? changes.Changed(window) : window;
+        var changed = changes.Changed(window);
+        Region = whole ? changed : window;
+        changes.Drawing = Region;
         whole = true;
         DrawCalls.Flush();
         Rlgl.EnableFramebuffer(picture.framebuffer);

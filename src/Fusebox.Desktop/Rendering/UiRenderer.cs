@@ -45,6 +45,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Before the frame's first draw: the label pictures made after the last frame are made ready to show.</summary>
     public void BeginFrame() => labelPictures.CopyMade();
 
+    /// <summary>Set while the frame picture is drawn again in part: elements wholly outside the part are not drawn (see <see cref="WorldRenderer.Culling"/>).</summary>
+    public FrameChanges? Culling { get; set; }
+
+    private bool Outside(object element) => Culling?.Outside(element) == true;
+
     public void Draw(Engine engine, in Letterbox letterbox)
     {
         box = letterbox;
@@ -221,7 +226,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             switch (comps[i])
             {
                 case UiImage image when image.enabled:
-                    DrawImage(image);
+                    if (!Outside(image))
+                        DrawImage(image);
                     break;
                 case UiText text when text.enabled:
                     DrawText(text);
@@ -694,15 +700,21 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (!PlaceText(label, out var text, out var anchor, out var scale, out var look))
             return;
         int width = look.width, height = look.height;
+        // Asked even of a label left out of a picture drawn again in part, so its picture is made when a whole frame's would be.
+        bool outside = Outside(label);
         if (labelPictures.Slots.TryShow(label, look, frame, out int x0, out int y0, out bool make))
         {
-            waitingLabels.Add(new WaitingLabel(
-                new Rectangle(anchor.X / scale.X, anchor.Y / scale.Y, width / scale.X, height / scale.Y),
-                new Rectangle(x0, y0, width, height)));
+            if (!outside)
+                waitingLabels.Add(new WaitingLabel(
+                    new Rectangle(anchor.X / scale.X, anchor.Y / scale.Y, width / scale.X, height / scale.Y),
+                    new Rectangle(x0, y0, width, height)));
             return;
         }
-        ShowLabels();
-        DrawCopies(text);
+        if (!outside)
+        {
+            ShowLabels();
+            DrawCopies(text);
+        }
         if (make)
             picturesToMake.Add(new PictureToMake(text, look, anchor, scale));
     }

@@ -65,6 +65,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return floor != null && wholeWindow ? floorColour : null;
     }
 
+    /// <summary>
+    /// Set while the frame picture is drawn again in part: items whose pixels lie wholly outside the part are left out,
+    /// since the scissor would discard all they draw (and their vertices cost the software GL all the same).
+    /// </summary>
+    public FrameChanges? Culling { get; set; }
+
+    private bool Outside(object item) => Culling?.Outside(item) == true;
+
     public void Draw(Engine engine, Camera camera, in Letterbox box)
     {
         DrawCalls.Flush();
@@ -85,7 +93,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.isActiveAndEnabled && r != floor)
+            if (r.isActiveAndEnabled && r != floor && !Outside(r))
                 DrawMeshRenderer(r);
         }
         QueueMarks();
@@ -341,7 +349,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.blobShadow || !r.isActiveAndEnabled)
+            if (!r.blobShadow || !r.isActiveAndEnabled || Outside(r))
                 continue;
             if (!begun)
             {
@@ -429,14 +437,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private static readonly bool[] BlendPasses = [false, true];
 
-    private static void DrawLines(Engine engine, Camera camera, bool additive)
+    private void DrawLines(Engine engine, Camera camera, bool additive)
     {
         var lines = engine.Registry<LineRenderer>();
         Vector3 eye = camera.gameObject.Position;
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            if (line.additive != additive || !line.isActiveAndEnabled || line.points.Count < 2)
+            if (line.additive != additive || !line.isActiveAndEnabled || line.points.Count < 2 || Outside(line))
                 continue;
             var c = line.color.ToRaylib();
             var pts = line.points;
@@ -476,7 +484,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int e = 0; e < effects.Count; e++)
         {
             var fx = effects[e];
-            if (fx.shape != ParticleShape.Cube || !fx.isActiveAndEnabled || !fx.IsVisibleAt(now))
+            if (fx.shape != ParticleShape.Cube || !fx.isActiveAndEnabled || !fx.IsVisibleAt(now) || Outside(fx))
                 continue;
             var (first, end) = ParticleMath.AliveRange(fx, now);
             // A burst stays where it was thrown; a continuous emitter follows its object.
@@ -503,7 +511,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int e = 0; e < effects.Count; e++)
         {
             var fx = effects[e];
-            if (fx.shape == ParticleShape.Cube || fx.additive != additive || !fx.isActiveAndEnabled || !fx.IsVisibleAt(now))
+            if (fx.shape == ParticleShape.Cube || fx.additive != additive || !fx.isActiveAndEnabled || !fx.IsVisibleAt(now) || Outside(fx))
                 continue;
             var (first, end) = ParticleMath.AliveRange(fx, now);
             if (first >= end)
