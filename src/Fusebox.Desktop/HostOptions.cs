@@ -15,8 +15,8 @@ public sealed record HostOptions(string DataDir, int? Frames, string? Screenshot
     public string? StateLog { get; init; }
     /// <summary>Each frame plays one step of the game's frame rate, as under autoplay, with the mouse and keys still live (--fixed-step).</summary>
     public bool FixedStep { get; init; }
-    /// <summary>Whether the frame is kept as a picture and drawn again only where it changed (--frame-picture).</summary>
-    public FramePictureMode FramePicture { get; init; } = FramePictureMode.On;
+    /// <summary>Whether the frame is kept as a picture and drawn again only where it changed (--frame-picture; off unless asked).</summary>
+    public FramePictureMode FramePicture { get; init; } = FramePictureMode.Off;
 
     /// <summary>The player's data folder: $XDG_DATA_HOME/fusebox, else ~/.local/share/fusebox.</summary>
     public static string DefaultDataDir() => Platform.Storage.DataFolder.Resolve(null);
@@ -33,8 +33,8 @@ public sealed record CommandLineText(string? DataDir = null, string? Frames = nu
     public string? FramePicture { get; init; }
 }
 
-/// <summary>On: the frame kept as a picture, drawn again where it changed; off: every frame drawn whole; check: both, compared pixel for pixel.</summary>
-public enum FramePictureMode { On, Off, Check }
+/// <summary>Off: every frame drawn whole; on: the frame kept as a picture, drawn again where it changed; check: both, compared pixel for pixel.</summary>
+public enum FramePictureMode { Off, On, Check }
 
 /// <summary>
 /// Checks every option before a window opens. A problem is one line that names the option and what was
@@ -126,12 +126,12 @@ public static class HostOptionsReader
     private static FramePictureMode FramePicture(string? value, ref string? problem)
     {
         if (value == null)
-            return FramePictureMode.On;
+            return FramePictureMode.Off;
         foreach (var mode in Enum.GetValues<FramePictureMode>())
             if (string.Equals(value, mode.ToString(), StringComparison.OrdinalIgnoreCase))
                 return mode;
         problem = $"--frame-picture expects on, off or check (got {Quote(value)})";
-        return FramePictureMode.On;
+        return FramePictureMode.Off;
     }
 
     private static int? Whole(string? value, string option, string expected, int min, ref string? problem, int max = int.MaxValue)

@@ -129,11 +129,11 @@ public class HostOptionsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, FramePictureMode.On)]
+    [InlineData(null, FramePictureMode.Off)]
     [InlineData("on", FramePictureMode.On)]
     [InlineData("off", FramePictureMode.Off)]
     [InlineData("Check", FramePictureMode.Check)]
-    public void The_frame_picture_is_on_unless_switched_off_or_checked(string? value, FramePictureMode expected)
+    public void The_frame_picture_is_off_unless_switched_on_or_checked(string? value, FramePictureMode expected)
     {
         var (options, problem) = Read(new CommandLineText { FramePicture = value });
         Assert.Null(problem);
