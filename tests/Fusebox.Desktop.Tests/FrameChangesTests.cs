@@ -121,3 +121,29 @@ public class FrameChangesTests
         Assert.Equal(new PixelRect(0, 0, 30, 100).Union(Column('A')).Intersect(Window), changes.Changed(Window));
     }
 }
+
+/// <summary>The frame picture asks, before drawing, whether a label will be shown from its picture: the answer is the drawing's, and asking changes nothing.</summary>
+public class LabelSlotsShowsTests
+{
+    private static LabelSlots.Look Look(int version = 0) =>
+        new(version, 54, new Vector2(0.6667f), 0.25f, 0.5f, 0xFFFFFFFF, 0x120F26E6, true, Fusebox.Platform.TextAlign.Center, 100, 40);
+
+    [Fact]
+    public void Shows_answers_as_the_next_try_does_through_a_label_s_life_without_changing_it()
+    {
+        var slots = new LabelSlots(1024);
+        var label = new Fusebox.Platform.UiText();
+        // Frames 0-1 drawn directly (held still at 1, made after it), 2-3 from the picture, 4 changed, 5 held still again.
+        int[] versions = [0, 0, 0, 0, 1, 1, 1];
+        for (int frame = 0; frame < versions.Length; frame++)
+        {
+            var look = Look(versions[frame]);
+            bool asked = slots.Shows(label, look);
+            Assert.Equal(asked, slots.Shows(label, look));
+            bool shown = slots.TryShow(label, look, frame, out _, out _, out bool make);
+            Assert.True(asked == shown, $"frame {frame}: asked {asked}, shown {shown}");
+            if (make)
+                Assert.True(slots.Place(label, look, out _, out _));
+        }
+    }
+}
