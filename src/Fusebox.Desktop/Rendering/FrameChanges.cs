@@ -70,7 +70,7 @@ internal sealed class FrameChanges
     /// <summary>The pixels being drawn again this frame.</summary>
     public PixelRect Drawing { get; set; }
 
-    /// <summary>True when <paramref name="owner"/>'s whole item (part 0) was described this frame and lies wholly outside <see cref="Drawing"/>.</summary>
+    /// <summary>True when <paramref name="owner"/>'s own item (numbered 0, the one a renderer describes it as) was described this frame and lies wholly outside <see cref="Drawing"/>.</summary>
     public bool Outside(object owner) =>
         nowIndex.TryGetValue(new Key(owner, 0), out int i) && now[i].pixels.Intersect(Drawing).IsEmpty;
 
