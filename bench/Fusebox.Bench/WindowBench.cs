@@ -56,12 +56,16 @@ public static class WindowBench
                 var standing = Launch(work, $"standing-{i}", gameCommand,
                     "--data-dir", DataDir(work, $"standing-{i}"), "--level", BenchScene, "--seed", "1", "--fps", "0",
                     "--frames", StandingRunFrames.ToString(CultureInfo.InvariantCulture), "--frame-log");
+                // The same with the frame kept as a picture and drawn again only where it changed (off as shipped).
+                var standingPicture = Launch(work, $"standing-picture-{i}", gameCommand,
+                    "--data-dir", DataDir(work, $"standing-picture-{i}"), "--level", BenchScene, "--seed", "1", "--fps", "0", "--frame-picture", "on",
+                    "--frames", StandingRunFrames.ToString(CultureInfo.InvariantCulture), "--frame-log");
                 string states = Path.Combine(work, $"levels-{i}-state.log");
                 var levels = Launch(work, $"levels-{i}", gameCommand,
                     "--data-dir", DataDir(work, $"levels-{i}"), "--level", "1", "--seed", "1", "--autoplay", "--fps", "0",
                     "--frames", LevelsRunFrames.ToString(CultureInfo.InvariantCulture), "--state-log", states, "--frame-log");
                 var bare = Launch(work, $"bare-{i}", ["dotnet", self], "window-bare", frameCount);
-                pairs.Add(new Round(play, standing with { frames = Settled(standing.frames).Take(StandingFrames).ToArray() }, levels, LevelStarts(states), bare));
+                pairs.Add(new Round(play, Standing(standing), Standing(standingPicture), levels, LevelStarts(states), bare));
                 Console.Error.WriteLine($"window bench: round {i + 1} of {rounds} done");
             }
             Print(pairs, gameName, frames);
@@ -83,13 +87,16 @@ public static class WindowBench
         return File.Exists(plain) ? ("the plain Release build", ["dotnet", plain]) : ("", null);
     }
 
-    private sealed record Round(RunLog play, RunLog standing, RunLog levels, int[] levelStarts, RunLog bare);
+    private sealed record Round(RunLog play, RunLog standing, RunLog standingPicture, RunLog levels, int[] levelStarts, RunLog bare);
+
+    private static RunLog Standing(RunLog run) => run with { frames = Settled(run.frames).Take(StandingFrames).ToArray() };
 
     private static void Print(List<Round> rounds, string gameName, int frames)
     {
-        Console.WriteLine($"window bench: {rounds.Count} rounds, each the game playing, the level standing, the levels played through and the bare loop, in turn");
+        Console.WriteLine($"window bench: {rounds.Count} rounds, each the game playing, the level standing (as shipped, then with the frame picture), the levels played through and the bare loop, in turn");
         Console.WriteLine($"  game: {gameName}; scene {BenchScene}, seed 1, autoplay, --fps 0, {frames} frames, the first {WarmFrames} left out");
-        Console.WriteLine($"  standing: scene {BenchScene}, nobody playing, {StandingFrames} frames after {StandingSettleSeconds} s; levels: from level 1, {LevelsRunFrames} frames of autoplay");
+        Console.WriteLine($"  standing: scene {BenchScene}, nobody playing, {StandingFrames} frames after {StandingSettleSeconds} s; picture: the same with --frame-picture on");
+        Console.WriteLine($"  levels: from level 1, {LevelsRunFrames} frames of autoplay");
         Console.WriteLine("  bare: the same board drawn the cheapest way (instanced, clear colour, one shadow pass)");
         Console.WriteLine($"  each figure: the median of the {rounds.Count} rounds [lowest – highest]");
         Console.WriteLine();
@@ -98,6 +105,8 @@ public static class WindowBench
         Row("play: p99 / its own median", rounds.Select(r => P99(r.play, WarmFrames) / Median(r.play, WarmFrames)), 1.3, "×");
         Row("standing / bare: CPU a frame", rounds.Select(r => Cpu(r.standing, 0) / Cpu(r.bare, WarmFrames)), 0.6, "×");
         Row("standing / bare: frame, median", rounds.Select(r => Median(r.standing, 0) / Median(r.bare, WarmFrames)), null, "×");
+        Row("standing, picture / bare: CPU", rounds.Select(r => Cpu(r.standingPicture, 0) / Cpu(r.bare, WarmFrames)), 0.6, "×");
+        Row("standing, picture / as shipped: CPU", rounds.Select(r => Cpu(r.standingPicture, 0) / Cpu(r.standing, 0)), null, "×");
         Row("level start / level median", rounds.Select(WorstLevelStart), 2, "×");
         Row("draw calls a frame, play / bare", rounds.Select(r => r.play.frames.Skip(WarmFrames).Average(f => f.draws) / r.bare.frames.Skip(WarmFrames).Average(f => f.draws)), 2, "×");
         var late = rounds.Select(r => r.play.startMs - r.bare.startMs).ToList();

@@ -15,6 +15,8 @@ public sealed record HostOptions(string DataDir, int? Frames, string? Screenshot
     public string? StateLog { get; init; }
     /// <summary>Each frame plays one step of the game's frame rate, as under autoplay, with the mouse and keys still live (--fixed-step).</summary>
     public bool FixedStep { get; init; }
+    /// <summary>Whether the frame is kept as a picture and drawn again only where it changed (--frame-picture; off unless asked).</summary>
+    public FramePictureMode FramePicture { get; init; } = FramePictureMode.Off;
 
     /// <summary>The player's data folder: $XDG_DATA_HOME/fusebox, else ~/.local/share/fusebox.</summary>
     public static string DefaultDataDir() => Platform.Storage.DataFolder.Resolve(null);
@@ -28,7 +30,11 @@ public sealed record CommandLineText(string? DataDir = null, string? Frames = nu
     public string? Content { get; init; }
     public string? StateLog { get; init; }
     public bool FixedStep { get; init; }
+    public string? FramePicture { get; init; }
 }
+
+/// <summary>Off: every frame drawn whole; on: the frame kept as a picture, drawn again where it changed; check: both, compared pixel for pixel.</summary>
+public enum FramePictureMode { Off, On, Check }
 
 /// <summary>
 /// Checks every option before a window opens. A problem is one line that names the option and what was
@@ -68,6 +74,7 @@ public static class HostOptionsReader
         var replay = problem == null && text.Replay != null ? ReadReplay(text, sceneCount, ref problem) : null;
         string? frameLog = problem == null && text.FrameLog != null ? FrameLog(text.FrameLog, ref problem) : null;
         string? stateLog = problem == null && text.StateLog != null ? OutputFile(text.StateLog, "--state-log", ".log", ref problem) : null;
+        var framePicture = problem == null ? FramePicture(text.FramePicture, ref problem) : default;
         if (problem != null)
             return (null, problem);
         return (new HostOptions(dataDir!, frames, screenshot, replay?.scene ?? level ?? 0, replay?.seed ?? seed, text.Autoplay, text.Dev, fps, frameLog)
@@ -77,6 +84,7 @@ public static class HostOptionsReader
             Replay = replay,
             StateLog = stateLog,
             FixedStep = text.FixedStep,
+            FramePicture = framePicture,
         }, null);
     }
 
@@ -114,6 +122,17 @@ public static class HostOptionsReader
     }
 
     public const int MaxFps = 1000;
+
+    private static FramePictureMode FramePicture(string? value, ref string? problem)
+    {
+        if (value == null)
+            return FramePictureMode.Off;
+        foreach (var mode in Enum.GetValues<FramePictureMode>())
+            if (string.Equals(value, mode.ToString(), StringComparison.OrdinalIgnoreCase))
+                return mode;
+        problem = $"--frame-picture expects on, off or check (got {Quote(value)})";
+        return FramePictureMode.Off;
+    }
 
     private static int? Whole(string? value, string option, string expected, int min, ref string? problem, int max = int.MaxValue)
     {

@@ -16,9 +16,10 @@ var replay = new Option<string?>("--replay") { Description = "Play back a .repla
 var fps = new Option<string?>("--fps") { Description = "Frames a second (default the game's own); 0 draws as fast as the machine can" };
 var frameLog = new Option<string?>("--frame-log") { Description = "Write each frame's time, CPU, draw calls and allocation to this file on quitting" };
 var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game one frame's step each frame however long it took, so a test's play is the same game on any machine", Hidden = true };
+var framePicture = new Option<string?>("--frame-picture") { Description = "off: draw every frame whole (the default); on: keep the frame as a picture and draw again only what changed; check: both, each frame compared pixel for pixel, for tests", Hidden = true };
 var stateLog = new Option<string?>("--state-log") { Description = "Write a line of the play's state to this .log file each time it changes (for tests that drive the window)", Hidden = true };
 
-var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay, dev, record, replay, content, fps, frameLog, stateLog, fixedStep };
+var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay, dev, record, replay, content, fps, frameLog, stateLog, fixedStep, framePicture };
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
 {
@@ -44,4 +45,5 @@ return WindowHost.Run(new CommandLineText(
     Content = parsed.GetValue(content),
     StateLog = parsed.GetValue(stateLog),
     FixedStep = parsed.GetValue(fixedStep),
+    FramePicture = parsed.GetValue(framePicture),
 });

@@ -457,6 +457,7 @@ internal sealed class WindowHost : IDisposable
         crumb?.Stage("making the renderers");
         world = new WorldRenderer();
         ui = new UiRenderer();
+        MakeFramePicture();
         crumb?.Stage("opening the sound device");
         sound = new SoundOut(contentDir);
         PrepareFeedback(engine, sound);
@@ -511,6 +512,8 @@ internal sealed class WindowHost : IDisposable
             }
         }
         crumb?.Stage("closing the window, the store saving");
+        if (options.FramePicture == FramePictureMode.Check && picture != null)
+            Console.Error.WriteLine($"fusebox: frame picture checked: {pictureChecks.frames} frames ({pictureChecks.inPart} drawn again in part), {pictureChecks.differing} differing, largest difference {pictureChecks.largest}/255");
         SaveFrameLog(frameLog);
         // Before the store closes: a win being celebrated is paid in full.
         engine.NotifyQuitting();
@@ -664,15 +667,82 @@ internal sealed class WindowHost : IDisposable
     {
         var camera = engine.MainCamera;
         ui!.BeginFrame();
-        Raylib.ClearBackground(ClearColour(camera, box));
-        if (camera != null)
-            world!.Draw(engine, camera, box);
-        ui!.Draw(engine, box);
+        var clear = ClearColour(camera, box);
+        if (picture == null)
+        {
+            DrawWhole(camera, box, clear);
+        }
+        else
+        {
+            bool check = options.FramePicture == FramePictureMode.Check;
+            if (check)
+            {
+                // The whole frame first, into a framebuffer of the picture's own formats, to compare the picture with.
+                picture.BeginWhole(box.WindowWidth, box.WindowHeight);
+                DrawWhole(camera, box, clear);
+                picture.End();
+            }
+            // Described before it is drawn, so only what changed is drawn again (see FramePicture).
+            world!.Describe(engine, camera, box, clear, picture.Changes);
+            ui.Describe(engine, box, picture.Changes);
+            picture.Begin(box.WindowWidth, box.WindowHeight);
+            world.Culling = ui.Culling = picture.Changes;
+            DrawWhole(camera, box, clear);
+            world.Culling = ui.Culling = null;
+            picture.End();
+            if (check)
+                CheckPicture();
+            picture.Show();
+        }
+        world!.EndFrame();
+        ui.EndFrame();
         // Hand Raylib back the whole window as it set it up.
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, 0, 1)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    private void DrawWhole(Platform.Camera? camera, in Letterbox box, Raylib_cs.Color clear)
+    {
+        Raylib.ClearBackground(clear);
+        if (camera != null)
+            world!.Draw(engine, camera, box);
+        ui!.Draw(engine, box);
+    }
+
+    /// <summary>With --frame-picture check: the picture, drawn again where it changed, is compared with the whole frame.</summary>
+    private void CheckPicture()
+    {
+        var (pixels, largest, where) = picture!.CompareWithWhole();
+        pictureChecks.frames++;
+        if (picture.DrewPart)
+            pictureChecks.inPart++;
+        if (pixels > 0)
+        {
+            pictureChecks.differing++;
+            pictureChecks.largest = Math.Max(pictureChecks.largest, largest);
+            Console.Error.WriteLine($"fusebox: frame picture: frame {pictureChecks.frames} differs from the whole frame at {pixels} pixels within {Show(where)}, by up to {largest}/255 (drawn again: {Show(picture.Region)})");
+        }
+    }
+
+    private static string Show(PixelRect r) => $"x {r.X0}-{r.X1}, y {r.Y0}-{r.Y1}";
+
+    private (int frames, int inPart, int differing, int largest) pictureChecks;
+
+    /// <summary>The frame kept as a picture and drawn again only where it changed; null draws every frame whole in the window.</summary>
+    private FramePicture? picture;
+
+    private void MakeFramePicture()
+    {
+        if (options.FramePicture == FramePictureMode.Off)
+            return;
+        if (FramePicture.Unavailable() is string why)
+        {
+            Console.Error.WriteLine($"fusebox: every frame is drawn whole: {why}");
+            return;
+        }
+        picture = new FramePicture();
     }
 
     /// <summary>A floor that fills the view is cleared to rather than drawn; else the camera's background.</summary>
@@ -696,6 +766,7 @@ internal sealed class WindowHost : IDisposable
         bot?.Dispose();
         mouseButton?.Dispose();
         sound?.Dispose();
+        picture?.Dispose();
         ui?.Dispose();
         world?.Dispose();
         if (windowOpen)

@@ -128,6 +128,29 @@ public class HostOptionsTests : IDisposable
         Assert.DoesNotContain('\n', problem!);
     }
 
+    [Theory]
+    [InlineData(null, FramePictureMode.Off)]
+    [InlineData("on", FramePictureMode.On)]
+    [InlineData("off", FramePictureMode.Off)]
+    [InlineData("Check", FramePictureMode.Check)]
+    public void The_frame_picture_is_off_unless_switched_on_or_checked(string? value, FramePictureMode expected)
+    {
+        var (options, problem) = Read(new CommandLineText { FramePicture = value });
+        Assert.Null(problem);
+        Assert.Equal(expected, options!.FramePicture);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("yes")]
+    [InlineData("1")]
+    public void A_frame_picture_mode_it_does_not_know_is_one_line_naming_the_three(string value)
+    {
+        var (options, problem) = Read(new CommandLineText { FramePicture = value });
+        Assert.Null(options);
+        Assert.StartsWith("--frame-picture expects on, off or check", problem);
+    }
+
     [Fact]
     public void The_content_folder_must_be_there_before_its_levels_are_read()
     {

@@ -211,6 +211,10 @@ internal sealed class LabelSlots(int side)
         return false;
     }
 
+    /// <summary>Whether <see cref="TryShow"/> would show <paramref name="label"/>'s picture of <paramref name="look"/> now; it changes nothing.</summary>
+    public bool Shows(UiText label, in Look look) =>
+        slots.TryGetValue(label, out var slot) && slot.made && slot.sheet == sheet && slot.look == look;
+
     /// <summary>A slot for the picture, the label's own when it still fits there; false when the texture has no room even wiped.</summary>
     public bool Place(UiText label, in Look look, out int x, out int y)
     {

@@ -45,6 +45,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Before the frame's first draw: the label pictures made after the last frame are made ready to show.</summary>
     public void BeginFrame() => labelPictures.CopyMade();
 
+    /// <summary>Set while the frame picture is drawn again in part: elements wholly outside the part are not drawn (see <see cref="WorldRenderer.Culling"/>).</summary>
+    public FrameChanges? Culling { get; set; }
+
+    private bool Outside(object element) => Culling?.Outside(element) == true;
+
     public void Draw(Engine engine, in Letterbox letterbox)
     {
         box = letterbox;
@@ -77,10 +82,116 @@ internal sealed unsafe class UiRenderer : IDisposable
         ShowLabels();
 
         DrawCalls.Flush();
-        // After the frame's own drawing, so no picture is written in the frame that reads it.
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Once the frame is drawn (however many times, each the same): the pictures of labels that held still are made,
+    /// after the frame's own drawing, so no picture is written in the frame that reads it.
+    /// </summary>
+    public void EndFrame()
+    {
         MakePictures();
         frame++;
-        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// What <see cref="Draw"/> will draw, element by element in its order, for the frame picture: each image and label with
+    /// the window pixels it can touch (within its clip) and everything its pixels depend on, a label's picture or not included.
+    /// </summary>
+    public void Describe(Engine engine, in Letterbox letterbox, FrameChanges changes)
+    {
+        box = letterbox;
+        order.Clear();
+        var canvases = engine.Registry<UiCanvas>();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.isActiveAndEnabled)
+                continue;
+            int at = order.Count;
+            while (at > 0 && order[at - 1].sortOrder > c.sortOrder)
+                at--;
+            order.Insert(at, c);
+        }
+        foreach (var canvas in order)
+            DescribeTree(canvas.gameObject, null, changes);
+    }
+
+    private void DescribeTree(GameObject obj, Rectangle? within, FrameChanges changes)
+    {
+        if (!obj.ActiveInHierarchy)
+            return;
+        UiScrollView? scroll = null;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UiImage image when image.enabled:
+                    DescribeImage(image, within, changes);
+                    break;
+                case UiText text when text.enabled:
+                    DescribeText(text, within, changes);
+                    break;
+                case UiScrollView view when view.enabled:
+                    scroll = view;
+                    break;
+            }
+        }
+        var inner = scroll != null ? Within(within, RectOf(scroll)) : within;
+        for (int i = 0; i < obj.ChildCount; i++)
+            DescribeTree(obj.GetChild(i), inner, changes);
+    }
+
+    /// <summary>A clip inside another, as <see cref="PushClip"/> cuts it.</summary>
+    private static Rectangle Within(Rectangle? outer, Rectangle r)
+    {
+        if (outer is not Rectangle o)
+            return r;
+        float x0 = MathF.Max(r.X, o.X), y0 = MathF.Max(r.Y, o.Y);
+        float x1 = MathF.Min(r.X + r.Width, o.X + o.Width), y1 = MathF.Min(r.Y + r.Height, o.Y + o.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static Vector4 ClipLook(Rectangle? within) => within is Rectangle r ? new Vector4(r.X, r.Y, r.Width, r.Height) : new Vector4(-1);
+
+    private PixelRect Clipped(PixelRect pixels, Rectangle? within) => within is Rectangle r ? pixels.Intersect(ClipPixels(r)) : pixels;
+
+    private static Vector4 ColourOf(Color c) => new(c.r, c.g, c.b, c.a);
+
+    private void DescribeImage(UiImage image, Rectangle? within, FrameChanges changes)
+    {
+        if (image.color.a <= 0 || image.fillAmount <= 0)
+            return;
+        var look = new FrameChanges.Look(default, new Vector4(image.CanvasCenter, image.CanvasSize.X, image.CanvasSize.Y), ColourOf(image.color),
+            new Vector4(image.fillAmount, image.cornerRadius, image.gameObject.EulerAngles.Z, 0), ClipLook(within), default,
+            (long)image.shape | (image.fillsWindow ? 1L << 8 : 0), image.sprite);
+        if (image.fillsWindow)
+        {
+            changes.Add(image, 0, new PixelRect(0, 0, box.WindowWidth, box.WindowHeight), look);
+            return;
+        }
+        var rect = RectOf(image);
+        float margin = 0.25f * MathF.Max(rect.Width, rect.Height) + 8;
+        if (rect.Width <= 0 || rect.Height <= 0 || OffCanvas(rect, margin))
+            return;
+        // Pictures stay within their rectangle but for a thick line's end (see DrawImage).
+        float s = box.Scale;
+        var pixels = PixelRect.Covering(box.X + (rect.X - margin) * s, box.Y + (rect.Y - margin) * s,
+            box.X + (rect.X + rect.Width + margin) * s, box.Y + (rect.Y + rect.Height + margin) * s, 2);
+        changes.Add(image, 0, Clipped(pixels, within), look);
+    }
+
+    private void DescribeText(UiText label, Rectangle? within, FrameChanges changes)
+    {
+        if (!PlaceText(label, out _, out var anchor, out var scale, out var look))
+            return;
+        bool picture = labelPictures.Slots.Shows(label, look);
+        var pixels = PixelRect.Covering(box.X + anchor.X, box.Y + anchor.Y, box.X + anchor.X + look.width, box.Y + anchor.Y + look.height, 2);
+        changes.Add(label, 0, Clipped(pixels, within), new FrameChanges.Look(default, new Vector4(anchor, look.width, look.height), ColourOf(label.color),
+            new Vector4(look.size, look.fractionX, look.fractionY, picture ? 1 : 0), ClipLook(within), new Vector4(scale, 0, 0),
+            (long)(uint)look.textVersion | (look.outline ? 1L << 32 : 0) | (long)look.align << 33, label));
     }
 
     private void UseCanvasViewport()
@@ -115,7 +226,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             switch (comps[i])
             {
                 case UiImage image when image.enabled:
-                    DrawImage(image);
+                    if (!Outside(image))
+                        DrawImage(image);
                     break;
                 case UiText text when text.enabled:
                     DrawText(text);
@@ -176,20 +288,24 @@ internal sealed unsafe class UiRenderer : IDisposable
         else
         {
             DrawCalls.Flush();
-            Rlgl.DisableScissorTest();
+            FrameScissor.Release();
         }
     }
 
     private void ApplyClip()
     {
         DrawCalls.Flush();
-        Rlgl.EnableScissorTest();
+        FrameScissor.Clip(ClipPixels(clip), box.WindowHeight);
+    }
+
+    /// <summary>A clip of canvas pixels (y down) as the window pixels the scissor keeps.</summary>
+    private PixelRect ClipPixels(Rectangle r)
+    {
         float s = box.Scale;
-        // GL scissors count from the window's bottom left.
-        int x = box.X + (int)MathF.Floor(clip.X * s);
-        int top = box.Y + (int)MathF.Floor(clip.Y * s);
-        int w = (int)MathF.Ceiling(clip.Width * s), h = (int)MathF.Ceiling(clip.Height * s);
-        Rlgl.Scissor(x, box.WindowHeight - (top + h), w, h);
+        int x = box.X + (int)MathF.Floor(r.X * s);
+        int top = box.Y + (int)MathF.Floor(r.Y * s);
+        int w = (int)MathF.Ceiling(r.Width * s), h = (int)MathF.Ceiling(r.Height * s);
+        return new PixelRect(x, top, x + w, top + h);
     }
 
     private void DrawImage(UiImage image)
@@ -581,13 +697,44 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawText(UiText label)
     {
-        if (label.color.a <= 0 || label.text.Length == 0)
+        if (!PlaceText(label, out var text, out var anchor, out var scale, out var look))
             return;
+        int width = look.width, height = look.height;
+        // Asked even of a label left out of a picture drawn again in part, so its picture is made when a whole frame's would be.
+        bool outside = Outside(label);
+        if (labelPictures.Slots.TryShow(label, look, frame, out int x0, out int y0, out bool make))
+        {
+            if (!outside)
+                waitingLabels.Add(new WaitingLabel(
+                    new Rectangle(anchor.X / scale.X, anchor.Y / scale.Y, width / scale.X, height / scale.Y),
+                    new Rectangle(x0, y0, width, height)));
+            return;
+        }
+        if (!outside)
+        {
+            ShowLabels();
+            DrawCopies(text);
+        }
+        if (make)
+            picturesToMake.Add(new PictureToMake(text, look, anchor, scale));
+    }
+
+    /// <summary>
+    /// Where a label's text goes and the look of its picture, with the whole window pixel (from the canvas's corner) the
+    /// picture's corner lands on; false when nothing of it is drawn.
+    /// </summary>
+    private bool PlaceText(UiText label, out TextPlacement text, out Vector2 anchor, out Vector2 scale, out LabelSlots.Look look)
+    {
+        text = default;
+        anchor = scale = default;
+        look = default;
+        if (label.color.a <= 0 || label.text.Length == 0)
+            return false;
         float size = label.fontSize * MathF.Abs(label.gameObject.LossyScale.Y);
         if (size < 1)
-            return;
+            return false;
         var layout = layouts.For(label);
-        var text = new TextPlacement(label, layout, RectOf(label), size, size * 1.15f, fonts.SpacingRatio, OutlineWidth(size));
+        text = new TextPlacement(label, layout, RectOf(label), size, size * 1.15f, fonts.SpacingRatio, OutlineWidth(size));
 
         // The text block in window pixels from the canvas's corner, with room for the glyphs' padding, the outline and the shadow.
         float left = float.MaxValue, right = float.MinValue;
@@ -597,28 +744,17 @@ internal sealed unsafe class UiRenderer : IDisposable
             left = MathF.Min(left, x);
             right = MathF.Max(right, x + layout.widths[i] * size);
         }
-        var scale = new Vector2(box.Width / Screen.CanvasWidth, box.Height / Screen.CanvasHeight);
+        scale = new Vector2(box.Width / Screen.CanvasWidth, box.Height / Screen.CanvasHeight);
         float pad = text.outlineWidth * 2 + size * 0.15f + 2;
         float bottom = text.top + text.blockHeight + text.outlineWidth * 1.6f + pad;
         if (OffCanvas(new Rectangle(left - pad, text.top - pad, right - left + 2 * pad, bottom - (text.top - pad)), 8))
-            return;
-        var anchor = new Vector2(MathF.Floor((left - pad) * scale.X), MathF.Floor((text.top - pad) * scale.Y));
+            return false;
+        anchor = new Vector2(MathF.Floor((left - pad) * scale.X), MathF.Floor((text.top - pad) * scale.Y));
         int width = (int)MathF.Ceiling((right + pad) * scale.X - anchor.X);
         int height = (int)MathF.Ceiling(bottom * scale.Y - anchor.Y);
-        var look = new LabelSlots.Look(label.version, size, scale, (left - pad) * scale.X - anchor.X, (text.top - pad) * scale.Y - anchor.Y,
+        look = new LabelSlots.Look(label.version, size, scale, (left - pad) * scale.X - anchor.X, (text.top - pad) * scale.Y - anchor.Y,
             LabelSlots.Look.Pack(label.color.ToRaylib()), LabelSlots.Look.Pack(OutlineColor.ToRaylib(label.color.a * 0.9f)), label.outline, label.align, width, height);
-
-        if (labelPictures.Slots.TryShow(label, look, frame, out int x0, out int y0, out bool make))
-        {
-            waitingLabels.Add(new WaitingLabel(
-                new Rectangle(anchor.X / scale.X, anchor.Y / scale.Y, width / scale.X, height / scale.Y),
-                new Rectangle(x0, y0, width, height)));
-            return;
-        }
-        ShowLabels();
-        DrawCopies(text);
-        if (make)
-            picturesToMake.Add(new PictureToMake(text, look, anchor, scale));
+        return true;
     }
 
     /// <summary>Frames drawn, for telling a label that held still since the last one.</summary>

@@ -65,6 +65,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return floor != null && wholeWindow ? floorColour : null;
     }
 
+    /// <summary>
+    /// Set while the frame picture is drawn again in part: items whose pixels lie wholly outside the part are left out,
+    /// since the scissor would discard all they draw (and their vertices cost the software GL all the same).
+    /// </summary>
+    public FrameChanges? Culling { get; set; }
+
+    private bool Outside(object item) => Culling?.Outside(item) == true;
+
     public void Draw(Engine engine, Camera camera, in Letterbox box)
     {
         DrawCalls.Flush();
@@ -85,7 +93,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.isActiveAndEnabled && r != floor)
+            if (r.isActiveAndEnabled && r != floor && !Outside(r))
                 DrawMeshRenderer(r);
         }
         QueueMarks();
@@ -117,17 +125,147 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        opaque.MakeOneShader();
     }
+
+    /// <summary>Once the frame is drawn (however many times): a patterned shader not made yet is made.</summary>
+    public void EndFrame() => opaque.MakeOneShader();
 
     /// <summary>The canvas alone cleared to a colour (the window's bars keep theirs), depth included.</summary>
     private static void ClearCanvas(in Letterbox box, Raylib_cs.Color c)
     {
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(box.X, box.GlY, box.Width, box.Height);
+        FrameScissor.Clip(new PixelRect(box.X, box.Y, box.X + box.Width, box.Y + box.Height), box.WindowHeight);
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         Rlgl.ClearScreenBuffers();
-        Rlgl.DisableScissorTest();
+        FrameScissor.Release();
+    }
+
+    /// <summary>
+    /// What <see cref="Draw"/> will draw, item by item in its order, for the frame picture (after <see cref="ClearColour"/>):
+    /// each mesh renderer with its mark, parts and shadow, each line and each live particle effect, with the window
+    /// pixels it can touch and everything its pixels depend on; and the frame's own look.
+    /// </summary>
+    public FrameChanges.FrameLook Describe(Engine engine, Camera? camera, in Letterbox box, Raylib_cs.Color clear, FrameChanges changes)
+    {
+        var look = new FrameChanges.FrameLook(box.WindowWidth, box.WindowHeight, box, Pack(clear),
+            camera?.View ?? default, camera != null ? CameraMatrices.Projection(camera) : default,
+            floor != null ? floor.gameObject.Position.Y : float.NaN, floor != null ? Pack(floorColour) : 0, camera != null);
+        changes.Begin(look);
+        if (camera == null)
+            return look;
+        var projector = new Projector(camera.View * CameraMatrices.Projection(camera), box);
+        var renderers = engine.Registry<MeshRenderer>();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.isActiveAndEnabled && r != floor)
+                DescribeMeshRenderer(r, projector, changes);
+        }
+        var lines = engine.Registry<LineRenderer>();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.isActiveAndEnabled && line.points.Count >= 2)
+                DescribeLine(line, projector, changes);
+        }
+        var effects = engine.Registry<ParticleEffect>();
+        double now = engine.Time.timeAsDouble;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            var fx = effects[e];
+            if (fx.isActiveAndEnabled && fx.IsVisibleAt(now))
+                DescribeEffect(fx, now, projector, changes);
+        }
+        return look;
+    }
+
+    private static uint Pack(Raylib_cs.Color c) => LabelSlots.Look.Pack(c);
+
+    /// <summary>A mesh's copy of its materials (the first two, the rest folded into bits), its mark and its shadow.</summary>
+    private static void DescribeMeshRenderer(MeshRenderer r, in Projector projector, FrameChanges changes)
+    {
+        Matrix4x4 world = r.gameObject.LocalToWorld;
+        // Every mesh fits the unit cube; a mark lies a hair above the top face.
+        var pixels = projector.Box(world, new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.51f, 0.5f));
+        Vector4 shadow = default;
+        if (r.blobShadow)
+        {
+            var (x, z, half, colour) = ShadowOf(r);
+            shadow = new Vector4(x, z, half, colour.A);
+            pixels = pixels.Union(projector.Box(Matrix4x4.Identity, new Vector3(x - half, ShadowHeight, z - half), new Vector3(x + half, ShadowHeight, z + half)));
+        }
+        Material? m0 = r.materials.Count > 0 ? r.materials[0] : null, m1 = r.materials.Count > 1 ? r.materials[1] : null;
+        long rest = 0;
+        for (int k = 2; k < r.materials.Count; k++)
+            rest = rest * 31 + HashCode.Combine(r.materials[k].color, r.materials[k].texture, r.materials[k].textureOffset, r.materials[k].unlit);
+        long bits = (long)r.mesh | (long)r.symbol << 4 | (r.blobShadow ? 1L << 12 : 0) | (m0?.unlit == true ? 1L << 13 : 0) | (m1?.unlit == true ? 1L << 14 : 0)
+            | (long)Math.Min(r.materials.Count, 255) << 16 | (rest & 0xFFFF_FFFFL) << 24;
+        changes.Add(r, 0, pixels, new FrameChanges.Look(world, ColourOf(m0), ColourOf(m1),
+            new Vector4(m0?.textureOffset ?? default, m1?.textureOffset.X ?? 0, m1?.textureOffset.Y ?? 0), Vector4Of(r.symbolColor), shadow, bits, m0?.texture, m1?.texture));
+    }
+
+    private static Vector4 ColourOf(Material? m) => m == null ? new Vector4(-1) : Vector4Of(m.color);
+
+    private static Vector4 Vector4Of(Fusebox.Platform.Color c) => new(c.r, c.g, c.b, c.a);
+
+    /// <summary>A ribbon's pixels: every point grown by half its widest width each way. Its look is a hash of its points.</summary>
+    private static void DescribeLine(LineRenderer line, in Projector projector, FrameChanges changes)
+    {
+        float h = MathF.Max(line.startWidth, line.endWidth) * 0.5f;
+        var pixels = PixelRect.Empty;
+        var hash = new HashCode();
+        foreach (var p in line.points)
+        {
+            pixels = pixels.Union(projector.Box(Matrix4x4.Identity, p - new Vector3(h), p + new Vector3(h)));
+            hash.Add(p);
+        }
+        changes.Add(line, 0, pixels, new FrameChanges.Look(default, Vector4Of(line.color), new Vector4(line.startWidth, line.endWidth, line.points.Count, 0),
+            default, default, default, (long)hash.ToHashCode() << 1 | (line.additive ? 1L : 0)));
+    }
+
+    /// <summary>A live effect's particles are a function of the time: it changes every frame it shows, over the pixels its particles reach.</summary>
+    private static void DescribeEffect(ParticleEffect fx, double now, in Projector projector, FrameChanges changes)
+    {
+        var (first, end) = ParticleMath.AliveRange(fx, now);
+        Vector3 origin = fx.rate > 0 ? fx.gameObject.Position : fx.emitOrigin;
+        Vector3 emitUp = fx.gameObject.Up;
+        var pixels = PixelRect.Empty;
+        for (int i = first; i < end; i++)
+        {
+            if (!ParticleMath.Evaluate(fx, i, now, origin, emitUp, out var p) || p.size <= 0)
+                continue;
+            // A cube's corners, a dot's square and a spark's streak all lie within this reach of the particle.
+            float reach = p.size + p.velocity.Length() * 0.035f;
+            pixels = pixels.Union(projector.Box(Matrix4x4.Identity, p.position - new Vector3(reach), p.position + new Vector3(reach)));
+        }
+        changes.Add(fx, 0, pixels, new FrameChanges.Look(default, default, default, default, default, default, BitConverter.DoubleToInt64Bits(now)));
+    }
+
+    /// <summary>World points to window pixels (y down) through the camera and the canvas.</summary>
+    private readonly struct Projector(Matrix4x4 viewProjection, Letterbox box)
+    {
+        private readonly Matrix4x4 viewProjection = viewProjection;
+        private readonly Letterbox box = box;
+
+        /// <summary>The pixels an axis-aligned box placed by <paramref name="world"/> can cover; the whole window when part of it lies behind the eye.</summary>
+        public PixelRect Box(in Matrix4x4 world, Vector3 min, Vector3 max)
+        {
+            var m = world * viewProjection;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+                Vector4 clip = Vector4.Transform(new Vector4(corner, 1), m);
+                if (clip.W < 1e-4f)
+                    return new PixelRect(0, 0, box.WindowWidth, box.WindowHeight);
+                float x = box.X + (clip.X / clip.W * 0.5f + 0.5f) * box.Width;
+                float y = box.Y + (0.5f - clip.Y / clip.W * 0.5f) * box.Height;
+                x0 = MathF.Min(x0, x);
+                x1 = MathF.Max(x1, x);
+                y0 = MathF.Min(y0, y);
+                y1 = MathF.Max(y1, y);
+            }
+            return PixelRect.Covering(x0, y0, x1, y1, 2);
+        }
     }
 
     private void DrawMeshRenderer(MeshRenderer r)
@@ -211,7 +349,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.blobShadow || !r.isActiveAndEnabled)
+            if (!r.blobShadow || !r.isActiveAndEnabled || Outside(r))
                 continue;
             if (!begun)
             {
@@ -219,17 +357,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 Rlgl.Begin((int)DrawMode.Quads);
                 begun = true;
             }
-            var obj = r.gameObject;
-            Vector3 pos = obj.Position, scale = obj.LossyScale;
-            float footprint = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 1.75f;
-            float lift = MathF.Max(0, pos.Y - MathF.Abs(scale.Y) * 0.5f);
-            float fade = Math.Clamp(1f - lift / 7f, 0.3f, 1f);
-            // Cast away from the light, further the higher the object floats.
-            Vector3 away = new Vector3(-LitShader.LightDirection.X, 0, -LitShader.LightDirection.Z) * (0.4f + lift * 0.35f);
-            var c = new Fusebox.Platform.Color(0.03f, 0.03f, 0.1f, 0.75f * fade).ToRaylib();
+            var (x, z, half, c) = ShadowOf(r);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            float half = footprint * (0.6f + 0.4f * fade) * 0.5f;
-            float x = pos.X + away.X, z = pos.Z + away.Z;
             // An octagon round the disc rather than its square: the corners' texels are clear, and a software GL
             // shades every pixel a shape covers. Three quads, facing up (counter-clockwise seen from above).
             ShadowQuad(x, z, half, 0, 1, 2, 3);
@@ -241,6 +370,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    /// <summary>Where a shadow lies on the floor: its centre, half its side and its colour, fainter the higher the object floats.</summary>
+    private static (float x, float z, float half, Raylib_cs.Color colour) ShadowOf(MeshRenderer r)
+    {
+        var obj = r.gameObject;
+        Vector3 pos = obj.Position, scale = obj.LossyScale;
+        float footprint = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 1.75f;
+        float lift = MathF.Max(0, pos.Y - MathF.Abs(scale.Y) * 0.5f);
+        float fade = Math.Clamp(1f - lift / 7f, 0.3f, 1f);
+        // Cast away from the light, further the higher the object floats.
+        Vector3 away = new Vector3(-LitShader.LightDirection.X, 0, -LitShader.LightDirection.Z) * (0.4f + lift * 0.35f);
+        var c = new Fusebox.Platform.Color(0.03f, 0.03f, 0.1f, 0.75f * fade).ToRaylib();
+        float half = footprint * (0.6f + 0.4f * fade) * 0.5f;
+        return (pos.X + away.X, pos.Z + away.Z, half, c);
     }
 
     /// <summary>The corners of a regular octagon whose edges touch the disc (radius 0.5 of the picture), in picture units from
@@ -293,14 +437,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private static readonly bool[] BlendPasses = [false, true];
 
-    private static void DrawLines(Engine engine, Camera camera, bool additive)
+    private void DrawLines(Engine engine, Camera camera, bool additive)
     {
         var lines = engine.Registry<LineRenderer>();
         Vector3 eye = camera.gameObject.Position;
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            if (line.additive != additive || !line.isActiveAndEnabled || line.points.Count < 2)
+            if (line.additive != additive || !line.isActiveAndEnabled || line.points.Count < 2 || Outside(line))
                 continue;
             var c = line.color.ToRaylib();
             var pts = line.points;
@@ -340,7 +484,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int e = 0; e < effects.Count; e++)
         {
             var fx = effects[e];
-            if (fx.shape != ParticleShape.Cube || !fx.isActiveAndEnabled || !fx.IsVisibleAt(now))
+            if (fx.shape != ParticleShape.Cube || !fx.isActiveAndEnabled || !fx.IsVisibleAt(now) || Outside(fx))
                 continue;
             var (first, end) = ParticleMath.AliveRange(fx, now);
             // A burst stays where it was thrown; a continuous emitter follows its object.
@@ -367,7 +511,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int e = 0; e < effects.Count; e++)
         {
             var fx = effects[e];
-            if (fx.shape == ParticleShape.Cube || fx.additive != additive || !fx.isActiveAndEnabled || !fx.IsVisibleAt(now))
+            if (fx.shape == ParticleShape.Cube || fx.additive != additive || !fx.isActiveAndEnabled || !fx.IsVisibleAt(now) || Outside(fx))
                 continue;
             var (first, end) = ParticleMath.AliveRange(fx, now);
             if (first >= end)
