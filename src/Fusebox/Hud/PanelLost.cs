@@ -57,7 +57,8 @@ public sealed class PanelLost : Component
         parentPanelRevive?.SetActive(revive);
         buttonReplay?.SetActive(engine.DeveloperTools);
         ShowGoalsLeft(PanelInfo.instance?.GetBarrelsUI());
-        ShowWayBack(SavedProgress.IsReplay(engine));
+        // A replay, or the daily level, is a side trip: the way back to the level reached is offered.
+        ShowWayBack(SavedProgress.IsReplay(engine) || SavedProgress.Daily(engine) != null);
         CloseUp(revive);
         if (reviveCaption != null)
             reviveCaption.text = ReviveCaption(ReviveBombs(Level.instance));
