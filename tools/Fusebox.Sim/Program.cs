@@ -36,6 +36,7 @@ var root = new RootCommand("fusebox-sim: plays levels headless with the level bo
     levelsOption, seedsOption, policyOption, storeOption, besideOption, jobsOption, jsonOption, chartOption, markdownOption, recordOption, recordLossesOption, contentOption, workerOption, benchOption, shardOption,
 };
 CheckCommand.AddTo(root);
+MakeCommand.AddTo(root);
 root.Subcommands.Add(MergeCommand.Create());
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
