@@ -15,6 +15,8 @@ public sealed record HostOptions(string DataDir, int? Frames, string? Screenshot
     public string? StateLog { get; init; }
     /// <summary>Each frame plays one step of the game's frame rate, as under autoplay, with the mouse and keys still live (--fixed-step).</summary>
     public bool FixedStep { get; init; }
+    /// <summary>The UTC day whose daily level is played instead of today's (--date), for testing a given day.</summary>
+    public DateOnly? Date { get; init; }
 
     /// <summary>The player's data folder: $XDG_DATA_HOME/fusebox, else ~/.local/share/fusebox.</summary>
     public static string DefaultDataDir() => Platform.Storage.DataFolder.Resolve(null);
@@ -28,6 +30,8 @@ public sealed record CommandLineText(string? DataDir = null, string? Frames = nu
     public string? Content { get; init; }
     public string? StateLog { get; init; }
     public bool FixedStep { get; init; }
+    /// <summary>Parsed and checked by the command line already (YYYY-MM-DD).</summary>
+    public DateOnly? Date { get; init; }
 }
 
 /// <summary>
@@ -77,6 +81,7 @@ public static class HostOptionsReader
             Replay = replay,
             StateLog = stateLog,
             FixedStep = text.FixedStep,
+            Date = text.Date,
         }, null);
     }
 

@@ -16,9 +16,11 @@ var replay = new Option<string?>("--replay") { Description = "Play back a .repla
 var fps = new Option<string?>("--fps") { Description = "Frames a second (default the game's own); 0 draws as fast as the machine can" };
 var frameLog = new Option<string?>("--frame-log") { Description = "Write each frame's time, CPU, draw calls and allocation to this file on quitting" };
 var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game one frame's step each frame however long it took, so a test's play is the same game on any machine", Hidden = true };
+var date = DailyWorker.DayOption("--date", "Play the daily level of this UTC day instead of today's, for testing a given day");
+var makeDaily = DailyWorker.DayOption(DailyWorker.MakeOption, "Make the daily level of this day and print its file (the window's worker)", hidden: true);
 var stateLog = new Option<string?>("--state-log") { Description = "Write a line of the play's state to this .log file each time it changes (for tests that drive the window)", Hidden = true };
 
-var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay, dev, record, replay, content, fps, frameLog, stateLog, fixedStep };
+var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay, dev, record, replay, content, fps, frameLog, date, stateLog, fixedStep, makeDaily };
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
 {
@@ -28,6 +30,9 @@ if (parsed.Errors.Count > 0)
 // The root command has no action of its own: an action here is --help's or --version's.
 if (parsed.Action is not null)
     return parsed.Invoke();
+// The window's worker: no window, no store, only the day's level on standard output.
+if (parsed.GetValue(makeDaily) is DateOnly makeDay)
+    return DailyWorker.Serve(makeDay);
 return WindowHost.Run(new CommandLineText(
     parsed.GetValue(dataDir),
     parsed.GetValue(frames),
@@ -44,4 +49,5 @@ return WindowHost.Run(new CommandLineText(
     Content = parsed.GetValue(content),
     StateLog = parsed.GetValue(stateLog),
     FixedStep = parsed.GetValue(fixedStep),
+    Date = parsed.GetValue(date),
 });
