@@ -101,9 +101,24 @@ public class DailyPlayTests
     private static int StarsLit(GameObject row) =>
         Enumerable.Range(1, 3).Count(s => row.FindChild($"star{s}") is { ActiveInHierarchy: true } star && star.GetComponent<UiImage>()!.color == LevelList.StarOn);
 
+    /// <summary>
+    /// Frames until <paramref name="condition"/>, each with a moment for the worker: the headless frames run far
+    /// faster than real time, and a worker on a busy machine may not be scheduled within a thousand of them.
+    /// </summary>
+    private static void StepUntil(HeadlessHost host, Func<bool> condition, string what)
+    {
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(patience.Elapsed < TimeSpan.FromSeconds(60), $"{what} did not come within a minute");
+            host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
     private static GameObject WaitReady(HeadlessHost host, GameObject row)
     {
-        host.RunUntil(() => Shown(row, "play"), 600, "the daily entry's PLAY");
+        StepUntil(host, () => Shown(row, "play"), "the daily entry's PLAY");
         return row.FindChild("play")!;
     }
 
@@ -182,7 +197,7 @@ public class DailyPlayTests
             held.release.Set();
         var (host, services) = Player(maker);
         var row = OpenDaily(host);
-        host.RunUntil(() => Text(row, "status") == LevelList.DAILY_FAILED, 600, $"the entry to say it cannot be made ({why})");
+        StepUntil(host, () => Text(row, "status") == LevelList.DAILY_FAILED, $"the entry saying it cannot be made ({why})");
         Assert.True(Shown(row, "status"));
         Assert.False(Shown(row, "play"), $"{why}, yet the entry offers PLAY");
         Assert.Contains(services.RecordedLog.Lines, l => l.Contains("daily level of 2027-01-01 could not be made", StringComparison.Ordinal));
