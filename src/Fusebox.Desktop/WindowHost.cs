@@ -185,7 +185,8 @@ internal sealed class WindowHost : IDisposable
         PostStoreNotice(played, opened);
         var engine = new Engine(scenes) { Services = played, DeveloperTools = options.Dev };
         // The day's level is made in a worker process when the level list first asks for it; closing cancels it.
-        DailySession.Attach(engine, new DailyWorker());
+        // Kept in the data folder only by the copy that owns it: a second copy writes nothing there.
+        DailySession.Attach(engine, new DailyWorker(Path.Combine(options.DataDir, DailyWorker.FolderName), keep: opened.OwnsDataFolder));
         if (options.Seed is int seed)
             engine.Random.Seed(seed);
         ReplayPlayer? player = null;
