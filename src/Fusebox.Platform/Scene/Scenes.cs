@@ -33,6 +33,9 @@ public sealed class SceneList
         return this;
     }
 
+    /// <summary>Whether <paramref name="index"/> names a scene: one of the build, or one opened by name.</summary>
+    public bool Holds(int index) => index >= 0 && index < scenes.Count + byName.Count;
+
     public int IndexOf(string name)
     {
         int built = scenes.FindIndex(s => s.name == name);
@@ -101,7 +104,7 @@ public sealed class SceneManager
 
     public void LoadScene(int buildIndex)
     {
-        if (buildIndex < 0 || buildIndex >= list.Count)
+        if (!list.Holds(buildIndex))
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene {buildIndex} in a build of {list.Count}");
         pendingLoad = buildIndex;
     }

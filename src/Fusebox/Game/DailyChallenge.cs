@@ -14,8 +14,9 @@ namespace Fusebox;
 /// </summary>
 public static class DailyChallenge
 {
-    /// <summary>The scene the daily level plays in, opened by name, outside the build's count.</summary>
-    public const string SceneName = "Daily";
+    /// <summary>The scene the daily level plays in, opened by name, outside the build's count. A level scene is named
+    /// after its file, and no file name holds a slash, so no level file can take this scene's place.</summary>
+    public const string SceneName = "/daily";
 
     /// <summary>The day's search seed: the date's text hashed, so neighbouring days are no nearer than any two.</summary>
     public static int Seed(DateOnly day)

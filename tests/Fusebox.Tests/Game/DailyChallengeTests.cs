@@ -126,6 +126,21 @@ public class DailyChallengeTests
     }
 
     [Fact]
+    public void The_daily_scene_stands_outside_the_build_so_no_level_index_or_the_loop_back_moves()
+    {
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        int files = GameScenes.ReadLevels(content).Count;
+        var scenes = GameScenes.Build(content);
+        Assert.Equal(files + 1, scenes.Count);
+        Assert.Equal(scenes.Count, scenes.IndexOf(DailyChallenge.SceneName));
+        Assert.True(scenes.Holds(scenes.Count));
+        Assert.False(scenes.Holds(scenes.Count + 1));
+        // Every displayed level, however far past the last file, plays in a level file's scene.
+        Assert.All(Enumerable.Range(1, 200), n => Assert.InRange(GameManager.SceneOfLevel(n, scenes.Count), 1, files));
+        Assert.Throws<InvalidOperationException>(() => scenes.Add("late", _ => { }));
+    }
+
+    [Fact]
     public void A_day_is_paid_once()
     {
         var prefs = new MemoryPreferences();
