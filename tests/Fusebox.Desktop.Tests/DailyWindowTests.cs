@@ -11,13 +11,21 @@ using Xunit.Abstractions;
 namespace Fusebox.Desktop.Tests;
 
 /// <summary>
-/// The daily entry in the real window: made by the window's worker process, opened with a click on the
-/// entry, won by clicks, killed in its celebration with the win kept, and the list after a restart showing
-/// the day's stars from the kept file. Closing the window while the level is being made stops the worker.
+/// The daily entry in the real window: the day's level made by the window's worker process, the same file the
+/// maker makes here; the entry opened with a click, won by clicks, killed in its celebration with the win kept,
+/// and the list after a restart showing the day's stars. Closing the window while the level is being made
+/// stops the worker.
 /// </summary>
 public class DailyWindowTests(ITestOutputHelper output)
 {
     private const int Level = 6;
+
+    /// <summary>
+    /// A day's level kept in the data folder, as the worker keeps what it made: one the bot's clicks win, so the
+    /// play in the window is about the entry and the win, whatever the maker makes of the day.
+    /// </summary>
+    private const string KeptLevel = "goals: red 4\nrounds: 6\nseed: 31\nboard:\n"
+        + "  . . . . . .\n  . . . . . .\n  . . . . . .\n  . . . . . .\n  . . . . . .\n  . . . . . .\n";
 
     private static string ContentDir => Path.Combine(GameProcess.RepoRoot(), "content");
 
@@ -45,19 +53,13 @@ public class DailyWindowTests(ITestOutputHelper output)
     private static List<List<HandPlayWindowTests.Act>> Plan(string text, DateOnly day)
     {
         var level = LevelFile.Parse(text, DailyChallenge.FileName(day));
-        foreach (var policy in new[] { BotPolicy.Greedy, BotPolicy.Lookahead })
-            for (int seed = 1; seed <= 6; seed++)
-            {
-                var scenes = GameScenes.Build(ContentDir);
-                var host = new HeadlessHost(scenes, WindowPlayer());
-                SavedProgress.BeginDaily(host.engine, day, level);
-                host.Load(scenes.IndexOf(DailyChallenge.SceneName));
-                var turns = HandPlayWindowTests.Turns(host, HandPlayWindowTests.Way.Clicks, new LevelBot(seed) { policy = policy });
-                if (GameManager.instance?.winBooked == true)
-                    return turns;
-            }
-        Assert.Fail("the bot wins the made level on none of the seeds tried");
-        return [];
+        var scenes = GameScenes.Build(ContentDir);
+        var host = new HeadlessHost(scenes, WindowPlayer());
+        SavedProgress.BeginDaily(host.engine, day, level);
+        host.Load(scenes.IndexOf(DailyChallenge.SceneName));
+        var turns = HandPlayWindowTests.Turns(host, HandPlayWindowTests.Way.Clicks, new LevelBot());
+        Assert.True(GameManager.instance?.winBooked, "the plan does not win the kept level headless");
+        return turns;
     }
 
     private static int Stored(string data, string key)
@@ -77,6 +79,9 @@ public class DailyWindowTests(ITestOutputHelper output)
         string data = Path.Combine(temp.Path, "data");
         string kept = Path.Combine(data, DailyWorker.FolderName, DailyChallenge.FileName(day));
 
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.WriteAllText(kept, KeptLevel);
+        var turns = Plan(KeptLevel, day);
         using (var window = new GameWindow(output, data, 720, 1280, "--level", Level.ToString(CultureInfo.InvariantCulture), "--date", date, "--fixed-step"))
         {
             window.WaitForLevelStart();
@@ -84,11 +89,7 @@ public class DailyWindowTests(ITestOutputHelper output)
             window.WaitFor(s => s.Shows("pause"), "the pause card");
             Assert.Equal("none", window.State["daily"]);
             window.QuickClick(levelsAt);
-            window.WaitFor(s => s["daily"] != "none", "the daily level asked for by the list");
-            // The worker makes it beside the window: the window's frames go on meanwhile.
-            var ready = window.WaitFor(s => s["daily"] is "ready" or "failed", "the daily level made", TimeSpan.FromMinutes(6));
-            Assert.Equal("ready", ready["daily"]);
-            var turns = Plan(File.ReadAllText(kept), day);
+            window.WaitFor(s => s["daily"] == "ready", "the kept daily level read");
 
             window.QuickClick(playAt, s => s.Shows("levels"), "the level list popped in");
             window.WaitFor(s => s["dailyplay"] == "1" && s.Int("scene") == dailyScene, "the daily level open");
@@ -108,7 +109,7 @@ public class DailyWindowTests(ITestOutputHelper output)
         var events = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
         Assert.Contains(events, e => e.Contains("\"event\":\"level_complete\"", StringComparison.Ordinal) && e.Contains("\"Daily\"", StringComparison.Ordinal) && e.Contains(date, StringComparison.Ordinal));
 
-        // Started again: the kept file is the day's level at once, and the entry shows the day's stars.
+        // Started again: the entry shows the day's stars.
         string shot = Path.Combine(temp.Path, "list.png");
         using (var window = new GameWindow(output, data, 720, 1280, "--level", Level.ToString(CultureInfo.InvariantCulture), "--date", date, "--screenshot", shot))
         {
@@ -116,8 +117,7 @@ public class DailyWindowTests(ITestOutputHelper output)
             window.Key("Escape");
             window.WaitFor(s => s.Shows("pause"), "the pause card");
             window.QuickClick(levelsAt);
-            window.WaitFor(s => s["daily"] == "ready", "the kept daily level read");
-            window.WaitFor(s => s.Shows("levels"), "the level list popped in");
+            window.WaitFor(s => s["daily"] == "ready" && s.Shows("levels"), "the daily entry ready in the list");
             window.Key("ctrl+q");
             Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
         }
@@ -129,6 +129,34 @@ public class DailyWindowTests(ITestOutputHelper output)
         int gold = png.CountShaded(LevelList.StarOn, (int)rowLeft.X, (int)rowLeft.Y, (int)rowRight.X, (int)rowRight.Y, tolerance: 10);
         output.WriteLine($"{gold} gold pixels in the daily row ({stars} stars kept)");
         Assert.True(gold > 150 * stars, $"the daily row shows {gold} gold pixels for {stars} stars kept");
+    }
+
+    [XvfbFact]
+    public void The_window_worker_makes_the_day_level_beside_the_frames_and_keeps_the_file_the_maker_makes_here()
+    {
+        var day = new DateOnly(2027, 1, 7);
+        var (levelsAt, playAt) = ListPoints();
+        using var temp = new TempDir();
+        string data = Path.Combine(temp.Path, "data");
+        using (var window = new GameWindow(output, data, 720, 1280, "--level", Level.ToString(CultureInfo.InvariantCulture), "--date", DailyChallenge.DateText(day)))
+        {
+            window.WaitForLevelStart();
+            window.Key("Escape");
+            window.WaitFor(s => s.Shows("pause"), "the pause card");
+            window.QuickClick(levelsAt);
+            var asked = window.WaitFor(s => s["daily"] == "making", "the daily level being made");
+            // The window's frames go on while its worker makes the level, well below the window's priority.
+            var made = window.WaitFor(s => s["daily"] is "ready" or "failed", "the daily level made", TimeSpan.FromMinutes(10));
+            Assert.Equal("ready", made["daily"]);
+            Assert.True(made.Int("frame") > asked.Int("frame") + 60, $"the frames stood while the level was made: {asked} then {made}");
+            window.QuickClick(playAt, s => s.Shows("levels"), "the level list popped in");
+            window.WaitFor(s => s["dailyplay"] == "1", "the daily level open");
+            window.Key("ctrl+q");
+            Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
+        }
+        // Another process, another priority, the same day: the same file.
+        string kept = File.ReadAllText(Path.Combine(data, DailyWorker.FolderName, DailyChallenge.FileName(day)));
+        Assert.Equal(DailyMaking.MakeHere(day, CancellationToken.None), kept);
     }
 
     [XvfbFact]

@@ -52,13 +52,20 @@ public static class DailyChallenge
         return true;
     }
 
-    /// <summary>The daily scene: the level of the daily being played, on its own seed whatever the run's.</summary>
+    /// <summary>
+    /// The daily scene: the level of the daily being played, on the file's seed whatever the run's, or the day's
+    /// when the file names none. A level with no seed would draw from the game's generator as earlier play left
+    /// it, and the day's level would then fill and refill differently on each machine, and on each try.
+    /// </summary>
     public static void BuildScene(SceneBuilder scene)
     {
         var daily = SavedProgress.Daily(scene.engine)
             ?? throw new InvalidOperationException("the daily scene is opened through the level list's daily entry, which starts the daily play");
-        LevelScene.Build(scene, daily.level, daily.level.seed);
+        LevelScene.Build(scene, daily.level, PlaySeed(daily.day, daily.level));
     }
+
+    /// <summary>The seed the day's level plays on: its file's, else the day's.</summary>
+    public static int PlaySeed(DateOnly day, LevelData level) => level.seed != 0 ? level.seed : Seed(day);
 
     /// <summary>Plays the made level of <paramref name="day"/>: the player's level and coins stay as stored until it ends.</summary>
     public static void Play(Engine engine, DateOnly day, LevelData level)
