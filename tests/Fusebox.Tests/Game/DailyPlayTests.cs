@@ -273,6 +273,34 @@ public class DailyPlayTests
         Assert.Equal((Reached, Reached), (prefs.GetInt(SavedProgress.PP_LEVEL), prefs.GetInt(SavedProgress.PP_LEVEL_FAKE)));
     }
 
+    /// <summary>The boxes standing on the board, tile by tile: what a fill drew.</summary>
+    private static string Board() =>
+        string.Join(" ", TileManager.instance!.GetAllTilesWithBox().Select(t => $"{t.name}:{t.boxOnTop!.typeColor}"));
+
+    [Fact]
+    public void A_daily_level_whose_file_names_no_seed_fills_the_same_on_every_try_whatever_was_drawn_before()
+    {
+        // As the maker writes it: no seed line, and no authored boxes, so the whole board is drawn.
+        var maker = new HeldMaker(EasyLevel.Replace("seed: 31\n", "", StringComparison.Ordinal));
+        maker.release.Set();
+        var (host, _) = Player(maker);
+        Press(host, WaitReady(host, OpenDaily(host)));
+        host.StepSeconds(4f);
+        string first = Board();
+        Assert.NotEmpty(first);
+
+        // The game's generator moves on, as any other play moves it; the pause card's Restart by the finger.
+        for (int i = 0; i < 7; i++)
+            host.engine.Random.Range(0, 100);
+        host.PressKey(Key.Escape);
+        host.StepSeconds(PanelPause.POP_TIME);
+        Press(host, host.engine.FindObjectOfType<PanelPause>()!.buttonRestart!);
+        host.Step(2);
+        Assert.Equal(DailyChallenge.SceneName, host.engine.Scenes.activeSceneName);
+        host.StepSeconds(4f);
+        Assert.Equal(first, Board());
+    }
+
     [Fact]
     public void A_lost_daily_counts_its_own_attempts_and_offers_the_way_back_to_the_level_reached()
     {
