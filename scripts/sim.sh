@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds and runs fusebox-sim, the level simulator; arguments go to it (see README: --levels, --seeds, --policy, --store, …;
-# --bench times 1 worker against --jobs workers in turn and a worker's peak memory at 300 and 3,000 plays).
+# --bench times 1 worker against --jobs workers in turn and a worker's peak memory at 300 and 3,000 plays;
+# --bench-make runs make's benchmark, twenty requests each checked on fresh seeds, and prints its table).
 # A ReadyToRun build in out/fusebox-sim: every worker process starts on precompiled code instead of compiling
 # the engine again (about 0.5 s of CPU a worker); the plays come out the same.
 set -euo pipefail
@@ -12,4 +13,8 @@ content=(--content content)
 for arg in "$@"; do
   [[ "$arg" == --content || "$arg" == --content=* ]] && content=()
 done
+if [[ "${1:-}" == --bench-make ]]; then
+  shift
+  exec dotnet out/fusebox-sim/fusebox-sim.dll make --bench "$@"
+fi
 exec dotnet out/fusebox-sim/fusebox-sim.dll "${content[@]}" "$@"

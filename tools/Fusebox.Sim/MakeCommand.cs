@@ -77,7 +77,7 @@ public static class MakeCommand
 
     public static Command Create()
     {
-        var target = new Option<double>("--target") { Description = "The greedy bot's win rate to make the level to, in percent (0-100)", Required = true };
+        var target = new Option<double>("--target") { Description = "The greedy bot's win rate to make the level to, in percent (0-100); with --band alone, the band's middle" };
         Range(target, 0, 100, "a win rate in percent, from 0 to 100");
         var band = new Option<string?>("--band") { Description = "The win rates accepted, LOW-HIGH in whole percents (default the target ± 5)" };
         band.Validators.Add(result =>
@@ -92,7 +92,11 @@ public static class MakeCommand
                 result.AddError(problem!);
         });
         var shape = new Option<string>("--shape") { Description = "The board: any, full (every line whole) or holes (some lines end early)", DefaultValueFactory = _ => "any" };
-        shape.AcceptOnlyFromAmong("any", "full", "holes");
+        shape.Validators.Add(result =>
+        {
+            if (!Enum.TryParse<LevelShape>(result.GetValueOrDefault<string>(), ignoreCase: true, out var s) || !Enum.IsDefined(s) || int.TryParse(result.GetValueOrDefault<string>(), out _))
+                result.AddError($"--shape expects any, full or holes (got \"{result.GetValueOrDefault<string>()}\")");
+        });
         var rounds = new Option<int?>("--rounds") { Description = "Rounds of three bombs (default: the maker chooses)" };
         rounds.Validators.Add(result =>
         {
@@ -120,16 +124,26 @@ public static class MakeCommand
         var jobs = new Option<int>("--jobs") { Description = "Worker processes the plays are spread over (default one per core); never changes the file", DefaultValueFactory = _ => Environment.ProcessorCount };
         Range(jobs, 1, 1024, "a whole number of workers from 1 to 1024");
 
+        var bench = new Option<bool>("--bench") { Description = "Make twenty set requests over targets of 20-90 % and the kinds, each on --budget, check each on fresh seeds and print the table (scripts/sim.sh --bench-make)" };
+
         var command = new Command("make", "Makes a level file to a greedy win rate on the reached store, held on seeds the search never tuned on")
         {
-            target, band, kinds, shape, rounds, seed, at, budget, trials, output, jobs,
+            target, band, kinds, shape, rounds, seed, at, budget, trials, output, jobs, bench,
         };
+        command.Validators.Add(result =>
+        {
+            if (result.GetResult(target) is null && result.GetResult(band) is null && result.GetResult(bench) is null)
+                result.AddError("make expects --target PERCENT, --band LOW-HIGH or both");
+        });
         command.SetAction(parsed =>
         {
+            if (parsed.GetValue(bench))
+                return MakeBench.Run(parsed.GetValue(jobs), TimeSpan.FromSeconds(parsed.GetValue(budget)), Console.Out);
+            var asked = parsed.GetValue(band) is string b ? ParseBand(b, out _) : null;
             var request = new MakeRequest
             {
-                target = parsed.GetValue(target) / 100,
-                band = parsed.GetValue(band) is string b ? ParseBand(b, out _) : null,
+                target = parsed.GetResult(target) is null && asked is WinBand only ? (only.low + only.high) / 2 : parsed.GetValue(target) / 100,
+                band = asked,
                 kinds = parsed.GetValue(kinds) is string k ? ParseKinds(k, out _) ?? LevelKinds.None : LevelKinds.None,
                 shape = Enum.Parse<LevelShape>(parsed.GetValue(shape)!, ignoreCase: true),
                 rounds = parsed.GetValue(rounds),
@@ -201,12 +215,12 @@ public static class MakeCommand
         string rate = string.Create(CultureInfo.InvariantCulture, $"{100 * trial.rate:0.0} % ({trial.interval}) on {trial.plays} seeds");
         string verdict = trial.inBand ? "[green]in band[/]" : "[grey]outside[/]";
         return trial.heldOut
-            ? $"  held out: {Markup.Escape(rate)}, {verdict}"
+            ? $"  held out: {Markup.Escape(rate)}, {verdict}" + (trial.summary.Length > 0 ? $"; {Markup.Escape(trial.summary)}" : "")
             : $"trial {trial.number}: {Markup.Escape(trial.summary)}  {Markup.Escape(rate)}, {verdict}";
     }
 
     /// <summary>A play worker: this program again with the hidden serve command, through the dotnet host.</summary>
-    private static ProcessStartInfo Worker()
+    public static ProcessStartInfo Worker()
     {
         string self = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var info = new ProcessStartInfo(self);

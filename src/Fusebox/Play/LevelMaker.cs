@@ -38,7 +38,7 @@ public sealed record MakeTrial(int number, double rate, Interval interval, bool 
 {
     /// <summary>The plays the rate was measured on.</summary>
     public int plays { get; init; }
-    /// <summary>The candidate in a few words: its goals and rounds.</summary>
+    /// <summary>The candidate in a few words (its goals and rounds); for a held-out check, why it fell short though in the band, else empty.</summary>
     public string summary { get; init; } = "";
     /// <summary>True for the held-out check of trial <see cref="number"/>, false for its tuning reading.</summary>
     public bool heldOut { get; init; }
@@ -67,7 +67,7 @@ public static class LevelMaker
     public const int FirstSeeds = 48, TunedSeeds = 200;
 
     /// <summary>Each held-out check plays its own range of this many seeds, from <see cref="HeldOutFrom"/> on.</summary>
-    public const int HeldOutSeeds = 300, HeldOutFrom = 100_001;
+    public const int HeldOutSeeds = 400, HeldOutFrom = 100_001;
 
     /// <summary>The look-ahead bot's seeds to win once on.</summary>
     public const int SkilledSeeds = 200;
@@ -76,7 +76,7 @@ public static class LevelMaker
     public const int FreshFrom = 5_000_001;
 
     /// <summary>Candidates one draft may take before the next draft is drawn.</summary>
-    public const int TrialsPerDraft = 8;
+    public const int TrialsPerDraft = 10;
 
     /// <summary>Makes the level, playing in this process (see <see cref="InProcessPlays"/>: never beside a window in the same process).</summary>
     public static MadeLevel Make(MakeRequest request, IProgress<MakeTrial>? progress = null, CancellationToken cancel = default)
@@ -137,6 +137,8 @@ public static class LevelMaker
 
     private static double Logit(double p) => Math.Log(p / (1 - p));
 
+    private static double InverseLogit(double x) => 1 / (1 + Math.Exp(-x));
+
     private sealed record Candidate(int trial, string text, string summary, Reading tuned, Reading? heldOut);
 
     private sealed class Search(MakeRequest request, WinBand band, ILevelPlays plays, IProgress<MakeTrial>? progress, CancellationToken cancel)
@@ -144,6 +146,17 @@ public static class LevelMaker
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private readonly double centre = (band.low + band.high) / 2;
         private int trials, heldOutChecks, dropped;
+        /// <summary>
+        /// The draft's rounds moved because its knob was at an end: a round or two more rarely rescues a board
+        /// whose goals are out of reach at their least, so a third move gives the draft up for the next one.
+        /// </summary>
+        private int saturatedMoves;
+        private const int MaxSaturatedMoves = 2;
+        /// <summary>How far, in logits, the draft's held-out checks lay from their tuned readings: added to a tuned reading to judge it.</summary>
+        private double shift;
+        private readonly List<double> shifts = [];
+        /// <summary>The last trial that held in the band but the look-ahead bot never won: the reason names it.</summary>
+        private int? skilledMissed;
         private const int MaxDroppedDrafts = 50;
         private Candidate? best;
         /// <summary>How steeply the rate's logit falls with the knob's log: learned from each bracket, for the next guess.</summary>
@@ -172,7 +185,8 @@ public static class LevelMaker
             }
             return Result(best, $"{stop} after {trials} {(trials == 1 ? "trial" : "trials")}" + (best == null ? "" :
                 $"; the nearest candidate's tuned rate was {Percent(best.tuned.rate)} ({best.tuned.interval}) against the band {band}"
-                + (best.heldOut is Reading h ? $", held out {Percent(h.rate)}" : "")));
+                + (best.heldOut is Reading h ? $", held out {Percent(h.rate)}" : ""))
+                + (skilledMissed is int missed ? $"; trial {missed} held out in the band, but the look-ahead bot won none of its {SkilledSeeds} seeds" : ""));
         }
 
         private MadeLevel Result(Candidate? c, string? reason) => new(
@@ -187,6 +201,9 @@ public static class LevelMaker
         {
             // Readings of this draft by rounds, then knob.
             var readings = new Dictionary<int, SortedDictionary<int, Reading>>();
+            saturatedMoves = 0;
+            shift = 0;
+            shifts.Clear();
             int knob = FirstGuess(draft);
             for (int taken = 0; taken < TrialsPerDraft; taken++)
             {
@@ -199,14 +216,17 @@ public static class LevelMaker
                 var at = readings.TryGetValue(draft.rounds, out var r) ? r : readings[draft.rounds] = [];
                 var candidate = Measure(text, Summary(draft, knob));
                 at[knob] = candidate.tuned;
-                if (band.Contains(candidate.tuned.rate))
+                // Worth a held-out check: a tuned rate, as the draft's held-out checks correct it, half a standard
+                // error inside the band.
+                if (Within(InverseLogit(candidate.tuned.logit + shift), candidate.tuned.plays, 0.5))
                 {
                     var (proved, passed) = Prove(candidate);
                     if (passed)
                         return proved;
-                    // A near miss held out: its pooled reading guides the next step better than the tuned one alone.
-                    var held = proved.heldOut!.Value;
-                    at[knob] = new Reading(candidate.tuned.wins + held.wins, candidate.tuned.plays + held.plays);
+                    // The tuning seeds are the same for every candidate, so they lean the same way for a draft's
+                    // neighbouring candidates: what the held-out checks differ by corrects the next readings.
+                    shifts.Add(proved.heldOut!.Value.logit - candidate.tuned.logit);
+                    shift = Math.Clamp(shifts.Average(), -1, 1);
                 }
                 if (Next(draft, at, knob) is not int next)
                     break;
@@ -240,9 +260,10 @@ public static class LevelMaker
         /// </summary>
         private int? Next(LevelDraft draft, SortedDictionary<int, Reading> at, int knob)
         {
-            double target = Logit(Math.Clamp(centre, 0.01, 0.99));
-            var easy = at.Where(p => p.Value.rate > centre).Select(p => (int?)p.Key).LastOrDefault();
-            var hard = at.Where(p => p.Value.rate <= centre).Select(p => (int?)p.Key).FirstOrDefault();
+            // The centre as the tuning seeds read it, once the held-out checks have said how they lean.
+            double target = Logit(Math.Clamp(centre, 0.01, 0.99)) - shift;
+            var easy = at.Where(p => p.Value.logit > target).Select(p => (int?)p.Key).LastOrDefault();
+            var hard = at.Where(p => p.Value.logit <= target).Select(p => (int?)p.Key).FirstOrDefault();
             if (easy is int e && hard is int h && e < h)
             {
                 if (h - e <= 1)
@@ -262,7 +283,7 @@ public static class LevelMaker
                 // Too easy everywhere read: more of the goal, or at its end fewer rounds.
                 int from = at.Keys.Max();
                 if (from >= draft.knobMax)
-                    return request.rounds == null && draft.rounds > 1 ? MoveRounds(draft, -1, knob) : null;
+                    return request.rounds == null && draft.rounds > 1 && saturatedMoves++ < MaxSaturatedMoves ? MoveRounds(draft, -1, knob) : null;
                 double step = Math.Clamp((at[from].logit - target) / slope, 0.05, Math.Log(4));
                 return Math.Clamp((int)Math.Ceiling(from * Math.Exp(step)), from + 1, draft.knobMax);
             }
@@ -270,7 +291,7 @@ public static class LevelMaker
             {
                 int from = at.Keys.Min();
                 if (from <= draft.knobMin)
-                    return request.rounds == null && draft.rounds < LevelMakerLimits.MaxRounds ? MoveRounds(draft, +1, knob) : null;
+                    return request.rounds == null && draft.rounds < LevelMakerLimits.MaxRounds && saturatedMoves++ < MaxSaturatedMoves ? MoveRounds(draft, +1, knob) : null;
                 double step = Math.Clamp((target - at[from].logit) / slope, 0.05, Math.Log(4));
                 return Math.Clamp((int)Math.Floor(from * Math.Exp(-step)), draft.knobMin, from - 1);
             }
@@ -321,6 +342,15 @@ public static class LevelMaker
         private double Distance(double rate) =>
             Math.Max(0, Math.Max(band.low - rate, rate - band.high)) + 1e-3 * Math.Abs(rate - centre);
 
+        /// <summary>Whether the reading's rate lies <paramref name="errors"/> standard errors inside the band (never more than a quarter of its width).</summary>
+        private bool Within(Reading reading, double errors) => Within(reading.rate, reading.plays, errors);
+
+        private bool Within(double p, int plays, double errors)
+        {
+            double margin = Math.Min(errors * Math.Sqrt(Math.Max(p * (1 - p), 0.01) / plays), (band.high - band.low) / 4);
+            return p >= band.low + (band.low > 0 ? margin : 0) - 1e-9 && p <= band.high - (band.high < 1 ? margin : 0) + 1e-9;
+        }
+
         /// <summary>The held-out check on its own fresh seeds, then the look-ahead bot's one win.</summary>
         private (Candidate proved, bool passed) Prove(Candidate candidate)
         {
@@ -328,8 +358,15 @@ public static class LevelMaker
             var held = Wins(candidate.text, seeds, BotPolicy.Greedy);
             var proved = candidate with { heldOut = held };
             bool inBand = band.Contains(held.rate);
-            progress?.Report(new MakeTrial(candidate.trial, held.rate, held.interval, inBand) { plays = held.plays, summary = candidate.summary, heldOut = true });
-            bool passed = inBand && SkilledWinsOnce(candidate.text, seeds);
+            // A standard error inside the band, not just in it: a level whose rate sits at the band's edge falls
+            // out of it on the next range of seeds about every other time. The held-out reading alone decides,
+            // as the tuned one was picked for landing in the band and leans its way.
+            bool inside = Within(held, 1);
+            string note = inBand && !inside ? "within a standard error of the band's edge" : "";
+            progress?.Report(new MakeTrial(candidate.trial, held.rate, held.interval, inBand) { plays = held.plays, summary = note, heldOut = true });
+            bool passed = inBand && inside && SkilledWinsOnce(candidate.text, seeds);
+            if (inBand && inside && !passed)
+                skilledMissed = candidate.trial;
             if (passed || best == candidate)
                 best = proved;
             return (proved, passed);

@@ -76,8 +76,10 @@ internal sealed class LevelDraft
     public readonly int[] lineTiles;
     /// <summary>Goals whose quantity stays as drawn.</summary>
     public readonly List<DraftGoal> fixedGoals = [];
-    /// <summary>The goal kinds the knob sets, each to the knob's quantity.</summary>
+    /// <summary>The volume goals the knob sets, each to the knob's quantity.</summary>
     public readonly List<string> knobKinds = [];
+    /// <summary>With no volume goal, the kind goals the knob sets, each to its share of its reach.</summary>
+    private readonly List<(string kind, int reach)> kindKnob = [];
     public int knobMin { get; private set; } = 1;
     public int knobMax { get; private set; } = LevelMakerLimits.MaxQuantity;
     /// <summary>True when the knob is a volume goal (colour or all), false when it is a kind's goal.</summary>
@@ -112,6 +114,10 @@ internal sealed class LevelDraft
             kindGoals.Add(("Stone", stones, stones));
             notes.Add($"{stones} stones");
         }
+        // A written block of one colour (below) starts the combo of twelve (dynamite) or eighteen (fire) the
+        // goal wants; drawn first, so the ice leaves it room.
+        bool fire = kinds.HasFlag(LevelKinds.Fire);
+        bool block = (fire || kinds.HasFlag(LevelKinds.Dynamite)) && rng.Chance(fire ? 0.85 : 0.6);
         if (kinds.HasFlag(LevelKinds.Ice))
         {
             int iced = rng.Between(4, 12);
@@ -119,10 +125,12 @@ internal sealed class LevelDraft
             for (int placed = 0; placed < iced;)
             {
                 int l = rng.Between(0, lines - 1);
-                // Ice keeps to the lower half of a line, so the refill still has open tiles above it.
-                if (height[l] >= lineTiles[l] / 2)
+                // Ice keeps to the lower half of a line, so the refill still has open tiles above it, and under
+                // a block to two high.
+                int Cap(int line) => block ? Math.Min(2, lineTiles[line] / 2) : lineTiles[line] / 2;
+                if (height[l] >= Cap(l))
                 {
-                    if (Enumerable.Range(0, lines).All(x => height[x] >= lineTiles[x] / 2))
+                    if (Enumerable.Range(0, lines).All(x => height[x] >= Cap(x)))
                         break;
                     continue;
                 }
@@ -138,14 +146,16 @@ internal sealed class LevelDraft
         if (kinds.HasFlag(LevelKinds.Lines))
         {
             bool horizontal = rng.Chance(0.5);
-            int written = rng.Between(1, 3);
-            for (int i = 0; i < written; i++)
+            int wanted = rng.Between(1, 3), written = 0;
+            for (int tries = 0; written < wanted && tries < 50; tries++)
             {
                 int l = rng.Between(0, lines - 1);
                 if (height[l] < lineTiles[l] - 2)
+                {
                     Put(l, horizontal ? 'H' : 'V');
+                    written++;
+                }
             }
-            written = Count(c => c is 'H' or 'V');
             // Combos of seven bring more lines boxes, so the goal may ask past the board's.
             kindGoals.Add((horizontal ? "lineHoriz" : "lineVert", Math.Max(1, written), written + 8));
             notes.Add($"{written} lines {(written == 1 ? "box" : "boxes")}");
@@ -154,27 +164,39 @@ internal sealed class LevelDraft
             kindGoals.Add(("Dynamite", rng.Between(1, 2), 8));
         if (kinds.HasFlag(LevelKinds.Fire))
             kindGoals.Add(("Fire", 1, 5));
-        // A written block of one colour starts the combo of twelve (dynamite) or eighteen (fire) the goal wants.
-        if ((kinds.HasFlag(LevelKinds.Dynamite) || kinds.HasFlag(LevelKinds.Fire)) && rng.Chance(0.6))
+        // The block lies level across the lines that can hold it, the lower stacks raised to the highest with
+        // boxes of other colours, so it is one group and not a stair of pieces.
+        if (block)
         {
-            int rows = kinds.HasFlag(LevelKinds.Fire) ? 3 : 2;
-            char colour = Colours[rng.Between(0, Colours.Length - 1)];
-            int written = 0;
-            for (int l = 0; l < lines; l++)
-                for (int r = 0; r < rows && height[l] < lineTiles[l] - 2; r++, written++)
-                    Put(l, colour);
-            notes.Add($"{written} plain boxes written");
+            int needed = fire ? 18 : 12;
+            var holding = Enumerable.Range(0, lines).Where(l => lineTiles[l] >= 6).ToList();
+            int rows = (needed + holding.Count - 1) / Math.Max(1, holding.Count);
+            int top = holding.Count == 0 ? -1 : holding.Min(l => lineTiles[l] - 1 - height[l]);
+            // The block's top row stays below the first, where the refill brings boxes in.
+            if (top - rows + 1 >= 1)
+            {
+                int colour = rng.Between(0, Colours.Length - 1);
+                int written = 0;
+                foreach (int l in holding)
+                {
+                    for (int filler = 0; lineTiles[l] - 1 - height[l] > top; filler++, written++)
+                        Put(l, Colours[(colour + 1 + (filler + l) % 2) % Colours.Length]);
+                    for (int r = 0; r < rows; r++, written++)
+                        Put(l, Colours[colour]);
+                }
+                notes.Add($"{written} plain boxes written");
+            }
         }
         board = string.Join("; ", notes);
 
         if (kindGoals.Count >= LevelMakerLimits.MaxGoals)
         {
-            // No slot is left for a volume goal: the kind goal that reaches furthest carries the difficulty.
-            var knob = kindGoals.OrderByDescending(g => g.reach).First();
-            knobKinds.Add(knob.kind);
-            knobMax = knob.reach;
-            foreach (var g in kindGoals.Where(g => g != knob))
-                fixedGoals.Add(new DraftGoal(g.kind, g.quantity));
+            // No slot is left for a volume goal: the kind goals carry the difficulty together, since whichever is
+            // scarcest decides the rate and that differs from board to board. The knob climbs a ladder from one
+            // of each to each at its reach, one goal one box at a time, so each step is a small one.
+            foreach (var g in kindGoals)
+                kindKnob.Add((g.kind, g.reach));
+            knobMax = 1 + kindGoals.Sum(g => g.reach - 1);
         }
         else
         {
@@ -201,7 +223,22 @@ internal sealed class LevelDraft
     }
 
     /// <summary>The goals with the knob at <paramref name="knob"/>.</summary>
-    public IReadOnlyList<DraftGoal> Goals(int knob) => [.. fixedGoals, .. knobKinds.Select(k => new DraftGoal(k, knob))];
+    public IReadOnlyList<DraftGoal> Goals(int knob)
+    {
+        var ladder = kindKnob.Select(_ => 1).ToArray();
+        for (int step = 1; step < knob; step++)
+        {
+            // The goal furthest below its reach, as a share of it, takes the next box (the first of equals).
+            int next = -1;
+            for (int i = 0; i < ladder.Length; i++)
+                if (ladder[i] < kindKnob[i].reach && (next < 0 || (double)ladder[i] / kindKnob[i].reach < (double)ladder[next] / kindKnob[next].reach))
+                    next = i;
+            if (next < 0)
+                break;
+            ladder[next]++;
+        }
+        return [.. fixedGoals, .. knobKinds.Select(k => new DraftGoal(k, knob)), .. kindKnob.Select((k, i) => new DraftGoal(k.kind, ladder[i]))];
+    }
 
     /// <summary>The level file's text with the knob at <paramref name="knob"/>.</summary>
     public string Text(int knob, WinBand band, string why)

@@ -87,14 +87,22 @@ public sealed class ProcessPlays : ILevelPlays
         string? failure = null;
         var threads = workers.Select(worker => new Thread(() =>
         {
-            for (int i = Interlocked.Increment(ref next); i < seeds.Count && failure == null && !cancel.IsCancellationRequested; i = Interlocked.Increment(ref next))
+            for (int i = Interlocked.Increment(ref next); i < seeds.Count && Volatile.Read(ref failure) == null && !cancel.IsCancellationRequested; i = Interlocked.Increment(ref next))
             {
-                worker.StandardInput.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bot} {at} {seeds[i]} {level}"));
-                worker.StandardInput.Flush();
-                // Anything else a worker prints is not an answer.
-                string? answer = worker.StandardOutput.ReadLine();
-                while (answer != null && answer != LevelMakerPlays.Won && answer != LevelMakerPlays.Lost && !answer.StartsWith(LevelMakerPlays.Failed, StringComparison.Ordinal))
+                string? answer;
+                try
+                {
+                    worker.StandardInput.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bot} {at} {seeds[i]} {level}"));
+                    worker.StandardInput.Flush();
+                    // Anything else a worker prints is not an answer.
                     answer = worker.StandardOutput.ReadLine();
+                    while (answer != null && answer != LevelMakerPlays.Won && answer != LevelMakerPlays.Lost && !answer.StartsWith(LevelMakerPlays.Failed, StringComparison.Ordinal))
+                        answer = worker.StandardOutput.ReadLine();
+                }
+                catch (IOException)
+                {
+                    answer = null;   // a worker gone: its pipe breaks
+                }
                 if (answer == LevelMakerPlays.Won || answer == LevelMakerPlays.Lost)
                     won[i] = answer == LevelMakerPlays.Won;
                 else
