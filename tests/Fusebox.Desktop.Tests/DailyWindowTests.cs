@@ -145,8 +145,10 @@ public class DailyWindowTests(ITestOutputHelper output)
             window.WaitFor(s => s.Shows("pause"), "the pause card");
             window.QuickClick(levelsAt);
             var asked = window.WaitFor(s => s["daily"] == "making", "the daily level being made");
-            // The window's frames go on while its worker makes the level, well below the window's priority.
-            var made = window.WaitFor(s => s["daily"] is "ready" or "failed", "the daily level made", TimeSpan.FromMinutes(10));
+            // The window's frames go on while its worker makes the level, well below the window's priority: on a
+            // machine saturated by other work (a load of 130 on 15 cores here) that worker gets a tenth of a core, and
+            // a make of a minute takes a quarter of an hour, so this one wait is long.
+            var made = window.WaitFor(s => s["daily"] is "ready" or "failed", "the daily level made", TimeSpan.FromMinutes(25));
             Assert.Equal("ready", made["daily"]);
             Assert.True(made.Int("frame") > asked.Int("frame") + 60, $"the frames stood while the level was made: {asked} then {made}");
             window.QuickClick(playAt, s => s.Shows("levels"), "the level list popped in");
