@@ -17,6 +17,8 @@ public sealed record HostOptions(string DataDir, int? Frames, string? Screenshot
     public bool FixedStep { get; init; }
     /// <summary>Whether the frame is kept as a picture and drawn again only where it changed (--frame-picture; off unless asked).</summary>
     public FramePictureMode FramePicture { get; init; } = FramePictureMode.Off;
+    /// <summary>The UTC day whose daily level is played instead of today's (--date), for testing a given day.</summary>
+    public DateOnly? Date { get; init; }
 
     /// <summary>The player's data folder: $XDG_DATA_HOME/fusebox, else ~/.local/share/fusebox.</summary>
     public static string DefaultDataDir() => Platform.Storage.DataFolder.Resolve(null);
@@ -31,6 +33,8 @@ public sealed record CommandLineText(string? DataDir = null, string? Frames = nu
     public string? StateLog { get; init; }
     public bool FixedStep { get; init; }
     public string? FramePicture { get; init; }
+    /// <summary>Parsed and checked by the command line already (YYYY-MM-DD).</summary>
+    public DateOnly? Date { get; init; }
 }
 
 /// <summary>Off: every frame drawn whole; on: the frame kept as a picture, drawn again where it changed; check: both, compared pixel for pixel.</summary>
@@ -85,6 +89,7 @@ public static class HostOptionsReader
             StateLog = stateLog,
             FixedStep = text.FixedStep,
             FramePicture = framePicture,
+            Date = text.Date,
         }, null);
     }
 

@@ -17,9 +17,11 @@ var fps = new Option<string?>("--fps") { Description = "Frames a second (default
 var frameLog = new Option<string?>("--frame-log") { Description = "Write each frame's time, CPU, draw calls and allocation to this file on quitting" };
 var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game one frame's step each frame however long it took, so a test's play is the same game on any machine", Hidden = true };
 var framePicture = new Option<string?>("--frame-picture") { Description = "off: draw every frame whole (the default); on: keep the frame as a picture and draw again only what changed; check: both, each frame compared pixel for pixel, for tests", Hidden = true };
+var date = DailyWorker.DayOption("--date", "Play the daily level of this UTC day instead of today's, for testing a given day");
+var makeDaily = DailyWorker.DayOption(DailyWorker.MakeOption, "Make the daily level of this day and print its file (the window's worker)", hidden: true);
 var stateLog = new Option<string?>("--state-log") { Description = "Write a line of the play's state to this .log file each time it changes (for tests that drive the window)", Hidden = true };
 
-var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay, dev, record, replay, content, fps, frameLog, stateLog, fixedStep, framePicture };
+var root = new RootCommand("Fusebox, a one-finger 3D puzzle game") { dataDir, frames, screenshot, level, seed, autoplay, dev, record, replay, content, fps, frameLog, date, stateLog, fixedStep, framePicture, makeDaily };
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
 {
@@ -29,6 +31,9 @@ if (parsed.Errors.Count > 0)
 // The root command has no action of its own: an action here is --help's or --version's.
 if (parsed.Action is not null)
     return parsed.Invoke();
+// The window's worker: no window, no store, only the day's level on standard output.
+if (parsed.GetValue(makeDaily) is DateOnly makeDay)
+    return DailyWorker.Serve(makeDay);
 return WindowHost.Run(new CommandLineText(
     parsed.GetValue(dataDir),
     parsed.GetValue(frames),
@@ -46,4 +51,5 @@ return WindowHost.Run(new CommandLineText(
     StateLog = parsed.GetValue(stateLog),
     FixedStep = parsed.GetValue(fixedStep),
     FramePicture = parsed.GetValue(framePicture),
+    Date = parsed.GetValue(date),
 });

@@ -168,7 +168,8 @@ internal sealed class WindowHost : IDisposable
         if (opened.Message != null)
             Console.Error.WriteLine($"fusebox: {opened.Message}");
         // A copy that does not own the data folder (a second copy, a read-only folder) writes nothing there.
-        var services = PlatformServices.ForDesktop(options.DataDir, opened, Path.Combine(contentDir, PrivacyPageFile));
+        ICalendar calendar = options.Date is DateOnly day ? new SetCalendar(day) : new UtcCalendar();
+        var services = PlatformServices.ForDesktop(options.DataDir, opened, Path.Combine(contentDir, PrivacyPageFile), calendar);
         // A level opened directly skips the boot scene, so it gets the first-run defaults here, and plays
         // as a player who has just reached it, that player's keys held in memory over the store (before a
         // recording starts: a replay finds the store as the play did).
@@ -180,6 +181,9 @@ internal sealed class WindowHost : IDisposable
         var (played, recorder) = PlayServices(services, options);
         PostStoreNotice(played, opened);
         var engine = new Engine(scenes) { Services = played, DeveloperTools = options.Dev };
+        // The day's level is made in a worker process when the level list first asks for it; closing cancels it.
+        // Kept in the data folder only by the copy that owns it: a second copy writes nothing there.
+        DailySession.Attach(engine, new DailyWorker(Path.Combine(options.DataDir, DailyWorker.FolderName), keep: opened.OwnsDataFolder));
         if (options.Seed is int seed)
             engine.Random.Seed(seed);
         ReplayPlayer? player = null;

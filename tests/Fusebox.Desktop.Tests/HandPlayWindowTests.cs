@@ -26,7 +26,7 @@ public class HandPlayWindowTests(ITestOutputHelper output)
     /// shows once it took it; <paramref name="target"/> is the tile the hand is over after a key, and before
     /// a click that drops.
     /// </summary>
-    private readonly record struct Act(Vector2? click, string? key, Shows shows, string? target = null);
+    internal readonly record struct Act(Vector2? click, string? key, Shows shows, string? target = null);
 
     private static readonly Dictionary<Key, string> KeyNames = new()
     {
@@ -46,7 +46,14 @@ public class HandPlayWindowTests(ITestOutputHelper output)
         GameScenes.ApplyFirstRunDefaults(services.Preferences);
         var host = new HeadlessHost(GameScenes.Build(Path.Combine(GameProcess.RepoRoot(), "content")), services);
         host.Load(Level);
-        var bot = new LevelBot();
+        var turns = Turns(host, way, new LevelBot());
+        Assert.True(GameManager.instance!.winBooked, "the plan does not win level 2 headless");
+        return turns;
+    }
+
+    /// <summary>The bot's turns on the level <paramref name="host"/> has open, each made the way asked, until the level ends.</summary>
+    internal static List<List<Act>> Turns(HeadlessHost host, Way way, LevelBot bot)
+    {
         var turns = new List<List<Act>>();
         while (GameManager.instance is { gameActive: true } && turns.Count < 20)
         {
@@ -56,7 +63,6 @@ public class HandPlayWindowTests(ITestOutputHelper output)
             turns.Add(way == Way.Clicks ? ByClicks(host, choice) : ByKeys(host, choice));
             Assert.True(choice.bomb.placed && choice.bomb.currentBox?.tile == choice.tile, $"turn {turns.Count}: the planned drop did not seat the bomb on its box");
         }
-        Assert.True(GameManager.instance!.winBooked, "the plan does not win level 2 headless");
         return turns;
     }
 
@@ -158,36 +164,7 @@ public class HandPlayWindowTests(ITestOutputHelper output)
         using (var window = new GameWindow(output, data, 720, 1280, "--level", "2", "--fixed-step"))
         {
             window.WaitForAnalytics("level_start", 1);
-            for (int turn = 0; turn < turns.Count; turn++)
-            {
-                int dropped = turn;
-                if (window.WaitFor(s => (s["ready"] == "1" && s.Int("drops") == dropped) || s["play"] == "won", $"turn {turn + 1}: the board at rest with the tray dealt").Is("play", "won"))
-                    break;
-                foreach (var act in turns[turn])
-                {
-                    if (act.shows == Shows.Steered)
-                    {
-                        SteerTo(window, act.target!, turn);
-                        continue;
-                    }
-                    if (act.click is Vector2 at && act.target != null)
-                        window.QuickClick(at, s => s["over"] == act.target, $"turn {turn + 1}: the bomb over tile {act.target}");
-                    else if (act.click is Vector2 click)
-                        window.QuickClick(click);
-                    else
-                        window.Key(act.key!);
-                    // Each act is taken before the next is made: two keys in one frame would count as one.
-                    switch (act.shows)
-                    {
-                        case Shows.Held:
-                            window.WaitFor(s => s["held"] == "1", $"turn {turn + 1}: the bomb in the hand");
-                            break;
-                        case Shows.Dropped:
-                            window.WaitFor(s => s.Int("drops") > dropped, $"turn {turn + 1}: the bomb set on its box");
-                            break;
-                    }
-                }
-            }
+            Play(window, turns);
             window.WaitFor(s => s.Shows("win"), "the win panel");
             window.Key("ctrl+q");
             Assert.Equal(0, window.WaitForExit(GameWindow.Patience));
@@ -196,5 +173,40 @@ public class HandPlayWindowTests(ITestOutputHelper output)
         var events = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
         Assert.True(events.Any(e => e.Contains("\"event\":\"level_complete\"", StringComparison.Ordinal) && e.Contains("\"level\":2,", StringComparison.Ordinal)),
             $"level 2 was not won by {way}: " + string.Join(" | ", events));
+    }
+
+    /// <summary>Makes the planned turns in the window, each once its board is at rest with the tray dealt, until the level is won.</summary>
+    internal static void Play(GameWindow window, List<List<Act>> turns)
+    {
+        for (int turn = 0; turn < turns.Count; turn++)
+        {
+            int dropped = turn;
+            if (window.WaitFor(s => (s["ready"] == "1" && s.Int("drops") == dropped) || s["play"] == "won", $"turn {turn + 1}: the board at rest with the tray dealt").Is("play", "won"))
+                break;
+            foreach (var act in turns[turn])
+            {
+                if (act.shows == Shows.Steered)
+                {
+                    SteerTo(window, act.target!, turn);
+                    continue;
+                }
+                if (act.click is Vector2 at && act.target != null)
+                    window.QuickClick(at, s => s["over"] == act.target, $"turn {turn + 1}: the bomb over tile {act.target}");
+                else if (act.click is Vector2 click)
+                    window.QuickClick(click);
+                else
+                    window.Key(act.key!);
+                // Each act is taken before the next is made: two keys in one frame would count as one.
+                switch (act.shows)
+                {
+                    case Shows.Held:
+                        window.WaitFor(s => s["held"] == "1", $"turn {turn + 1}: the bomb in the hand");
+                        break;
+                    case Shows.Dropped:
+                        window.WaitFor(s => s.Int("drops") > dropped, $"turn {turn + 1}: the bomb set on its box");
+                        break;
+                }
+            }
+        }
     }
 }

@@ -49,6 +49,8 @@ public sealed class StateLog : IDisposable
 
     private StateLog(StreamWriter writer) => this.writer = writer;
 
+    private static readonly string[] DailyStates = ["none", "making", "ready", "failed"];
+
     /// <summary>The log at <paramref name="path"/>, started afresh; null without a path.</summary>
     public static StateLog? Open(string? path) =>
         path == null ? null : new StateLog(new StreamWriter(path, append: false) { AutoFlush = true });
@@ -96,6 +98,9 @@ public sealed class StateLog : IDisposable
         line.Append(inv, $" paused={(engine.Paused ? 1 : 0)} focus={(focused ? 1 : 0)}");
         line.Append(" intro=").Append(TutoGoal.instance is { } intro && intro.gameObject.ActiveInHierarchy ? intro.canClose ? "closable" : "showing" : "-");
         line.Append(" panels=").Append(panels.Length == 0 ? "-" : panels);
+        // The daily level: its make (none before the list asks, making, ready, failed), and 1 while it is the level played.
+        line.Append(" daily=").Append(DailySession.Of(engine) is DailySession daily ? DailyStates[(int)daily.state] : "-");
+        line.Append(" dailyplay=").Append(SavedProgress.Daily(engine) == null ? "0" : "1");
         line.Append(" strip=").Append(engine.FindObjectOfType<MessageStrip>() is { bar: { ActiveInHierarchy: true } bar } ? engine.Tweens.IsTweening(bar) ? "moving" : "shown" : "-");
         var prefs = SavedProgress.StoredPrefs(engine);
         line.Append(inv, $" sound={prefs.GetInt(SavedProgress.PP_OPTION_SOUND)} coins={prefs.GetInt(SavedProgress.PP_COINS)}");

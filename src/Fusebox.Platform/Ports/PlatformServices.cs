@@ -42,12 +42,15 @@ public sealed class PlatformServices
 
     public IDebugLog Log { get; }
 
+    /// <summary>Today's UTC date; a fixed day unless the host sets its own (the desktop's clock, or --date).</summary>
+    public ICalendar Calendar { get; init; } = new SetCalendar(SetCalendar.TestDay);
+
     /// <summary>The notices for the player, shown one at a time by the message strip of every scene.</summary>
     public Notices Notices { get; } = new();
 
     /// <summary>The same ports around another store (a recorded play's, a replay's); the notices start empty.</summary>
     public PlatformServices WithPreferences(IPreferences preferences, IAnalytics? analytics = null) =>
-        new(preferences, analytics ?? Analytics, Review, Android, AppInfo, Browser, Log);
+        new(preferences, analytics ?? Analytics, Review, Android, AppInfo, Browser, Log) { Calendar = Calendar };
 
     /// <summary>Recording doubles throughout, with <paramref name="prefs"/> or a fresh in-memory store.</summary>
     public static PlatformServices ForTests(IPreferences? prefs = null) => new(
@@ -64,16 +67,17 @@ public sealed class PlatformServices
     /// analytics.jsonl there only when this copy owns the folder (a second copy writes nothing in it),
     /// each event written once the store has committed the writes made before it.
     /// </summary>
-    public static PlatformServices ForDesktop(string dataDir, PreferencesOpenResult opened, string? privacyPage = null)
+    /// <param name="calendar">Today's date as the host reads it; none gives the tests' fixed day.</param>
+    public static PlatformServices ForDesktop(string dataDir, PreferencesOpenResult opened, string? privacyPage = null, ICalendar? calendar = null)
     {
         ArgumentNullException.ThrowIfNull(opened);
-        return ForDesktop(dataDir, opened.Store, opened.OwnsDataFolder, privacyPage);
+        return ForDesktop(dataDir, opened.Store, opened.OwnsDataFolder, privacyPage, calendar);
     }
 
     /// <summary>The desktop adapters: analytics.jsonl in <paramref name="dataDir"/>, no store review, no vibrator, xdg-open, stderr.</summary>
-    public static PlatformServices ForDesktop(string dataDir, IPreferences prefs) => ForDesktop(dataDir, prefs, ownsDataFolder: true, privacyPage: null);
+    public static PlatformServices ForDesktop(string dataDir, IPreferences prefs) => ForDesktop(dataDir, prefs, ownsDataFolder: true, privacyPage: null, calendar: null);
 
-    private static PlatformServices ForDesktop(string dataDir, IPreferences prefs, bool ownsDataFolder, string? privacyPage)
+    private static PlatformServices ForDesktop(string dataDir, IPreferences prefs, bool ownsDataFolder, string? privacyPage, ICalendar? calendar)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
         var log = new StderrLog();
@@ -92,7 +96,10 @@ public sealed class PlatformServices
             new DesktopAndroidBridge(),
             new DesktopAppInfo(),
             browser,
-            log);
+            log)
+        {
+            Calendar = calendar ?? new SetCalendar(SetCalendar.TestDay),
+        };
         // Kept until closed: the player may want to copy the path.
         browser.TellPlayer = text => services.Notices.Post(text, persistent: true);
         return services;
@@ -111,6 +118,8 @@ public sealed class PlatformServices
     public RecordingBrowser RecordedBrowser => Double<RecordingBrowser>(Browser);
 
     public RecordingLog RecordedLog => Double<RecordingLog>(Log);
+
+    public SetCalendar TestCalendar => Double<SetCalendar>(Calendar);
 
     private static T Double<T>(object port) where T : class =>
         port as T ?? throw new InvalidOperationException($"This bundle holds a {port.GetType().Name}, not a {typeof(T).Name}; the test doubles exist only in bundles made by ForTests.");

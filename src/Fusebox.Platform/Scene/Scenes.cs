@@ -3,22 +3,47 @@ namespace Fusebox.Platform;
 /// <summary>One entry of the build list: a name and the code that assembles the scene.</summary>
 public sealed record SceneDefinition(string name, Action<SceneBuilder> build);
 
-/// <summary>The build list, in build-index order.</summary>
+/// <summary>
+/// The build list, in build-index order, and after it the scenes opened only by name (a level made while
+/// the game runs): those take the indices past <see cref="Count"/>, so no built scene's index moves and
+/// nothing that counts or loops over the build (the loop back to a level, the level picker) reaches them.
+/// </summary>
 public sealed class SceneList
 {
     private readonly List<SceneDefinition> scenes = new();
+    private readonly List<SceneDefinition> byName = new();
 
+    /// <summary>The scenes of the build, without those opened only by name.</summary>
     public int Count => scenes.Count;
 
-    public SceneDefinition this[int index] => scenes[index];
+    public SceneDefinition this[int index] => index < scenes.Count ? scenes[index] : byName[index - scenes.Count];
 
     public SceneList Add(string name, Action<SceneBuilder> build)
     {
+        if (byName.Count > 0)
+            throw new InvalidOperationException($"'{name}' comes after a scene opened only by name; build scenes are added first");
         scenes.Add(new SceneDefinition(name, build));
         return this;
     }
 
-    public int IndexOf(string name) => scenes.FindIndex(s => s.name == name);
+    /// <summary>Adds a scene that is loaded only by its name, outside the build's count.</summary>
+    public SceneList AddByName(string name, Action<SceneBuilder> build)
+    {
+        byName.Add(new SceneDefinition(name, build));
+        return this;
+    }
+
+    /// <summary>Whether <paramref name="index"/> names a scene: one of the build, or one opened by name.</summary>
+    public bool Holds(int index) => index >= 0 && index < scenes.Count + byName.Count;
+
+    public int IndexOf(string name)
+    {
+        int built = scenes.FindIndex(s => s.name == name);
+        if (built >= 0)
+            return built;
+        int other = byName.FindIndex(s => s.name == name);
+        return other < 0 ? -1 : scenes.Count + other;
+    }
 
     /// <summary>A digest of the content the scenes were built from (the level files), which a replay keeps; null when not known.</summary>
     public string? contentDigest { get; set; }
@@ -79,7 +104,7 @@ public sealed class SceneManager
 
     public void LoadScene(int buildIndex)
     {
-        if (buildIndex < 0 || buildIndex >= list.Count)
+        if (!list.Holds(buildIndex))
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene {buildIndex} in a build of {list.Count}");
         pendingLoad = buildIndex;
     }

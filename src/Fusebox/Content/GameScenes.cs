@@ -25,6 +25,8 @@ public static class GameScenes
         list.Add("Boot", WithStrip(BuildBoot));
         foreach (var level in levels)
             list.Add(level.sceneName, LevelBuilder(level, runSeed));
+        // The daily level is made while the game runs; its scene, outside the build's count, is built from it.
+        list.AddByName(DailyChallenge.SceneName, WithStrip(DailyChallenge.BuildScene));
         return list;
     }
 

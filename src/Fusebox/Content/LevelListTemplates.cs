@@ -3,11 +3,14 @@ using Fusebox.Platform;
 
 namespace Fusebox.Content;
 
-/// <summary>The level list: a card over the pause card with a page of level rows, page arrows and Back.</summary>
+/// <summary>The level list: a card over the pause card with the daily level's row, a page of level rows, page arrows and Back.</summary>
 public static class LevelListTemplates
 {
     public const int ListSortOrder = 60;
-    private static readonly Vector2 CardSize = new(860, 1180);
+    private static readonly Vector2 CardSize = new(860, 1320);
+    /// <summary>The daily row's place on the card, between the title and the pages.</summary>
+    private const float DailyRowY = 430;
+    private static readonly Color DailyRowColor = Color.FromHex("#3A3160");
     private static readonly Vector2 RowSize = new(800, 105);
     private static readonly Color RowColor = Color.FromHex("#2A2E4A");
 
@@ -28,9 +31,9 @@ public static class LevelListTemplates
     /// <summary>The card's controls: name, label, colour, place, size.</summary>
     private static readonly (string name, string label, Color color, Vector2 at, Vector2 size)[] Controls =
     [
-        ("Previous", "\u2190", Palette.Blue, new(-320, -500), new(140, 130)),
-        ("Back", "BACK", Palette.Green, new(0, -500), new(380, 130)),
-        ("Next", "\u2192", Palette.Blue, new(320, -500), new(140, 130)),
+        ("Previous", "\u2190", Palette.Blue, new(-320, -570), new(140, 130)),
+        ("Back", "BACK", Palette.Green, new(0, -570), new(380, 130)),
+        ("Next", "\u2192", Palette.Blue, new(320, -570), new(140, 130)),
     ];
 
     public static LevelList AddTo(SceneBuilder scene)
@@ -46,13 +49,18 @@ public static class LevelListTemplates
         PanelTemplates.WindowDim(panel);
 
         var card = PanelTemplates.Card(panel, CardSize);
-        var title = PanelTemplates.Text(card, "Title", new Vector2(0, 490), new Vector2(600, 110), 80, TextAlign.Center);
+        var title = PanelTemplates.Text(card, "Title", new Vector2(0, 560), new Vector2(600, 110), 80, TextAlign.Center);
         title.text = "LEVELS";
         title.color = Palette.Gold;
-        list.pageText = PanelTemplates.Text(card, "Page", new Vector2(330, 490), new Vector2(170, 64), MinFont, TextAlign.Center);
+        list.pageText = PanelTemplates.Text(card, "Page", new Vector2(330, 560), new Vector2(170, 64), MinFont, TextAlign.Center);
 
         var rows = card.AddChild(new GameObject("Rows"));
-        rows.LocalPosition = new Vector3(0, 50, 0);
+        rows.LocalPosition = new Vector3(0, -20, 0);
+        var daily = card.AddChild(Row(DailyRowColor));
+        daily.name = "Daily Row";
+        daily.LocalPosition = new Vector3(0, DailyRowY, 0);
+        // Stands in for the stars, the result and Play while the day's level is being made or could not be.
+        PanelTemplates.Text(daily, "status", new Vector2(140, 0), new Vector2(500, 80), 44, TextAlign.Center).gameObject.SetActive(false);
         var made = new Dictionary<string, GameObject>();
         foreach (var (name, label, color, at, size) in Controls)
         {
@@ -69,21 +77,22 @@ public static class LevelListTemplates
         list.panel = panel;
         list.card = card;
         list.rowsParent = rows;
-        list.rowTemplate = Row();
+        list.rowTemplate = Row(RowColor);
+        list.dailyRow = daily;
         list.buttonPrevious = made["Previous"];
         list.buttonBack = made["Back"];
         list.buttonNext = made["Next"];
         return list;
     }
 
-    private static GameObject Row()
+    private static GameObject Row(Color color)
     {
         var row = new GameObject("Level Row");
         var back = row.AddComponent<UiImage>();
         back.size = RowSize;
         back.shape = ImageShape.RoundedRect;
         back.cornerRadius = 28;
-        back.color = RowColor;
+        back.color = color;
         foreach (var (name, x, size, font) in RowTexts)
             PanelTemplates.Text(row, name, new Vector2(x, 0), size, font, TextAlign.Center);
         for (int s = 0; s < StarX.Length; s++)

@@ -41,7 +41,7 @@ public sealed class GameManager : Component
         int n = prefs.GetInt(SavedProgress.PP_LEVEL_FAKE);
         string key = SavedProgress.TriesKey(n);
         prefs.SetInt(key, prefs.HasKey(key) ? prefs.GetInt(key) + 1 : 1);
-        SavedProgress.Services(engine).Analytics.LevelStart(n, prefs.GetInt(key), 0, "Level", "Level");
+        SavedProgress.Services(engine).Analytics.LevelStart(n, prefs.GetInt(key), 0, MissionType, MissionName);
         engine.Quitting.Add(BookRewardOnQuit);
     }
 
@@ -79,14 +79,19 @@ public sealed class GameManager : Component
             BombCreator.instance?.HideBombs();
             CelebrationSkip.instance?.Arm();
             engine.Tweens.DelayedCall(1f, ConvertRemainingBombs, gameObject);
-            analytics.LevelComplete(n, tries, 0, "Level", "Level");
+            analytics.LevelComplete(n, tries, 0, MissionType, MissionName);
         }
         else
         {
             engine.Tweens.DelayedCall(0.5f, ShowLosePanel, gameObject);
-            analytics.LevelFail(n, tries, 0, "Level", "Level");
+            analytics.LevelFail(n, tries, 0, MissionType, MissionName);
         }
     }
+
+    /// <summary>How the analytics tell a level apart: the daily level's events name its date.</summary>
+    private string MissionType => SavedProgress.Daily(engine) == null ? "Level" : "Daily";
+
+    private string MissionName => SavedProgress.Daily(engine) is DailyPreferences daily ? DailyChallenge.DateText(daily.day) : "Level";
 
     private static void ShowLosePanel() => CanvasController.instance?.panelLose?.Activate();
 
@@ -121,19 +126,25 @@ public sealed class GameManager : Component
     /// <summary>The stars this attempt's win earned, as the level list counts them; 0 until the win is booked.</summary>
     public int starsEarned { get; private set; }
 
-    /// <summary>Moves the stored level on for this attempt's win, once however often it is asked.</summary>
+    /// <summary>Moves the stored level on for this attempt's win, once however often it is asked. The daily
+    /// level's win is kept as its day's best and moves nothing on.</summary>
     public void BookWin()
     {
         if (winBooked)
             return;
         winBooked = true;
+        var daily = SavedProgress.Daily(engine);
         if (PanelInfo.instance is PanelInfo panel)
         {
             // Counted here: the end-of-level conversion spends the bombs left before the win panel opens.
             starsEarned = SavedProgress.Stars(panel.GetBombLeft(), panel.BombsDealt());
-            SavedProgress.RecordWin(SavedProgress.StoredPrefs(engine), SavedProgress.Prefs(engine).GetInt(SavedProgress.PP_LEVEL_FAKE), panel.GetBombLeft(), panel.BombsDealt());
+            if (daily != null)
+                SavedProgress.RecordDailyWin(SavedProgress.StoredPrefs(engine), daily.day, panel.GetBombLeft(), panel.BombsDealt());
+            else
+                SavedProgress.RecordWin(SavedProgress.StoredPrefs(engine), SavedProgress.Prefs(engine).GetInt(SavedProgress.PP_LEVEL_FAKE), panel.GetBombLeft(), panel.BombsDealt());
         }
-        IncreaseLevel();
+        if (daily == null)
+            IncreaseLevel();
     }
 
     /// <summary>Moves the stored level on after a win; past the last scene it loops back to scene 10.</summary>
@@ -145,7 +156,7 @@ public sealed class GameManager : Component
         prefs.SetInt(SavedProgress.PP_LEVEL_FAKE, prefs.GetInt(SavedProgress.PP_LEVEL_FAKE) + 1);
     }
 
-    /// <summary>Cancels every tween and loads the stored level scene; a replay ends here, back to the real progress.</summary>
+    /// <summary>Cancels every tween and loads the stored level scene; a replay or a daily level ends here, back to the real progress.</summary>
     public void LoadScene()
     {
         engine.Tweens.CancelAll();

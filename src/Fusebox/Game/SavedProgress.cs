@@ -39,6 +39,13 @@ public static class SavedProgress
     public static readonly string PP_WINDOW_X = "windowX";
     public static readonly string PP_WINDOW_Y = "windowY";
     public static readonly string PP_WINDOW_FULLSCREEN = "windowFullscreen";
+    /// <summary>The daily level's best result and attempts, and whether its coins were paid: one key a day, the UTC date appended.</summary>
+    public static readonly string PP_DAILY_BEST_STARS = "dailyBestStars";
+    public static readonly string PP_DAILY_BEST_BOMBS_LEFT = "dailyBestBombsLeft";
+    public static readonly string PP_DAILY_TRYES = "dailyTryes";
+    public static readonly string PP_DAILY_PAID = "dailyPaid";
+    /// <summary>The daily level's bought tiles: this, the date, then the tile's own piece as <see cref="UnlockedTileKey"/> has it.</summary>
+    public static readonly string PP_DAILY_TILE = "daily";
 
     /// <summary>Raised after every change of the coin balance, for the coin labels.</summary>
     public static event Action? CoinsChanged;
@@ -57,6 +64,15 @@ public static class SavedProgress
     public static string BestBombsLeftKey(int displayedLevel) => PP_BEST_BOMBS_LEFT + displayedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static string BestStarsKey(int displayedLevel) => PP_BEST_STARS + displayedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A daily key: the text, then the UTC date as yyyyMMdd (20270101).</summary>
+    public static string DailyKey(string key, DateOnly day) => key + day.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>What every bought tile's key of a displayed level starts with (<see cref="UnlockedTileKey"/>).</summary>
+    public static string UnlockedTilePrefix(int displayedLevel) => displayedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-unlocked:";
+
+    /// <summary>What a bought tile's key starts with in the daily level of <paramref name="day"/>, in place of the displayed level.</summary>
+    public static string DailyTilePrefix(DateOnly day) => DailyKey(PP_DAILY_TILE, day) + "-unlocked:";
 
     public static string HandHintKey(int levelShowHand) => PP_POWERUP_HAND_CLICK + levelShowHand.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -119,10 +135,16 @@ public static class SavedProgress
     public static int Stars(int bombsLeft, int bombsDealt) => bombsLeft > 0 && 3 * bombsLeft >= bombsDealt ? 3 : bombsLeft > 0 ? 2 : 1;
 
     /// <summary>Keeps a win as the level's best when it earns more stars, or as many with more bombs left.</summary>
-    public static void RecordWin(IPreferences prefs, int displayedLevel, int bombsLeft, int bombsDealt)
+    public static void RecordWin(IPreferences prefs, int displayedLevel, int bombsLeft, int bombsDealt) =>
+        RecordBest(prefs, BestStarsKey(displayedLevel), BestBombsLeftKey(displayedLevel), bombsLeft, bombsDealt);
+
+    /// <summary>The daily level's win, kept as the best of its day by the same rule.</summary>
+    public static void RecordDailyWin(IPreferences prefs, DateOnly day, int bombsLeft, int bombsDealt) =>
+        RecordBest(prefs, DailyKey(PP_DAILY_BEST_STARS, day), DailyKey(PP_DAILY_BEST_BOMBS_LEFT, day), bombsLeft, bombsDealt);
+
+    private static void RecordBest(IPreferences prefs, string starsKey, string leftKey, int bombsLeft, int bombsDealt)
     {
         int stars = Stars(bombsLeft, bombsDealt);
-        string starsKey = BestStarsKey(displayedLevel), leftKey = BestBombsLeftKey(displayedLevel);
         int oldStars = prefs.GetInt(starsKey);
         if (stars < oldStars || stars == oldStars && prefs.HasKey(leftKey) && bombsLeft <= prefs.GetInt(leftKey))
             return;
@@ -130,22 +152,31 @@ public static class SavedProgress
         prefs.SetInt(leftKey, bombsLeft);
     }
 
-    // ---- replays of won levels ----
+    // ---- replays of won levels, and the daily level: each sees the store through its own overlay ----
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, ReplayPreferences> replays = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, IPreferences> overlays = new();
 
-    /// <summary>The store the game reads: during a replay the level keys come from memory, see <see cref="ReplayPreferences"/>.</summary>
-    public static IPreferences Prefs(Engine engine) => replays.TryGetValue(engine, out var replay) ? replay : Services(engine).Preferences;
+    /// <summary>The store the game reads: during a replay or a daily level the level keys come from memory, see
+    /// <see cref="ReplayPreferences"/> and <see cref="DailyPreferences"/>.</summary>
+    public static IPreferences Prefs(Engine engine) => overlays.TryGetValue(engine, out var overlay) ? overlay : Services(engine).Preferences;
 
     /// <summary>The store itself, whatever is being replayed: the player's real progress.</summary>
     public static IPreferences StoredPrefs(Engine engine) => Services(engine).Preferences;
 
-    public static bool IsReplay(Engine engine) => replays.TryGetValue(engine, out _);
+    public static bool IsReplay(Engine engine) => overlays.TryGetValue(engine, out var overlay) && overlay is ReplayPreferences;
 
     public static void BeginReplay(Engine engine, int scene, int displayedLevel) =>
-        replays.AddOrUpdate(engine, new ReplayPreferences(StoredPrefs(engine), scene, displayedLevel));
+        overlays.AddOrUpdate(engine, new ReplayPreferences(StoredPrefs(engine), scene, displayedLevel));
 
-    public static void EndReplay(Engine engine) => replays.Remove(engine);
+    /// <summary>The daily level being played, null outside one.</summary>
+    public static DailyPreferences? Daily(Engine engine) => overlays.TryGetValue(engine, out var overlay) ? overlay as DailyPreferences : null;
+
+    /// <summary>Plays the daily level of <paramref name="day"/> from here on; a replay under way ends.</summary>
+    public static void BeginDaily(Engine engine, DateOnly day, Content.LevelData level) =>
+        overlays.AddOrUpdate(engine, new DailyPreferences(StoredPrefs(engine), day, level));
+
+    /// <summary>Back to the player's own progress: a replay or a daily level ends.</summary>
+    public static void EndReplay(Engine engine) => overlays.Remove(engine);
 
     public static Platform.Ports.PlatformServices Services(Engine engine) =>
         engine.Services ??= Platform.Ports.PlatformServices.ForTests();

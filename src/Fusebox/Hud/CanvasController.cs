@@ -59,8 +59,12 @@ public sealed class CanvasController : Component
         panelTest?.gameObject.SetActive(false);
         panelStart?.gameObject.SetActive(true);
         if (textLevel != null)
-            textLevel.text = "Level " + SavedProgress.Prefs(engine).GetInt(PP_LEVEL_FAKE).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            textLevel.text = SavedProgress.Daily(engine) != null ? DAILY_LABEL
+                : "Level " + SavedProgress.Prefs(engine).GetInt(PP_LEVEL_FAKE).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The level label over the daily level, which is no level of the player's.</summary>
+    public const string DAILY_LABEL = "Daily";
 
     /// <summary>Plays the scene again. Nothing the old scene scheduled fires after the reload.</summary>
     public void Reset()

@@ -5,10 +5,12 @@ using Fusebox.Platform;
 namespace Fusebox;
 
 /// <summary>
-/// The list of levels, opened from the pause card: every level reached so far with its best result
-/// (stars and bombs left at the win), a page at a time, and Play on each level already won. A replay
-/// reads the level from memory (see <see cref="ReplayPreferences"/>), so the stored progress stays;
-/// during one the level reached has a Play too, which ends the replay there.
+/// The list of levels, opened from the pause card: the day's daily level on top, then every level reached so
+/// far with its best result (stars and bombs left at the win), a page at a time, and Play on each level
+/// already won. A replay reads the level from memory (see <see cref="ReplayPreferences"/>), so the stored
+/// progress stays; during one, or during the daily level, the level reached has a Play too, which ends it there.
+/// The daily entry asks for the day's level when the list opens and says it is being made until the worker
+/// has it, or that it cannot be made today.
 /// </summary>
 public sealed class LevelList : Component
 {
@@ -21,6 +23,13 @@ public sealed class LevelList : Component
     public GameObject? buttonPrevious;
     public GameObject? buttonNext;
     public GameObject? buttonBack;
+    /// <summary>The daily level's row, above the pages: name, stars, result and Play like a level's, and a status in their place while it is not ready.</summary>
+    public GameObject? dailyRow;
+
+    public const string DAILY_NAME = "DAILY";
+    public const string DAILY_MAKING = "BEING MADE\u2026";
+    public const string DAILY_FAILED = "CANNOT BE MADE TODAY";
+    public const string DAILY_NEW = "new";
 
     public const int ROWS_PER_PAGE = 7;
     public const float ROW_STEP = 125;
@@ -43,6 +52,9 @@ public sealed class LevelList : Component
         // The page with the level being played, so the latest wins are in sight.
         page = (Reached - 1) / ROWS_PER_PAGE;
         Fill();
+        if (DailySession.Of(engine) is DailySession daily)
+            daily.Ask(SavedProgress.Services(engine).Calendar.Today);
+        ShowDaily();
         panel?.SetActive(true);
         if (card == null)
             return;
@@ -50,6 +62,56 @@ public sealed class LevelList : Component
     }
 
     public void Close() => panel?.SetActive(false);
+
+    private (DailyState state, DateOnly day, int stars, int? left) dailyShown;
+
+    protected override void Update()
+    {
+        // The worker's make is taken in on the frame thread, which never waits for it.
+        if (!IsOpen || DailySession.Of(engine) is not DailySession daily)
+            return;
+        daily.Poll();
+        if (DailyNow(daily) != dailyShown)
+            ShowDaily();
+    }
+
+    private (DailyState, DateOnly, int, int?) DailyNow(DailySession daily)
+    {
+        var prefs = SavedProgress.StoredPrefs(engine);
+        return (daily.state, daily.day, DailyChallenge.BestStars(prefs, daily.day), DailyChallenge.BestBombsLeft(prefs, daily.day));
+    }
+
+    /// <summary>The daily row as the session has it: hidden in a game with no daily level, a status until it is made.</summary>
+    private void ShowDaily()
+    {
+        if (dailyRow == null)
+            return;
+        var daily = DailySession.Of(engine);
+        dailyRow.SetActive(daily != null);
+        if (daily == null)
+            return;
+        dailyShown = DailyNow(daily);
+        var (state, day, stars, left) = dailyShown;
+        bool ready = state == DailyState.Ready;
+        SetText(dailyRow, "name", DAILY_NAME);
+        SetText(dailyRow, "status", state == DailyState.Failed ? DAILY_FAILED : DAILY_MAKING);
+        dailyRow.FindChild("status")?.SetActive(!ready);
+        SetText(dailyRow, "result", left is int n ? n.ToString(CultureInfo.InvariantCulture) + " left" : DAILY_NEW);
+        dailyRow.FindChild("result")?.SetActive(ready);
+        for (int s = 1; s <= 3; s++)
+            if (dailyRow.FindChild("star" + s.ToString(CultureInfo.InvariantCulture)) is GameObject star)
+            {
+                star.SetActive(ready);
+                if (star.GetComponent<UiImage>() is UiImage image)
+                    image.color = s <= stars ? StarOn : StarOff;
+            }
+        if (dailyRow.FindChild("play") is GameObject play)
+        {
+            play.SetActive(ready);
+            if (ready && daily.level is Content.LevelData level)
+                play.GetComponent<UiButton>()!.onClick = () => PressBounce.Run(engine, play, () => DailyChallenge.Play(engine, day, level));
+        }
+    }
 
     public void ButtonBack() => PressBounce.Run(engine, buttonBack, Close);
 
@@ -92,7 +154,7 @@ public sealed class LevelList : Component
                     star.color = s <= stars ? StarOn : StarOff;
             if (row.FindChild("play") is GameObject play)
             {
-                bool backFromReplay = !won && SavedProgress.IsReplay(engine);
+                bool backFromReplay = !won && (SavedProgress.IsReplay(engine) || SavedProgress.Daily(engine) != null);
                 play.SetActive(won || backFromReplay);
                 int level = n;
                 // Bound on the live row: rows are made here, never cloned again.

@@ -56,9 +56,10 @@ public sealed class PanelLost : Component
         parentPanelRevive?.SetActive(revive);
         buttonReplay?.SetActive(engine.DeveloperTools);
         ShowGoalsLeft(PanelInfo.instance?.GetBarrelsUI());
-        bool replay = SavedProgress.IsReplay(engine);
-        ShowWayBack(replay);
-        Fit(revive, replay);
+        // A replay, or the daily level, is a side trip: the way back to the level reached is offered.
+        bool sideTrip = SavedProgress.IsReplay(engine) || SavedProgress.Daily(engine) != null;
+        ShowWayBack(sideTrip);
+        Fit(revive, sideTrip);
         if (reviveCaption != null)
             reviveCaption.text = ReviveCaption(ReviveBombs(Level.instance));
         StartRoutine(rutineAnimation());

@@ -44,11 +44,14 @@ public sealed class PanelWin : Component
         SoundManager.instance?.PlayCorrect();
 
         int reward = PayReward();
-        bool replay = SavedProgress.IsReplay(engine);
+        // A replay, and a daily level won again the same day, pay nothing and say why in the reward's place.
+        string? note = SavedProgress.IsReplay(engine) ? REPLAY_NOTE : dailyPaidBefore ? DAILY_PAID_NOTE : null;
         if (coins != null)
             coins.text = "+" + reward.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        parentReward?.SetActive(!replay);
-        replayNote?.SetActive(replay);
+        parentReward?.SetActive(note == null);
+        if (note != null && replayNote?.GetComponent<UiText>() is UiText noteText)
+            noteText.text = note;
+        replayNote?.SetActive(note != null);
         ShowStars(GameManager.instance?.starsEarned ?? 0);
         if (pointsText != null)
             pointsText.text = (TileManager.instance?.GetPointsRanking() ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -56,6 +59,12 @@ public sealed class PanelWin : Component
 
     /// <summary>A replay was paid for when the level was first won: it says so instead of "+0".</summary>
     public const string REPLAY_NOTE = "REPLAY: NO COINS";
+
+    /// <summary>The daily level pays once a day: a later win of the same day's level says so.</summary>
+    public const string DAILY_PAID_NOTE = "PAID TODAY: NO COINS";
+
+    /// <summary>Whether this win is of a daily level whose coins were paid already.</summary>
+    private bool dailyPaidBefore;
 
     private void ShowStars(int earned)
     {
@@ -74,6 +83,11 @@ public sealed class PanelWin : Component
         // A replayed level was paid for when it was first won; the draw still comes, in its place.
         if (SavedProgress.IsReplay(engine))
             reward = 0;
+        else if (SavedProgress.Daily(engine) is DailyPreferences daily && !DailyChallenge.TakePayment(SavedProgress.StoredPrefs(engine), daily.day))
+        {
+            dailyPaidBefore = true;
+            reward = 0;
+        }
         PanelStart.instance?.AddCoins(reward);
         return reward;
     }
