@@ -64,6 +64,19 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
+        SortCanvases(engine);
+        clipping = false;
+        foreach (var canvas in order)
+            DrawTree(canvas.gameObject);
+        ShowLabels();
+
+        DrawCalls.Flush();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The active canvases into <see cref="order"/>, by sort order (a stable insertion: equal orders keep the registry's).</summary>
+    private void SortCanvases(Engine engine)
+    {
         order.Clear();
         var canvases = engine.Registry<UiCanvas>();
         for (int i = 0; i < canvases.Count; i++)
@@ -76,13 +89,6 @@ internal sealed unsafe class UiRenderer : IDisposable
                 at--;
             order.Insert(at, c);
         }
-        clipping = false;
-        foreach (var canvas in order)
-            DrawTree(canvas.gameObject);
-        ShowLabels();
-
-        DrawCalls.Flush();
-        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>
@@ -102,18 +108,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Describe(Engine engine, in Letterbox letterbox, FrameChanges changes)
     {
         box = letterbox;
-        order.Clear();
-        var canvases = engine.Registry<UiCanvas>();
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            if (!c.isActiveAndEnabled)
-                continue;
-            int at = order.Count;
-            while (at > 0 && order[at - 1].sortOrder > c.sortOrder)
-                at--;
-            order.Insert(at, c);
-        }
+        SortCanvases(engine);
         foreach (var canvas in order)
             DescribeTree(canvas.gameObject, null, changes);
     }
