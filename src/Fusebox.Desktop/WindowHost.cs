@@ -661,9 +661,16 @@ internal sealed class WindowHost : IDisposable
     private void FeedMouse(MouseButtonFeed buttons, in Letterbox box)
     {
         // Mouse positions are in screen units; the canvas is laid out in render pixels (they differ on high-DPI screens).
+        int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
+        int renderW = Math.Max(1, Raylib.GetRenderWidth()), renderH = Math.Max(1, Raylib.GetRenderHeight());
+        // Raylib scales the mouse to screen units by the sizes it read once, as the window opened. A window sized
+        // by someone else at that moment (a tiling window manager does it to every new window) would keep a scale
+        // swapped between the two directions for good, so it is set again from the sizes of now. macOS scales the
+        // mouse itself, and Raylib leaves the scale alone there.
+        if (!OperatingSystem.IsMacOS())
+            Raylib.SetMouseScale(screenW / (float)renderW, screenH / (float)renderH);
         Vector2 mouse = Raylib.GetMousePosition();
-        float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
-        float sy = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
+        float sx = renderW / (float)screenW, sy = renderH / (float)screenH;
         buttons.Feed(engine.Input, box.ToCanvas(new Vector2(mouse.X * sx, mouse.Y * sy)));
     }
 

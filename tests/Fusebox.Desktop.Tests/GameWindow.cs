@@ -36,6 +36,20 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>The game started in <paramref name="workingDirectory"/> (the test's own when null).</summary>
     public GameWindow(Xunit.Abstractions.ITestOutputHelper log, string dataDir, int screenWidth, int screenHeight, DirectoryInfo? workingDirectory, params string[] args)
+        : this(log, dataDir, screenWidth, screenHeight, workingDirectory, null, args)
+    {
+    }
+
+    /// <summary>
+    /// The game's window given <paramref name="sizeAtOnce"/> the moment it exists, while the game is still opening it,
+    /// as a tiling window manager sizes a new window.
+    /// </summary>
+    public GameWindow(Xunit.Abstractions.ITestOutputHelper log, string dataDir, int screenWidth, int screenHeight, (int width, int height) sizeAtOnce, params string[] args)
+        : this(log, dataDir, screenWidth, screenHeight, null, sizeAtOnce, args)
+    {
+    }
+
+    private GameWindow(Xunit.Abstractions.ITestOutputHelper log, string dataDir, int screenWidth, int screenHeight, DirectoryInfo? workingDirectory, (int width, int height)? sizeAtOnce, string[] args)
     {
         this.log = log;
         DataDir = dataDir;
@@ -56,7 +70,15 @@ public sealed class GameWindow : IDisposable
                     stderr.Append(e.Data).Append('\n');
         };
         game.BeginErrorReadLine();
-        WindowId = Xdotool("search", "--sync", "--name", "^Fusebox$").Split('\n')[0].Trim();
+        WindowId = sizeAtOnce is var (w, h) ? SizeAtOnce(w, h) : Xdotool("search", "--sync", "--name", "^Fusebox$").Split('\n')[0].Trim();
+    }
+
+    /// <summary>Finds the window as soon as it exists (xdotool's own wait looks twice a second) and sizes it there and then.</summary>
+    private string SizeAtOnce(int width, int height)
+    {
+        string script = $"until id=$({xdotool} search --name '^Fusebox$' | head -n 1) && [ -n \"$id\" ]; do :; done; {xdotool} windowsize \"$id\" {width} {height}; echo \"$id\"";
+        log.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: the window sized {width} x {height} the moment it exists");
+        return x.Run(Patience, "sh", "-c", script).Trim();
     }
 
     /// <summary>Runs xdotool on this display; its arguments may chain commands ("mousemove", …, "click", "1").</summary>
@@ -114,7 +136,7 @@ public sealed class GameWindow : IDisposable
     /// frames is made again, as a hand would nudge the mouse: once in a while, under load, the window gets
     /// no motion from a warp.
     /// </summary>
-    private void PointAt(Vector2 canvas, Func<GameState, bool>? readyWhen = null, string? ready = null)
+    public void PointAt(Vector2 canvas, Func<GameState, bool>? readyWhen = null, string? ready = null)
     {
         bool There(GameState s) => s.Pointer is Vector2 p && Vector2.Distance(p, canvas) < 4 && (readyWhen == null || readyWhen(s));
         for (int attempt = 1; ; attempt++)
