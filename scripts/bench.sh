@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
 # Runs a benchmark in Release (default: the engine frame). Usage: scripts/bench.sh [name] [arguments]
-# `window [rounds] [frames]` also builds the game (plain and ReadyToRun) and opens a virtual display when there is none.
+# `window [rounds] [frames]` also builds the game (plain and native) and opens a virtual display when there is none.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 name="${1:-engine}"
 if [ "$name" = window ]; then
     dotnet build -c Release src/Fusebox.Desktop -v quiet -nologo >/dev/null
-    # The ReadyToRun build too, so the bench says which starts faster.
+    # The native build scripts/play.sh runs, which the bench measures.
     scripts/publish.sh -v quiet -nologo >/dev/null
     dotnet build -c Release bench/Fusebox.Bench -v quiet -nologo >/dev/null
     run=(dotnet bench/Fusebox.Bench/bin/Release/net10.0/Fusebox.Bench.dll "$@")

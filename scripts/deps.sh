@@ -9,6 +9,8 @@ purpose=${1:-play}
 # Each entry: a file that must be found, and the Debian package that provides it.
 needs=(
   "bin:fc-match fontconfig"
+  # scripts/publish.sh links the game's native executable with the system's C compiler.
+  "bin:gcc gcc"
   "file:/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf fonts-dejavu-core"
   "lib:libGL.so.1 libgl1"
   "lib:libEGL.so.1 libegl1"

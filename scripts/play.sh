@@ -1,15 +1,15 @@
 #!/usr/bin/env bash
 # Builds and runs the game; arguments go to the game (see README: --data-dir, --level, --seed, …).
-# It runs the ReadyToRun build (scripts/publish.sh): the window bench shows it reaching its first frame sooner.
+# It runs the native, ahead-of-time build (scripts/publish.sh): the window bench shows it reaching its first frame
+# as soon as a bare Raylib loop does.
 # A stop signal sent to this script (TERM, INT, HUP: a closed terminal) is passed on, so the game closes and
 # saves; when the game ends by a signal it did not handle (a crash), one line names the signal and the stage
 # the game's breadcrumb holds (the data folder's fusebox.run).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/deps.sh play
-# The ReadyToRun build starts sooner and has no JIT hitch in the first second. It is made again only when a
-# source or build file (or the publish script) is newer than the last one made: compiling the framework with the
-# game takes a minute or two, and a publish costs seconds even with nothing to do.
+# It is made again only when a source or build file (or the publish script) is newer than the last one made: the
+# native compile takes half a minute, and a publish costs seconds even with nothing to do.
 stamp=out/fusebox/.published
 if [ ! -x out/fusebox/Fusebox.Desktop ] || [ ! -f "$stamp" ] \
    || [ -n "$(find src Directory.Build.props scripts/publish.sh -newer "$stamp" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]; then

@@ -8,7 +8,7 @@ namespace Fusebox.Bench;
 /// round runs the game playing, the level standing, the levels played through and the bare loop, one after
 /// another, so a machine that slows down mid-run slows a round's runs alike. Every ratio is taken within a
 /// round, and printed as the median and the range of the rounds; a range that straddles its aim is "not
-/// resolved" rather than read as met or missed. The game runs the build scripts/play.sh runs (the ReadyToRun
+/// resolved" rather than read as met or missed. The game runs the build scripts/play.sh runs (the native
 /// one in out/fusebox, else the plain one). All runs log every frame (wall time, process CPU from the
 /// kernel, draw calls, bytes allocated) and when the first frame showed.
 /// </summary>
@@ -80,9 +80,9 @@ public static class WindowBench
     /// <summary>The build scripts/play.sh starts (its apphost), else the plain Release build through dotnet.</summary>
     private static (string name, string[]? command) GameBuild()
     {
-        string readyToRun = Path.GetFullPath("out/fusebox/Fusebox.Desktop");
-        if (File.Exists(readyToRun))
-            return ("the ReadyToRun build (scripts/play.sh)", [readyToRun]);
+        string playBuild = Path.GetFullPath("out/fusebox/Fusebox.Desktop");
+        if (File.Exists(playBuild))
+            return ("the native, ahead-of-time build (scripts/play.sh)", [playBuild]);
         string plain = Path.GetFullPath("src/Fusebox.Desktop/bin/Release/net10.0/Fusebox.Desktop.dll");
         return File.Exists(plain) ? ("the plain Release build", ["dotnet", plain]) : ("", null);
     }
@@ -103,6 +103,8 @@ public static class WindowBench
         Row("play / bare: frame time, median", rounds.Select(r => Median(r.play, WarmFrames) / Median(r.bare, WarmFrames)), 0.9, "×");
         Row("play / bare: CPU a frame", rounds.Select(r => Cpu(r.play, WarmFrames) / Cpu(r.bare, WarmFrames)), 0.9, "×");
         Row("play: p99 / its own median", rounds.Select(r => P99(r.play, WarmFrames) / Median(r.play, WarmFrames)), 1.3, "×");
+        // The same for the bare loop: how far the machine's own noise spreads a frame.
+        Row("bare: p99 / its own median", rounds.Select(r => P99(r.bare, WarmFrames) / Median(r.bare, WarmFrames)), null, "×");
         Row("standing / bare: CPU a frame", rounds.Select(r => Cpu(r.standing, 0) / Cpu(r.bare, WarmFrames)), 0.6, "×");
         Row("standing / bare: frame, median", rounds.Select(r => Median(r.standing, 0) / Median(r.bare, WarmFrames)), null, "×");
         Row("standing, picture / bare: CPU", rounds.Select(r => Cpu(r.standingPicture, 0) / Cpu(r.bare, WarmFrames)), 0.6, "×");

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Fusebox.Platform.Ports;
 
@@ -117,6 +118,7 @@ public sealed class DailyWorker(string folder, bool keep) : IDailyMaker
     }
 
     /// <summary>This program as it was started: its own executable, or the .NET host and its assembly.</summary>
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "an empty location is the single-file case: the executable alone")]
     private static ProcessStartInfo SelfStart()
     {
         string exe = Environment.ProcessPath ?? throw new InvalidOperationException("the program's own path is not known");

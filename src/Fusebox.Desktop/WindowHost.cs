@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Fusebox.Content;
 using Fusebox.Desktop.Audio;
@@ -542,9 +544,13 @@ internal sealed class WindowHost : IDisposable
     /// first choice and the next level's build wait less for the JIT. Not before: on a machine whose cores are all
     /// busy, the warm-up's workers took the main thread's time and the first frame came 150-180 ms later, while the
     /// main thread compiles what the first frame needs itself either way.
+    /// A build compiled ahead of time has no JIT, and so nothing to warm.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "it runs only where the JIT does; the trimmed build is compiled ahead of time and returns first")]
     private static void BeginWarmups()
     {
+        if (!RuntimeFeature.IsDynamicCodeCompiled)
+            return;
         _ = JitWarmup.Begin(typeof(WindowHost).Assembly, typeof(Engine).Assembly, typeof(GameScenes).Assembly);
         _ = TrigWarmup.Begin();
     }

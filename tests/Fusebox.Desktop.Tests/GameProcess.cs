@@ -37,6 +37,20 @@ public static class GameProcess
 
     private const string Env = "/usr/bin/env";
 
+    /// <summary>
+    /// The game as the window tests start it: the build beside them through the .NET host, or, to run the suite
+    /// against another build of the same code (the play build scripts/publish.sh makes), the executable
+    /// FUSEBOX_TEST_GAME names.
+    /// </summary>
+    public static string[] GameCommand() =>
+        Environment.GetEnvironmentVariable(OtherBuild) is { Length: > 0 } exe ? [Path.GetFullPath(exe)] : [DotnetHost(), GameDll()];
+
+    /// <summary>The game's own executable: the other build's, else the launcher beside the game's assembly.</summary>
+    public static string GameExecutable() =>
+        Environment.GetEnvironmentVariable(OtherBuild) is { Length: > 0 } exe ? Path.GetFullPath(exe) : Path.ChangeExtension(GameDll(), null);
+
+    private const string OtherBuild = "FUSEBOX_TEST_GAME";
+
     public static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     /// <summary>
@@ -53,8 +67,8 @@ public static class GameProcess
             UseShellExecute = false,
         };
         info.ArgumentList.Add("--default-signal=INT,HUP");
-        info.ArgumentList.Add(DotnetHost());
-        info.ArgumentList.Add(GameDll());
+        foreach (var part in GameCommand())
+            info.ArgumentList.Add(part);
         foreach (var a in args)
             info.ArgumentList.Add(a);
         return info;

@@ -108,7 +108,7 @@ public class LaunchWindowTests(ITestOutputHelper output)
     private string Start(string data)
     {
         using var x = new XvfbSession(720, 1280);
-        var info = x.Start(GameProcess.DotnetHost(), GameProcess.GameDll(), "--data-dir", data, "--frames", "3");
+        var info = x.Start([.. GameProcess.GameCommand(), "--data-dir", data, "--frames", "3"]);
         using var game = Process.Start(info)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         string err = game.StandardError.ReadToEnd();
@@ -132,8 +132,8 @@ public class LaunchWindowTests(ITestOutputHelper output)
         using var temp = new TempDir();
         using var x = new XvfbSession(720, 1280);
         string trace = Path.Combine(temp.Path, "trace");
-        var info = x.Start(strace, "-f", "-e", "trace=openat", "-o", trace,
-            GameProcess.DotnetHost(), GameProcess.GameDll(), "--data-dir", Path.Combine(temp.Path, "data"), "--frames", "3");
+        var info = x.Start([strace, "-f", "-e", "trace=openat", "-o", trace,
+            .. GameProcess.GameCommand(), "--data-dir", Path.Combine(temp.Path, "data"), "--frames", "3"]);
         using (var game = Process.Start(info)!)
         {
             var stdout = game.StandardOutput.ReadToEndAsync();
@@ -163,7 +163,7 @@ public class LaunchWindowTests(ITestOutputHelper output)
     [XvfbFact]
     public void The_launch_storm_script_counts_its_starts_and_passes_on_the_built_game()
     {
-        string game = Path.ChangeExtension(GameProcess.GameDll(), null);
+        string game = GameProcess.GameExecutable();
         var info = new ProcessStartInfo("bash", [Path.Combine(GameProcess.RepoRoot(), "scripts", "launch-storm.sh"), "4", "2", "1", "5"])
         {
             RedirectStandardOutput = true,

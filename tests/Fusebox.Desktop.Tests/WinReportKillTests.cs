@@ -101,7 +101,7 @@ public class WinReportKillTests(ITestOutputHelper output)
             try
             {
                 string[] args = File.ReadAllText(Path.Combine(process, "cmdline")).Split('\0');
-                if (args.Any(a => a.EndsWith("Fusebox.Desktop.dll", StringComparison.Ordinal)) && Array.IndexOf(args, data) > 0)
+                if (args.Any(a => a.EndsWith("Fusebox.Desktop.dll", StringComparison.Ordinal) || a == GameProcess.GameExecutable()) && Array.IndexOf(args, data) > 0)
                     return pid;
             }
             catch (IOException)

@@ -48,6 +48,9 @@ public sealed class XvfbSession : IDisposable
         Display = $":{display}";
     }
 
+    /// <summary>A command line (its program first) on this display.</summary>
+    public ProcessStartInfo Start(string[] command) => Start(command[0], command[1..]);
+
     public ProcessStartInfo Start(string file, params string[] args)
     {
         var info = new ProcessStartInfo(file, args)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
@@ -16,6 +17,7 @@ namespace Fusebox.Desktop.Rendering;
 /// ReadyToRun build too: the framework's generics at the game's value types are outside what it
 /// precompiles, so each was compiled on the frame that first used it (the first deal, the first blast).
 /// </summary>
+[RequiresUnreferencedCode("reads the game's IL, which a trimmed build does not keep")]
 internal static class JitWarmup
 {
     public static Task Begin(params Assembly[] assemblies) => Task.Run(() => Run(assemblies));

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Fusebox.Platform;
@@ -11,6 +12,9 @@ namespace Fusebox.Platform;
 /// </summary>
 internal static class Cloning
 {
+    /// <summary>What a component type keeps for <see cref="FieldsOf"/>, in every build.</summary>
+    internal const DynamicallyAccessedMemberTypes ReadMembers = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsByType = new();
 
     public static GameObject Clone(GameObject template)
@@ -83,8 +87,7 @@ internal static class Cloning
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                // The parameterless constructor: one taking the capacity goes through the reflection binder.
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                var copy = NewListLike(value);
                 foreach (var e in list)
                     copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
                 return copy;
@@ -110,13 +113,27 @@ internal static class Cloning
         return changed ? Delegate.Combine(parts)! : d;
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => fieldsByType.GetOrAdd(type, static t =>
+    /// <summary>An empty list of the same type as <paramref name="list"/>.</summary>
+    // The parameterless constructor: one taking the capacity goes through the reflection binder. A list held by a
+    // component's field was made by the game's own code, so its type and constructor are in every build.
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "the list's type was constructed by the code that made it")]
+    private static IList NewListLike(object list) => (IList)Activator.CreateInstance(list.GetType())!;
+
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(ReadMembers)] Type type)
     {
+        if (fieldsByType.TryGetValue(type, out var known))
+            return known;
         var fields = new List<FieldInfo>();
-        for (var cur = t; cur != null && cur != typeof(Component); cur = cur.BaseType)
+        for (var cur = type; cur != null && cur != typeof(Component); cur = BaseOf(cur))
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
                     fields.Add(f);
-        return fields.ToArray();
-    });
+        return fieldsByType.GetOrAdd(type, fields.ToArray());
+    }
+
+    // Every class between a component type and Component is a component type too, and keeps its fields by
+    // Component's own annotation.
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "a component's base classes are component types")]
+    [return: DynamicallyAccessedMembers(ReadMembers)]
+    private static Type? BaseOf(Type type) => type.BaseType;
 }

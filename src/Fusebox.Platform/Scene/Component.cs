@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Fusebox.Platform;
@@ -14,6 +15,10 @@ namespace Fusebox.Platform;
 /// </list>
 /// Switching an object off ends the timed routines of its components.
 /// </summary>
+// A component's fields and methods are read by reflection (a clone's fields are pointed at the clone's
+// counterparts; the engine asks whether a type has an Update), so a trimmed, ahead-of-time compiled build
+// keeps them for every component type.
+[DynamicallyAccessedMembers(Cloning.ReadMembers | Engine.ReadMethods)]
 public abstract class Component
 {
     public GameObject gameObject { get; internal set; } = null!;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Fusebox.Platform;
@@ -61,7 +62,10 @@ public sealed partial class Engine
             updatables.Add(c);
     }
 
-    private static bool OverridesUpdate(Type t)
+    /// <summary>What a component type keeps for <see cref="OverridesUpdate"/>, in every build.</summary>
+    internal const DynamicallyAccessedMemberTypes ReadMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    private static bool OverridesUpdate([DynamicallyAccessedMembers(ReadMethods)] Type t)
     {
         lock (updateOverridden)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 
@@ -88,6 +89,7 @@ internal static class LockHolder
 
     // A copy of the game, whichever build and however started: its launcher (named after the game's assembly),
     // or a .NET host with the game's assembly loaded. A single-file build is known by its executable alone.
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "an empty location is the single-file case, handled")]
     private static bool IsThisProgram(string process)
     {
         string? exe = new FileInfo(Path.Combine(process, "exe")).LinkTarget;
