@@ -40,16 +40,22 @@ public static class GameProcess
     /// <summary>
     /// The game as the window tests start it: the build beside them through the .NET host, or, to run the suite
     /// against another build of the same code (the play build scripts/publish.sh makes), the executable
-    /// FUSEBOX_TEST_GAME names.
+    /// FUSEBOX_TEST_GAME names (a path from the repository's root, or a full one).
     /// </summary>
-    public static string[] GameCommand() =>
-        Environment.GetEnvironmentVariable(OtherBuild) is { Length: > 0 } exe ? [Path.GetFullPath(exe)] : [DotnetHost(), GameDll()];
+    public static string[] GameCommand() => OtherBuild() is { } exe ? [exe] : [DotnetHost(), GameDll()];
 
     /// <summary>The game's own executable: the other build's, else the launcher beside the game's assembly.</summary>
-    public static string GameExecutable() =>
-        Environment.GetEnvironmentVariable(OtherBuild) is { Length: > 0 } exe ? Path.GetFullPath(exe) : Path.ChangeExtension(GameDll(), null);
+    public static string GameExecutable() => OtherBuild() ?? Path.ChangeExtension(GameDll(), null);
 
-    private const string OtherBuild = "FUSEBOX_TEST_GAME";
+    private static string? OtherBuild()
+    {
+        if (Environment.GetEnvironmentVariable(OtherBuildVariable) is not { Length: > 0 } named)
+            return null;
+        string exe = Path.GetFullPath(named, RepoRoot());
+        return File.Exists(exe) ? exe : throw new FileNotFoundException($"{OtherBuildVariable} names no file: {exe}", exe);
+    }
+
+    private const string OtherBuildVariable = "FUSEBOX_TEST_GAME";
 
     public static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
