@@ -150,13 +150,15 @@ public class SoundWindowTests(ITestOutputHelper output)
         Assert.True(peaks.Count >= 10, $"only {peaks.Count / 2.0} s recorded");
         Assert.True(peaks.Take(3).All(p => p < 200), "sound before anything happened");
         Assert.True(peaks.Count(p => p > 3000) >= 4, "the level was not heard");
-        // The loudest stretch is a blast, not a hiss: part of it lies low (the blast's boom; the fuse's hiss has
-        // next to nothing there), though its crack and body above 300 Hz carry more, so that a small speaker
-        // hears it too (30-50 % below 300 Hz, by how the blasts of that half second overlap).
-        int loudest = peaks.IndexOf(peaks.Max());
-        var window = samples.Skip(loudest * Rate / 2).Take(Rate / 2).Select(s => s / 32768f).ToArray();
-        float low = LowShare(window, Rate, 300);
-        Assert.True(low > 0.15f, $"only {low:P0} of the loudest half second lies below 300 Hz");
+        // The loud stretches hold a blast, not only hiss and chimes: part of a blast lies low (its boom; the fuse's
+        // hiss and the win's chime have next to nothing there), though its crack and body above 300 Hz carry more,
+        // so that a small speaker hears it too (30-50 % below 300 Hz, by how the blasts of a half second overlap).
+        // Each loud half second is looked at, not only the loudest: the win's chime can peak as high as a blast,
+        // and a half second that falls mostly after a blast's first tenth holds little of its boom.
+        var lows = peaks.Select((peak, at) => (peak, at)).Where(w => w.peak >= peaks.Max() / 2)
+            .Select(w => LowShare(samples.Skip(w.at * Rate / 2).Take(Rate / 2).Select(s => s / 32768f).ToArray(), Rate, 300))
+            .ToList();
+        Assert.True(lows.Max() > 0.15f, $"no loud half second has over 15 % of it below 300 Hz: {string.Join(", ", lows.Select(l => l.ToString("P0", System.Globalization.CultureInfo.InvariantCulture)))}");
     }
 
     [XvfbFact]
