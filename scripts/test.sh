@@ -18,7 +18,7 @@ dotnet test tests/Fusebox.Desktop.Tests --no-build "$@"
 # the moment a win is reported, replays and the build's identity in them, the daily level's worker started from the
 # executable.
 scripts/publish.sh -v quiet -nologo >/dev/null
-play_build_tests=(AutoplayWindowTests.Autoplay_wins_level_1 HandPlayWindowTests PauseWindowTests SoundWindowTests
+play_build_tests=(AutoplayWindowTests.Autoplay_wins_level_1 HandPlayWindowTests PauseWindowTests SecondCopyWindowTests SoundWindowTests
   LaunchWindowTests WinReportKillTests FirstFrameWindowTests
   ReplayWindowTests.A_play_recorded_in_the_window ReplayWindowTests.A_replay_from_another_build
   DailyWindowTests.The_daily_entry_opens DailyWindowTests.Closing_the_window_while_the_daily_level_is_made)
