@@ -5,20 +5,26 @@ namespace Fusebox.Desktop.Tests;
 /// <summary>The window's own keys never act on the game: a bomb the keys hold stays held through Alt+Enter and F11.</summary>
 public class HeldBombWindowKeysTests(ITestOutputHelper output)
 {
-    /// <summary>One round of three bombs and a goal no round reaches: the level is lost once the third is seated.</summary>
+    /// <summary>
+    /// One round of three bombs and a goal no round reaches: the level is lost once the third is seated. No box has a
+    /// neighbour of its own colour and the refill makes one box and then nothing, so a blast breaks only what it hits.
+    /// (With the refill's own draws, which follow the frames, the two blasts once chained through the lines, dynamite
+    /// and fire boxes their combos brought for 150 s, until the cascade had broken 99 red boxes and won the level.)
+    /// </summary>
     private const string OneRound = """
         # Lost once its one round is played.
         goals: red 99
         rounds: 1
         seed: 102
+        rigged boxes: b
         board:
-          . . . . . .
-          . . . . . .
-          . . . . . .
-          . . . . . .
-          . . . . . .
-          . . . . . .
-          . . . . . .
+          r g p b y r
+          b y r g p b
+          g p b y r g
+          y r g p b y
+          p b y r g p
+          r g p b y r
+          b y r g p b
         """;
 
     [XvfbFact]
