@@ -3,7 +3,7 @@
 # trimmed, self-contained. It starts with no runtime to boot and nothing for a JIT to compile, where the composite
 # ReadyToRun build before it still started the runtime and compiled about 90 methods on the main thread before
 # the first frame. The analysers on every build of the game (IsAotCompatible) keep its reflection safe for this.
-# It links with the system's C compiler (clang, else gcc: scripts/deps.sh play checks for one).
+# It links with the system's C compiler: clang where there is one, else gcc (which scripts/deps.sh play checks for).
 # Its intermediate files live apart (out/build-play), since the framework-dependent builds of the same runtime
 # (the simulator's, scripts/sim.sh) would otherwise take this build's files for their own.
 set -euo pipefail

@@ -94,6 +94,7 @@ public class WinReportKillTests(ITestOutputHelper output)
     /// <summary>The game's process: the one whose command line holds this data folder.</summary>
     private static int GamePid(string data)
     {
+        string executable = GameProcess.GameExecutable();
         foreach (string process in Directory.EnumerateDirectories("/proc"))
         {
             if (!int.TryParse(Path.GetFileName(process), NumberStyles.None, CultureInfo.InvariantCulture, out int pid))
@@ -101,7 +102,7 @@ public class WinReportKillTests(ITestOutputHelper output)
             try
             {
                 string[] args = File.ReadAllText(Path.Combine(process, "cmdline")).Split('\0');
-                if (args.Any(a => a.EndsWith("Fusebox.Desktop.dll", StringComparison.Ordinal) || a == GameProcess.GameExecutable()) && Array.IndexOf(args, data) > 0)
+                if (args.Any(a => a.EndsWith("Fusebox.Desktop.dll", StringComparison.Ordinal) || a == executable) && Array.IndexOf(args, data) > 0)
                     return pid;
             }
             catch (IOException)

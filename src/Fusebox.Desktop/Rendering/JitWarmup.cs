@@ -13,9 +13,10 @@ namespace Fusebox.Desktop.Rendering;
 /// first call: see <see cref="Prepare"/>).
 /// Two passes: every method of the game's own non-generic types; then the generic instantiations that
 /// code calls (a list of the game's own structs, a generic helper at one type), found by reading the
-/// calls out of its IL and following them a few calls deep. The second pass matters for the
-/// ReadyToRun build too: the framework's generics at the game's value types are outside what it
-/// precompiles, so each was compiled on the frame that first used it (the first deal, the first blast).
+/// calls out of its IL and following them a few calls deep: the framework's own precompiled code does not hold
+/// its generics at the game's value types, so each was compiled on the frame that first used it (the first
+/// deal, the first blast). It runs in the builds the JIT runs (the plain ones the tests start); the play build is
+/// compiled ahead of time and has nothing to warm.
 /// </summary>
 [RequiresUnreferencedCode("reads the game's IL, which a trimmed build does not keep")]
 internal static class JitWarmup
